@@ -1,0 +1,42 @@
+using Stackway.Engine.Core;
+
+namespace Stackway.Engine.Animation;
+
+/// <summary>
+/// Drives the poses of an object tree from named parameters: booleans stay as set; a trigger
+/// stays set until a transition consumes it. What the parameters do is the
+/// <see cref="Controller"/>'s (states, clips and transitions, authored as content).
+/// </summary>
+public sealed class Animator : Component
+{
+    private Dictionary<string, bool> _bools = [];
+    private HashSet<string> _triggers = [];
+
+    public AnimatorController? Controller { get; set; }
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>Consumes a set trigger; true if it was set.</summary>
+    internal bool ConsumeTrigger(string name) => _triggers.Remove(name);
+
+    protected internal override void OnCopied(Component source)
+    {
+        var s = (Animator)source;
+        _bools = new Dictionary<string, bool>(s._bools);
+        _triggers = new HashSet<string>(s._triggers);
+    }
+}
+
+/// <summary>The state machine of an <see cref="Animator"/> (content). Filled in by the animation module.</summary>
+public sealed class AnimatorController(string name)
+{
+    public string Name { get; } = name;
+}
