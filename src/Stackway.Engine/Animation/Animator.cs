@@ -6,6 +6,7 @@ namespace Stackway.Engine.Animation;
 /// Drives the poses of an object tree from named parameters: booleans stay as set; a trigger
 /// stays set until a transition consumes it. What the parameters do is the
 /// <see cref="Controller"/>'s (states, clips and transitions, authored as content).
+/// Clip tracks address objects by their path below the animator's object.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -13,6 +14,12 @@ public sealed class Animator : Component
     private HashSet<string> _triggers = [];
 
     public AnimatorController? Controller { get; set; }
+
+    /// <summary>Playback speed multiplier of every state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>Advance with unscaled time (interface animations that must run while game time is paused).</summary>
+    public bool UnscaledTime { get; set; }
 
     public void SetBool(string name, bool value) => _bools[name] = value;
 
@@ -33,10 +40,4 @@ public sealed class Animator : Component
         _bools = new Dictionary<string, bool>(s._bools);
         _triggers = new HashSet<string>(s._triggers);
     }
-}
-
-/// <summary>The state machine of an <see cref="Animator"/> (content). Filled in by the animation module.</summary>
-public sealed class AnimatorController(string name)
-{
-    public string Name { get; } = name;
 }
