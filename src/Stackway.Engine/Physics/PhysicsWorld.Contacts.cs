@@ -1,0 +1,244 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics.Internal;
+
+namespace Stackway.Engine.Physics;
+
+// Which pairs collide (layers, joints), trigger overlap tracking and the entry callbacks.
+public sealed partial class PhysicsWorld
+{
+    private readonly LayerFilter _broadFilter;
+    private readonly SensorFilter _narrowFilter;
+
+    /// <summary>Trigger pairs found overlapping in the current step (collider id pairs).</summary>
+    private HashSet<ulong> _stepPairs = [];
+
+    /// <summary>Trigger pairs overlapping as of the last step; an entry is a pair in the step set but not in this one.</summary>
+    private HashSet<ulong> _activePairs = [];
+
+    private readonly List<ulong> _entries = [];
+    private readonly List<ulong> _scratchKeys = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+
+    /// <summary>Body id pairs joined by a ragdoll joint, with the number of joints between them; such bodies do not collide.</summary>
+    private readonly Dictionary<ulong, int> _jointPairs = [];
+
+    private bool _dispatching;
+
+    internal static ulong PairKey(int a, int b) =>
+        a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    /// <summary>Forgets every overlap of a collider that was switched off, so switching it on again is a new entry.</summary>
+    private void DropPairs(int id)
+    {
+        if (_activePairs.Count == 0)
+        {
+            return;
+        }
+        _scratchKeys.Clear();
+        foreach (ulong k in _activePairs)
+        {
+            if ((int)(k >> 32) == id || (int)(uint)k == id)
+            {
+                _scratchKeys.Add(k);
+            }
+        }
+        foreach (ulong k in _scratchKeys)
+        {
+            _activePairs.Remove(k);
+        }
+        _scratchKeys.Clear();
+    }
+
+    /// <summary>
+    /// Jitter tests pairs only when one body is dynamic. Triggers on kinematic bodies are tested
+    /// here against static and kinematic colliders, so a kinematic sensor sees everything it passes.
+    /// </summary>
+    private void KinematicTriggerPass()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var l = bodies[i];
+            var b = l.Body!;
+            if (b.MotionType != MotionType.Kinematic || l.Colliders.Count == 0)
+            {
+                continue;
+            }
+            foreach (var c in l.Colliders)
+            {
+                if (!c.Live)
+                {
+                    continue;
+                }
+                foreach (var s in c.Shapes)
+                {
+                    TestKinematicShape(l, c, s);
+                }
+            }
+        }
+    }
+
+    private void TestKinematicShape(RigidbodyLink l, ColliderLink c, RigidBodyShape s)
+    {
+        var candidates = _candidates;
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        JBoundingBox box = s.WorldBoundingBox;
+        _world.DynamicTree.Query(ref sink, box);
+        var b = l.Body!;
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not IOwnedShape os)
+            {
+                continue;
+            }
+            var o = os.Link;
+            if (o == c || o.Owner == l || !o.Live || (!c.IsTrigger && !o.IsTrigger) || !LayersCollide(c.Layer, o.Layer))
+            {
+                continue;
+            }
+            var ob = o.Body!;
+            if (ob.MotionType == MotionType.Dynamic)
+            {
+                continue; // Jitter's own narrow phase reports this pair.
+            }
+            ulong key = PairKey(c.Id, o.Id);
+            if (_stepPairs.Contains(key))
+            {
+                continue;
+            }
+            var other = (RigidBodyShape)candidates[k];
+            if (NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+            {
+                _stepPairs.Add(key);
+            }
+        }
+        candidates.Clear();
+    }
+
+    /// <summary>Delivers the entries of this step, sorted by collider ids, then applies what the callbacks changed.</summary>
+    private void DispatchTriggers()
+    {
+        var entries = _entries;
+        entries.Clear();
+        foreach (ulong k in _stepPairs)
+        {
+            if (!_activePairs.Contains(k))
+            {
+                entries.Add(k);
+            }
+        }
+        (_activePairs, _stepPairs) = (_stepPairs, _activePairs);
+        _stepPairs.Clear();
+        if (entries.Count == 0)
+        {
+            return;
+        }
+        entries.Sort();
+        _dispatching = true;
+        try
+        {
+            for (int i = 0; i < entries.Count; i++)
+            {
+                ulong key = entries[i];
+                if (!_activePairs.Contains(key))
+                {
+                    continue; // one side was switched off by an earlier callback of this step
+                }
+                var a = _colliderById[(int)(key >> 32)]!;
+                var b = _colliderById[(int)(uint)key]!;
+                if (!a.Live || !b.Live)
+                {
+                    continue;
+                }
+                // The trigger's object hears first; of two triggers, the one with the lower id.
+                if (!a.IsTrigger && b.IsTrigger)
+                {
+                    (a, b) = (b, a);
+                }
+                Deliver(a.Component.GameObject, b.Component);
+                if (b.Component.Exists && a.Component.Exists)
+                {
+                    Deliver(b.Component.GameObject, a.Component);
+                }
+            }
+        }
+        finally
+        {
+            _dispatching = false;
+            entries.Clear();
+        }
+        Flush();
+    }
+
+    private static void Deliver(GameObject obj, Collider other)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var comps = obj.ComponentList;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsActiveAndEnabled)
+            {
+                comp.OnTriggerEnter(other);
+            }
+        }
+    }
+
+    /// <summary>Collects tree proxies into a list without allocating.</summary>
+    private readonly struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    /// <summary>Broad phase: both colliders live, their layers collide, and the bodies are not jointed.</summary>
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IOwnedShape sa || proxyB is not IOwnedShape sb)
+            {
+                return false;
+            }
+            var a = sa.Link;
+            var b = sb.Link;
+            if (!a.Live || !b.Live || !world.LayersCollide(a.Layer, b.Layer))
+            {
+                return false;
+            }
+            if (world._jointPairs.Count > 0 && a.Owner is { } oa && b.Owner is { } ob &&
+                world._jointPairs.ContainsKey(PairKey(oa.Id, ob.Id)))
+            {
+                return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Narrow phase: a pair with a trigger is recorded and makes no contact; others pass the triangle edge filter.</summary>
+    private sealed class SensorFilter(PhysicsWorld world) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = ((IOwnedShape)shapeA).Link;
+            var b = ((IOwnedShape)shapeB).Link;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                world._stepPairs.Add(PairKey(a.Id, b.Id));
+                return false;
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}
