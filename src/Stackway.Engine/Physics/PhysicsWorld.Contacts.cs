@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld
 
     private bool _dispatching;
 
+
+
     internal static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
@@ -238,7 +240,65 @@ public sealed partial class PhysicsWorld
                 world._stepPairs.Add(PairKey(a.Id, b.Id));
                 return false;
             }
-            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            if (Blocked(a, normal) && Blocked(b, normal))
+            {
+                return false;
+            }
+            JVector n0 = normal, a0 = pointA, b0 = pointB;
+            float depth = penetration;
+            if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            {
+                return false;
+            }
+            // On a shared edge between coplanar triangles the edge filter keeps the face normal but
+            // moves the contact points together (no depth), so a body that sank in on landing would
+            // stay sunk. Where the normal was left (nearly) as it was, keep the contact as measured.
+            if (JVector.Dot(normal, n0) > 0.9995f && penetration < depth)
+            {
+                normal = n0;
+                pointA = a0;
+                pointB = b0;
+                penetration = depth;
+            }
+            return true;
+        }
+
+
+
+        /// <summary>
+        /// True when the collider's body cannot answer a push along <paramref name="n"/>: not dynamic,
+        /// or with rotation locked and its free axes (nearly) at right angles to the normal. A contact
+        /// that no side can answer is dropped: solving it would take an impulse without bound (a
+        /// column moving only up and down, touching a wall, would be shot upwards).
+        /// </summary>
+        private static bool Blocked(ColliderLink c, in JVector n)
+        {
+            if (c.Owner is not { } owner || owner.Body!.MotionType != MotionType.Dynamic)
+            {
+                return true;
+            }
+            var k = owner.Component.Constraints;
+            if ((k & BodyConstraints.FreezeRotation) != BodyConstraints.FreezeRotation)
+            {
+                return false;
+            }
+            float free = 0f;
+            if ((k & BodyConstraints.FreezePositionX) == 0)
+            {
+                free += n.X * n.X;
+            }
+            if ((k & BodyConstraints.FreezePositionY) == 0)
+            {
+                free += n.Y * n.Y;
+            }
+            if ((k & BodyConstraints.FreezePositionZ) == 0)
+            {
+                free += n.Z * n.Z;
+            }
+            return free < MinFreeNormal * MinFreeNormal;
         }
     }
+
+    /// <summary>Smallest part of a contact normal along a locked body's free axes that still makes a contact (about 78 degrees off).</summary>
+    private const float MinFreeNormal = 0.2f;
 }

@@ -223,6 +223,7 @@ public sealed partial class PhysicsWorld
         l.Registered = true;
         rb.PushStateTo(b);
         SetDamping(l);
+        PrimeGravity(b);
         InsertById(_bodies, l);
         l.MassDirty = true;
         ApplyMassSoon(l);
@@ -501,6 +502,22 @@ public sealed partial class PhysicsWorld
             inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
         }
         body.SetMassInertia(inertia, mass, false);
+    }
+
+    // ---- gravity and damping --------------------------------------------------------------------
+
+    /// <summary>
+    /// Jitter applies gravity through a per-sub-step velocity change that each step prepares for
+    /// the next one, so a body that just joined, just became dynamic or just had its gravity
+    /// switched would feel the change one step late. Prepare it now: gravity × sub-step while
+    /// it falls, nothing otherwise (our plain forces go in as impulses, never through this).
+    /// </summary>
+    internal void PrimeGravity(JRigidBody b)
+    {
+        ref var d = ref b.Data;
+        d.DeltaVelocity = b.MotionType == MotionType.Dynamic && b.AffectedByGravity
+            ? (JVector)(_gravity * (_dampingStep / _substepCount))
+            : JVector.Zero;
     }
 
     // ---- damping ------------------------------------------------------------------------------

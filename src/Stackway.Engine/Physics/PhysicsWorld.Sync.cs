@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             foreach (var l in _bodies)
             {
                 SetDamping(l);
+                PrimeGravity(l.Body!);
             }
         }
         if (_matrixChanged)

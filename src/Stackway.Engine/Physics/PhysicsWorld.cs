@@ -64,6 +64,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             _gravity = value;
             _world.Gravity = value;
+            foreach (var l in _bodies)
+            {
+                PrimeGravity(l.Body!);
+            }
         }
     }
 
@@ -75,6 +79,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             _substepCount = Math.Max(1, value);
             _world.SubstepCount = _substepCount;
+            foreach (var l in _bodies)
+            {
+                PrimeGravity(l.Body!);
+            }
         }
     }
 

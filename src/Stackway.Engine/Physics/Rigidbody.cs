@@ -55,10 +55,15 @@ public sealed class Rigidbody : Component
         get => _useGravity;
         set
         {
+            if (_useGravity == value)
+            {
+                return;
+            }
             _useGravity = value;
             if (Body is { } b)
             {
                 b.AffectedByGravity = value;
+                Link!.World.PrimeGravity(b);
             }
         }
     }
@@ -77,6 +82,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                Link!.World.PrimeGravity(b);
             }
         }
     }
@@ -149,11 +155,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World position of the body (its transform's, once the body is in the world).</summary>
-    public Vector3 Position => Body is { } b ? (Vector3)b.Position : Transform.Position;
+    /// <summary>World position of the body: where the last step left it, or where code has put its transform since.</summary>
+    public Vector3 Position => Body is { } b && Link!.SyncedVersion == Transform.Version ? (Vector3)b.Position : Transform.Position;
 
-    /// <summary>World rotation of the body.</summary>
-    public Quaternion Rotation => Body is { } b ? (Quaternion)b.Orientation : Transform.Rotation;
+    /// <summary>World rotation of the body, like <see cref="Position"/>.</summary>
+    public Quaternion Rotation => Body is { } b && Link!.SyncedVersion == Transform.Version ? (Quaternion)b.Orientation : Transform.Rotation;
 
     /// <summary>Plain force in newtons: changes the velocity by force / mass × fixed step, in the next physics step.</summary>
     public void AddForce(Vector3 force)
