@@ -34,6 +34,62 @@ public sealed partial class PhysicsWorld
     internal static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    /// <summary>
+    /// Wakes every body that may be affected by a change of this collider (it appeared, went,
+    /// moved by code, changed layer or shape): the bodies touching it and those whose shapes
+    /// overlap it. A sleeping body is not tested by Jitter, so it would go on resting on a
+    /// collider that is gone or ignore one that appeared in it.
+    /// </summary>
+    private void WakeAround(ColliderLink c)
+    {
+        if (c.Body is { } own)
+        {
+            WakeTouching(own);
+        }
+        foreach (var s in c.Shapes)
+        {
+            WakeOverlapping(s.WorldBoundingBox);
+        }
+    }
+
+    private void WakeTouching(Jitter2.Dynamics.RigidBody body)
+    {
+        Wake(body);
+        foreach (var arbiter in body.Contacts)
+        {
+            Wake(arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1);
+        }
+    }
+
+    /// <summary>Wakes a sleeping body for the next step, with its gravity ready for that step.</summary>
+    internal void Wake(Jitter2.Dynamics.RigidBody b)
+    {
+        if (b.MotionType == MotionType.Static || b.IsActive)
+        {
+            return;
+        }
+        b.SetActivationState(true);
+        PrimeGravity(b);
+    }
+
+    private void WakeOverlapping(in JBoundingBox box)
+    {
+        var candidates = _wakeScratch;
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        _world.DynamicTree.Query(ref sink, box);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is RigidBodyShape { RigidBody: { } b })
+            {
+                Wake(b);
+            }
+        }
+        candidates.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> _wakeScratch = [];
+
     /// <summary>Forgets every overlap of a collider that was switched off, so switching it on again is a new entry.</summary>
     private void DropPairs(int id)
     {
@@ -123,9 +179,61 @@ public sealed partial class PhysicsWorld
         candidates.Clear();
     }
 
+    /// <summary>
+    /// An overlap that Jitter did not report this step may still be there: Jitter does not test
+    /// pairs whose bodies all sleep, and a body that just woke up is paired again only after its
+    /// first step. Pairs of sleeping bodies are carried over; other missing pairs are tested here,
+    /// so waking up inside a trigger is no new entry.
+    /// </summary>
+    private void KeepUnreportedPairs()
+    {
+        foreach (ulong k in _activePairs)
+        {
+            if (_stepPairs.Contains(k))
+            {
+                continue;
+            }
+            var a = _colliderById[(int)(k >> 32)]!;
+            var b = _colliderById[(int)(uint)k]!;
+            if (!a.Live || !b.Live || !LayersCollide(a.Layer, b.Layer))
+            {
+                continue;
+            }
+            if ((Asleep(a) && Asleep(b)) || CollidersOverlap(a, b))
+            {
+                _stepPairs.Add(k);
+            }
+        }
+    }
+
+    /// <summary>Exact test: does any shape of one overlap any shape of the other?</summary>
+    private static bool CollidersOverlap(ColliderLink a, ColliderLink b)
+    {
+        var ba = a.Body!;
+        var bb = b.Body!;
+        foreach (var sa in a.Shapes)
+        {
+            JBoundingBox boxA = sa.WorldBoundingBox;
+            foreach (var sb in b.Shapes)
+            {
+                JBoundingBox boxB = sb.WorldBoundingBox;
+                if (!JBoundingBox.Disjoint(boxA, boxB) &&
+                    NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True for a collider whose body Jitter does not move this step (static, or asleep).</summary>
+    private static bool Asleep(ColliderLink c) => c.Body is not { } b || b.MotionType == MotionType.Static || !b.IsActive;
+
     /// <summary>Delivers the entries of this step, sorted by collider ids, then applies what the callbacks changed.</summary>
     private void DispatchTriggers()
     {
+        KeepUnreportedPairs();
         var entries = _entries;
         entries.Clear();
         foreach (ulong k in _stepPairs)

@@ -372,10 +372,12 @@ public sealed partial class PhysicsWorld
             c.StaticBody = b;
         }
         c.Live = c.Shapes.Count > 0;
+        WakeAround(c);
     }
 
     private void Detach(ColliderLink c)
     {
+        WakeAround(c);
         if (c.Owner is { } owner)
         {
             if (owner.Body is { } body)

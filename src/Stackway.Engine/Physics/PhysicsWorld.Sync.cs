@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
             foreach (var l in _bodies)
             {
                 l.Body!.ClearContactCache();
+                Wake(l.Body);
             }
         }
 
@@ -39,7 +40,7 @@ public sealed partial class PhysicsWorld
         {
             var l = bodies[i];
             var b = l.Body!;
-            var t = l.Component.Transform;
+            var t = l.Transform;
             uint v = t.Version;
             if (v != l.SyncedVersion)
             {
@@ -71,14 +72,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            var col = c.Component;
-            int layer = col.GameObject.Layer & (Layers.Count - 1);
+            int layer = c.Object.Layer & (Layers.Count - 1);
             if (layer != c.Layer)
             {
                 c.Layer = layer;
                 c.Body?.ClearContactCache();
+                WakeAround(c);
             }
-            var t = col.Transform;
+            var t = c.Transform;
             if (t.Version != c.SeenVersion)
             {
                 Replace(c, t);
@@ -144,18 +145,16 @@ public sealed partial class PhysicsWorld
         }
         JVector p = StaticPosition(col);
         JQuaternion q = t.Rotation;
-        if (p != sb.Position)
+        if (p != sb.Position || q != sb.Orientation)
         {
             sb.Position = p;
-        }
-        if (q != sb.Orientation)
-        {
             sb.Orientation = q;
+            WakeAround(c);
         }
     }
 
     /// <summary>A static box whose scale changed keeps its shape object and takes the new size (a growing block rebuilds nothing).</summary>
-    private static bool TryResizeBox(ColliderLink c, Vector3 scale)
+    private bool TryResizeBox(ColliderLink c, Vector3 scale)
     {
         if (c.Component is not BoxCollider box || c.Shapes.Count != 1 || c.Shapes[0] is not OwnedBox shape)
         {
@@ -163,6 +162,7 @@ public sealed partial class PhysicsWorld
         }
         shape.Size = BoxCollider.ScaledSize(box.Size, scale);
         c.SeenScale = scale;
+        WakeAround(c);
         return true;
     }
 
@@ -171,40 +171,45 @@ public sealed partial class PhysicsWorld
     {
         var order = _writeOrder;
         order.Clear();
+        bool nested = false;
         foreach (var l in _bodies)
         {
+            var b = l.Body!;
+            if (!b.IsActive || (b.MotionType != MotionType.Dynamic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero))
+            {
+                // Asleep, or a kinematic body at rest: it is where its transform says.
+                continue;
+            }
             int d = 0;
-            for (var p = l.Component.Transform.Parent; p is not null; p = p.Parent)
+            for (var p = l.Transform.Parent; p is not null; p = p.Parent)
             {
                 d++;
             }
             l.Depth = d;
+            nested |= d > 0;
             order.Add(l);
         }
-        // Insertion sort by (depth, id): already in id order, and most bodies are roots.
-        for (int i = 1; i < order.Count; i++)
+        if (nested)
         {
-            var x = order[i];
-            int j = i - 1;
-            while (j >= 0 && order[j].Depth > x.Depth)
+            // Insertion sort by (depth, id): already in id order, and most bodies are roots.
+            for (int i = 1; i < order.Count; i++)
             {
-                order[j + 1] = order[j];
-                j--;
+                var x = order[i];
+                int j = i - 1;
+                while (j >= 0 && order[j].Depth > x.Depth)
+                {
+                    order[j + 1] = order[j];
+                    j--;
+                }
+                order[j + 1] = x;
             }
-            order[j + 1] = x;
         }
 
         for (int i = 0; i < order.Count; i++)
         {
             var l = order[i];
             var b = l.Body!;
-            if (b.MotionType != MotionType.Dynamic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero)
-            {
-                // A kinematic body at rest is where its transform says; leave the transform alone.
-                l.Depth = -1;
-                continue;
-            }
-            var t = l.Component.Transform;
+            var t = l.Transform;
             Quaternion q = b.Orientation;
             Vector3 p = b.Position;
             if (q != t.Rotation)
@@ -221,14 +226,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < order.Count; i++)
         {
             var l = order[i];
-            if (l.Depth < 0)
-            {
-                continue;
-            }
-            l.SyncedVersion = l.Component.Transform.Version;
+            l.SyncedVersion = l.Transform.Version;
             foreach (var c in l.Colliders)
             {
-                c.SeenVersion = c.Component.Transform.Version;
+                c.SeenVersion = c.Transform.Version;
             }
         }
     }

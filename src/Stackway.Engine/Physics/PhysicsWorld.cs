@@ -43,7 +43,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Bodies at rest may sleep. Static bodies must be allowed to: Jitter keeps the proxies
+            // of awake bodies in its per-step broad phase, and a road of static shapes that never
+            // sleeps costs more than the whole rest of the step.
+            AllowDeactivation = true,
             SubstepCount = _substepCount,
             SolverIterations = (_solverIterations, _relaxationIterations),
             Gravity = _gravity,

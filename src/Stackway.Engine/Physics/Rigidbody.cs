@@ -63,7 +63,8 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.AffectedByGravity = value;
-                Link!.World.PrimeGravity(b);
+                Link!.World.Wake(b);
+                Link.World.PrimeGravity(b);
             }
         }
     }
@@ -82,7 +83,8 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-                Link!.World.PrimeGravity(b);
+                Link!.World.Wake(b);
+                Link.World.PrimeGravity(b);
             }
         }
     }

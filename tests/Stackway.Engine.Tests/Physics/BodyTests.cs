@@ -285,3 +285,21 @@ public class BodyTests
         Assert.Equal(2f, rb.Velocity.X, 2);
     }
 }
+
+public class WarmUpTests
+{
+    [Fact]
+    public void WarmUpRunsOnAScratchWorldAndLeavesThisOneAlone()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 3f, 0f));
+        scene.Frame(Kit.Dt);
+        ulong hash = world.ComputeStateHash();
+        world.WarmUp();
+        Assert.Equal(hash, world.ComputeStateHash());
+        Assert.Equal((1L, 1), (world.StepCount, world.BodyCount));
+        scene.Frame(Kit.Dt);
+        Assert.True(ball.Velocity.Y < 0f);
+    }
+}

@@ -16,6 +16,9 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     public readonly PhysicsWorld World = world;
     public readonly Rigidbody Component = component;
 
+    /// <summary>The component's transform (an object's transform never changes), read every step.</summary>
+    public readonly Transform Transform = component.Transform;
+
     /// <summary>Stable id in the order the bodies first joined this world (deterministic ordering).</summary>
     public readonly int Id = id;
 
@@ -44,6 +47,10 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
 {
     public readonly PhysicsWorld World = world;
     public readonly Collider Component = component;
+
+    /// <summary>The component's object and transform, polled every step for layer and placement changes.</summary>
+    public readonly GameObject Object = component.GameObject;
+    public readonly Transform Transform = component.Transform;
 
     /// <summary>Stable id in the order the colliders first joined this world; trigger pairs are sorted by it.</summary>
     public readonly int Id = id;
