@@ -36,6 +36,14 @@ public sealed partial class PhysicsWorld
             rb.Link = l;
         }
         l.Wanted = true;
+        if (l.Registered)
+        {
+            // Switched off and on again before the world saw it: its shapes never left.
+            foreach (var c in l.Colliders)
+            {
+                c.Live = c.Wanted && c.Shapes.Count > 0;
+            }
+        }
         QueueBody(l);
     }
 
@@ -65,6 +73,11 @@ public sealed partial class PhysicsWorld
             collider.Link = l;
         }
         l.Wanted = true;
+        if (l.Registered && (l.Owner is null || l.Owner.Wanted))
+        {
+            // Switched off and on again before the world saw it: its shapes never left.
+            l.Live = l.Shapes.Count > 0;
+        }
         QueueCollider(l);
     }
 

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
                 JVector p = t.Position;
                 JQuaternion q = t.Rotation;
                 // Jitter drops the body's contacts on a teleport; they are found anew in the step.
+                Wake(b);
                 if (p != b.Position)
                 {
                     b.Position = p;

@@ -201,6 +201,28 @@ public class BodyTests
         mc.SharedMesh = Quad(0.3f);
         Kit.Run(scene, 1f);
         Assert.InRange(above.Transform.Position.Y, 0.77f, 0.81f); // pushed up by the replaced mesh
+
+        floor.Transform.LocalScale = new Vector3(1f, 2f, 1f); // vertices scaled: the quad is at 0.6 now
+        Kit.Run(scene, 1f);
+        Assert.InRange(above.Transform.Position.Y, 1.07f, 1.11f);
+    }
+
+    [Fact]
+    public void SolidColliderTurnedTriggerLetsGoAndReportsWhatItHolds()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var shelf = Kit.StaticBox(scene, "Shelf", new Vector3(0f, 1.5f, 0f), new Vector3(2f, 0.2f, 2f));
+        var log = shelf.AddComponent<EntryLog>();
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 2.1f, 0f));
+        Kit.Run(scene, 1f);
+        Assert.InRange(ball.Transform.Position.Y, 2.07f, 2.11f);
+        Assert.Empty(log.Entries);
+
+        shelf.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Kit.Run(scene, 1.5f);
+        Assert.Equal(["Shelf<Ball"], log.Entries);
+        Assert.InRange(ball.Transform.Position.Y, 0.47f, 0.51f);
     }
 
     /// <summary>A 10 × 10 quad at height y whose (b − a) × (c − a) normals point up.</summary>

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
 using Stackway.Engine.Physics.Diagnostics;
 
 namespace Stackway.Engine.Tests.Physics;
@@ -40,5 +43,34 @@ public class StackScenarioTests
         ulong b = PhysicsScenarios.DeterminismHash(seconds: 4f);
         Assert.Equal(a, b);
         Assert.NotEqual(a, PhysicsScenarios.DeterminismHash(seconds: 3.98f)); // the hash does see the motion
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GrowingBlockUnderTheColumnPushesItUpByItsHeight(bool kinematicBlock)
+    {
+        var scene = new Scene();
+        ScenarioParts.BuildRoad(scene, -10f, 10f, 0f);
+        var column = ScenarioParts.BuildCapsuleColumn(scene, 10, 0f, 0f, 0f);
+        Kit.Run(scene, 0.5f);
+        // A unit block standing on the road under the lowest capsule, grown from nothing in 0.2 s.
+        var block = scene.CreateObject("Pusher");
+        block.Transform.LocalScale = new Vector3(1f, 0.001f, 1f);
+        block.Add<BoxCollider>(b => { b.Center = new Vector3(0f, 0.5f, 0f); b.Size = new Vector3(0.8f, 1f, 0.8f); });
+        if (kinematicBlock)
+        {
+            block.Add<Rigidbody>(rb => rb.IsKinematic = true);
+        }
+        for (int f = 1; f <= 10; f++)
+        {
+            block.Transform.LocalScale = new Vector3(1f, f / 10f, 1f);
+            scene.Frame(Kit.Dt);
+        }
+        Kit.Run(scene, 0.8f);
+        for (int i = 0; i < column.Count; i++)
+        {
+            Assert.InRange(column[i].Transform.Position.Y, 1f + PhysicsScenarios.RestHeight(i) - 0.1f, 1f + PhysicsScenarios.RestHeight(i) + 0.02f);
+        }
     }
 }

@@ -107,6 +107,15 @@ public class TriggerTests
         box.Enabled = true;
         scene.Frame(Kit.Dt);
         Assert.Equal(2, gateLog.Entries.Count); // off and on again while inside: a new entry
+
+        box.Enabled = false;
+        ball.Enabled = false;
+        box.Enabled = true; // both before the next step
+        ball.Enabled = true;
+        scene.Frame(Kit.Dt);
+        Assert.Equal(3, gateLog.Entries.Count);
+        Kit.Run(scene, 0.2f);
+        Assert.Equal(3, gateLog.Entries.Count);
     }
 
     [Fact]
