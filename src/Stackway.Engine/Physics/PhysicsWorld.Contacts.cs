@@ -29,8 +29,6 @@ public sealed partial class PhysicsWorld
 
     private bool _dispatching;
 
-
-
     internal static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
@@ -46,10 +44,16 @@ public sealed partial class PhysicsWorld
         {
             WakeTouching(own);
         }
-        foreach (var s in c.Shapes)
+        if (c.Shapes.Count == 0)
         {
-            WakeOverlapping(s.WorldBoundingBox);
+            return;
         }
+        JBoundingBox box = c.Shapes[0].WorldBoundingBox;
+        for (int i = 1; i < c.Shapes.Count; i++)
+        {
+            box = JBoundingBox.CreateMerged(box, c.Shapes[i].WorldBoundingBox);
+        }
+        WakeOverlapping(box);
     }
 
     private void WakeTouching(Jitter2.Dynamics.RigidBody body)

@@ -8,8 +8,8 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// Runs throwaway steps on a scratch world with one of everything (a capsule column with a
-    /// child trigger on a road of blocks, a mesh, static and kinematic triggers, a thrown ragdoll,
-    /// queries), so that the step paths are compiled before a level's first frames. This world
+    /// child trigger on a strip of blocks, a mesh, static and kinematic triggers, a thrown ragdoll,
+    /// queries), so that the step paths are compiled before a scene's first frames. This world
     /// is not touched. Takes a few tens of milliseconds; call it while loading.
     /// </summary>
     public void WarmUp()
@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         world.RelaxationIterations = _relaxationIterations;
         try
         {
-            ScenarioParts.BuildRoad(scene, -4f, 40f, 0f);
+            ScenarioParts.BuildBlockStrip(scene, -4f, 40f, 0f);
             var column = ScenarioParts.BuildCapsuleColumn(scene, 4, 0f, 0f, 0f);
             var detector = scene.CreateObject("Detector", column[0].Transform);
             detector.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             SolveMode = SolveMode.Deterministic,
             // Bodies at rest may sleep. Static bodies must be allowed to: Jitter keeps the proxies
-            // of awake bodies in its per-step broad phase, and a road of static shapes that never
+            // of awake bodies in its per-step broad phase, and a floor of static shapes that never
             // sleeps costs more than the whole rest of the step.
             AllowDeactivation = true,
             SubstepCount = _substepCount,

@@ -6,7 +6,7 @@ namespace Stackway.Engine.Tests.Physics;
 
 public class LayerTests
 {
-    private static readonly int Dudes = Layers.Get("PhysicsTestDudes");
+    private static readonly int Walkers = Layers.Get("PhysicsTestWalkers");
     private static readonly int Ghosts = Layers.Get("PhysicsTestGhosts");
     private const BodyConstraints UpOnly = BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotation;
 
@@ -22,38 +22,38 @@ public class LayerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BodyOnANonCollidingLayerPassesThroughADudeAndStillStandsOnTheRoad(bool layersCollide)
+    public void BodyOnANonCollidingLayerPassesThroughAWalkerAndStillStandsOnTheFloor(bool layersCollide)
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
-        world.SetLayerCollision(Dudes, Ghosts, layersCollide);
+        world.SetLayerCollision(Walkers, Ghosts, layersCollide);
         Kit.Ground(scene);
-        var dude = Standing(scene, "Dude", Dudes, 0f);
-        // A free box sliding along the road, straight at the dude.
+        var walker = Standing(scene, "Walker", Walkers, 0f);
+        // A free box sliding along the floor, straight at the walker.
         var ghostObj = scene.CreateObject("Ghost");
         ghostObj.Layer = Ghosts;
         ghostObj.Transform.Position = new Vector3(0f, 0.3f, -3f);
         ghostObj.Add<BoxCollider>(b => b.Size = new Vector3(0.6f, 0.6f, 0.6f));
         var ghost = ghostObj.Add<Rigidbody>(rb => rb.Velocity = new Vector3(0f, 0f, 6f));
 
-        float dudeLowest = float.MaxValue, dudeHighest = float.MinValue, ghostHighest = float.MinValue;
+        float walkerLowest = float.MaxValue, walkerHighest = float.MinValue, ghostHighest = float.MinValue;
         for (int i = 0; i < 100; i++)
         {
             scene.Frame(Kit.Dt);
-            dudeLowest = MathF.Min(dudeLowest, dude.Transform.Position.Y);
-            dudeHighest = MathF.Max(dudeHighest, dude.Transform.Position.Y);
+            walkerLowest = MathF.Min(walkerLowest, walker.Transform.Position.Y);
+            walkerHighest = MathF.Max(walkerHighest, walker.Transform.Position.Y);
             ghostHighest = MathF.Max(ghostHighest, ghost.Transform.Position.Y);
         }
         if (layersCollide)
         {
-            Assert.True(ghost.Transform.Position.Z < 0f, $"stopped by the dude: {ghost.Transform.Position}");
+            Assert.True(ghost.Transform.Position.Z < 0f, $"stopped by the walker: {ghost.Transform.Position}");
             return;
         }
         Assert.True(ghost.Transform.Position.Z > 2f, $"passed through: {ghost.Transform.Position}");
-        Assert.InRange(ghostHighest, 0.28f, 0.31f); // slid along the road the whole way
+        Assert.InRange(ghostHighest, 0.28f, 0.31f); // slid along the floor the whole way
         Assert.InRange(ghost.Transform.Position.Y, 0.28f, 0.31f);
-        Assert.InRange(dudeLowest, 0.48f, 0.51f); // the dude did not move
-        Assert.InRange(dudeHighest, 0.48f, 0.51f);
+        Assert.InRange(walkerLowest, 0.48f, 0.51f); // the walker did not move
+        Assert.InRange(walkerHighest, 0.48f, 0.51f);
     }
 
     [Fact]
@@ -61,31 +61,31 @@ public class LayerTests
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
-        world.SetLayerCollision(Dudes, Ghosts, false);
+        world.SetLayerCollision(Walkers, Ghosts, false);
         Kit.Ground(scene);
-        var dude = Standing(scene, "Dude", Dudes, 0f);
-        // A slab on the road that the dude's foot sinks into while their layers do not collide.
+        var walker = Standing(scene, "Walker", Walkers, 0f);
+        // A slab on the floor that the walker's foot sinks into while their layers do not collide.
         var slab = scene.CreateObject("Slab");
         slab.Layer = Ghosts;
         slab.Transform.Position = new Vector3(0f, 0.15f, 0f);
         slab.Add<BoxCollider>(b => b.Size = new Vector3(2f, 0.3f, 2f));
         slab.Add<Rigidbody>(rb => rb.Constraints = UpOnly);
         Kit.Run(scene, 0.5f);
-        Assert.InRange(dude.Transform.Position.Y, 0.48f, 0.51f);
-        Assert.InRange(dude.Velocity.Y, -0.01f, 0.01f);
+        Assert.InRange(walker.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.InRange(walker.Velocity.Y, -0.01f, 0.01f);
 
-        slab.Layer = Dudes;
+        slab.Layer = Walkers;
         scene.Frame(Kit.Dt);
-        // The overlap is a contact from the very next step: it pushes the dude up out of the slab.
-        Assert.True(dude.Velocity.Y > 0.05f, $"dude velocity {dude.Velocity}");
+        // The overlap is a contact from the very next step: it pushes the walker up out of the slab.
+        Assert.True(walker.Velocity.Y > 0.05f, $"walker velocity {walker.Velocity}");
         Kit.Run(scene, 1f);
-        Assert.InRange(dude.Transform.Position.Y, 0.77f, 0.81f); // standing on the slab
+        Assert.InRange(walker.Transform.Position.Y, 0.77f, 0.81f); // standing on the slab
 
         slab.Layer = Ghosts;
         scene.Frame(Kit.Dt);
-        Assert.True(dude.Velocity.Y < -0.1f, $"dude velocity {dude.Velocity}"); // nothing holds it up any more
+        Assert.True(walker.Velocity.Y < -0.1f, $"walker velocity {walker.Velocity}"); // nothing holds it up any more
         Kit.Run(scene, 1f);
-        Assert.InRange(dude.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.InRange(walker.Transform.Position.Y, 0.48f, 0.51f);
     }
 
     [Fact]
@@ -93,31 +93,31 @@ public class LayerTests
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
-        world.SetLayerCollision(Dudes, Ghosts, false);
-        var dude = Standing(scene, "Dude", Dudes, 0f);
-        dude.UseGravity = false;
+        world.SetLayerCollision(Walkers, Ghosts, false);
+        var walker = Standing(scene, "Walker", Walkers, 0f);
+        walker.UseGravity = false;
         var zone = Kit.StaticBox(scene, "Zone", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
         zone.Layer = Ghosts;
         var log = zone.AddComponent<EntryLog>();
         Kit.Run(scene, 0.2f);
         Assert.Empty(log.Entries);
 
-        world.SetLayerCollision("PhysicsTestGhosts", "PhysicsTestDudes", true);
+        world.SetLayerCollision("PhysicsTestGhosts", "PhysicsTestWalkers", true);
         scene.Frame(Kit.Dt);
-        Assert.Equal(["Zone<Dude"], log.Entries);
+        Assert.Equal(["Zone<Walker"], log.Entries);
     }
 
     [Fact]
     public void MatrixIsSymmetricAndCollidesByDefault()
     {
         var world = new Scene().GetSystem<PhysicsWorld>();
-        Assert.True(world.GetLayerCollision(Dudes, Ghosts));
-        world.SetLayerCollision(Dudes, Ghosts, false);
-        Assert.False(world.GetLayerCollision(Ghosts, Dudes));
-        Assert.False(world.GetLayerCollision("PhysicsTestDudes", "PhysicsTestGhosts"));
-        Assert.True(world.GetLayerCollision(Dudes, Dudes));
-        world.SetLayerCollision(Ghosts, Dudes, true);
-        Assert.True(world.GetLayerCollision(Dudes, Ghosts));
+        Assert.True(world.GetLayerCollision(Walkers, Ghosts));
+        world.SetLayerCollision(Walkers, Ghosts, false);
+        Assert.False(world.GetLayerCollision(Ghosts, Walkers));
+        Assert.False(world.GetLayerCollision("PhysicsTestWalkers", "PhysicsTestGhosts"));
+        Assert.True(world.GetLayerCollision(Walkers, Walkers));
+        world.SetLayerCollision(Ghosts, Walkers, true);
+        Assert.True(world.GetLayerCollision(Walkers, Ghosts));
         Assert.Throws<ArgumentOutOfRangeException>(() => world.SetLayerCollision(32, 0, false));
     }
 }

@@ -12,14 +12,14 @@ public class QueryTests
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
         Kit.Ground(scene).Tag = "Ground";
-        var road = scene.CreateObject("Slide");
+        var road = scene.CreateObject("Ramp");
         road.AddComponent<MeshCollider>().SharedMesh = new Rendering.Mesh
         {
             // a ramp of many triangles beside the ground, facing up
             Vertices = [new(3f, 0.2f, -2f), new(3f, 0.2f, 2f), new(5f, 0.2f, -2f), new(5f, 0.2f, 2f)],
             Triangles = [0, 1, 2, 2, 1, 3],
         };
-        Kit.StaticBox(scene, "Pickup", new Vector3(0f, 0.5f, 3f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        Kit.StaticBox(scene, "Token", new Vector3(0f, 0.5f, 3f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
         Kit.Ball(scene, "Ball", new Vector3(-3f, 0.5f, 0f), gravity: false);
         scene.Frame(Kit.Dt);
         return (scene, world);
@@ -27,10 +27,10 @@ public class QueryTests
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0.06f, new[] { "Ground" })]
-    [InlineData(4f, 0.2f, 0f, 0.06f, new[] { "Slide" })] // on the shared edge of two triangles: once
+    [InlineData(4f, 0.2f, 0f, 0.06f, new[] { "Ramp" })] // on the shared edge of two triangles: once
     [InlineData(2.6f, 0f, 0f, 0.3f, new[] { "Ground" })]
-    [InlineData(3f, 0f, 0f, 0.3f, new[] { "Ground", "Slide" })] // in the order the colliders joined
-    [InlineData(0f, 0.5f, 3f, 0.1f, new[] { "Pickup" })] // triggers count
+    [InlineData(3f, 0f, 0f, 0.3f, new[] { "Ground", "Ramp" })] // in the order the colliders joined
+    [InlineData(0f, 0.5f, 3f, 0.1f, new[] { "Token" })] // triggers count
     [InlineData(-3f, 1.05f, 0f, 0.1f, new[] { "Ball" })]
     [InlineData(0f, 2f, 0f, 0.5f, new string[0])] // in mid-air
     public void OverlapSphereReturnsEveryEnabledColliderOnce(float x, float y, float z, float r, string[] expected)
@@ -80,7 +80,7 @@ public class QueryTests
         Assert.True(world.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 100f, out hit));
         Assert.Equal("Ground", hit.Collider.GameObject.Name);
         Assert.True(world.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, 100f, out hit, hitTriggers: true));
-        Assert.Equal("Pickup", hit.Collider.GameObject.Name);
+        Assert.Equal("Token", hit.Collider.GameObject.Name);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class QueryTests
         // list grow, the second one is measured.
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
-        Kit.StaticBox(scene, "Road", new Vector3(0f, -0.5f, 150f), new Vector3(8f, 1f, 320f));
+        Kit.StaticBox(scene, "Floor", new Vector3(0f, -0.5f, 150f), new Vector3(8f, 1f, 320f));
         var column = ScenarioParts.BuildCapsuleColumn(scene, 20, 0f, 0f, 0f);
         var driver = scene.CreateObject("Driver").AddComponent<ColumnPathDriver>();
         driver.Column = [.. column];

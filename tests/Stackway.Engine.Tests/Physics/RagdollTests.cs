@@ -55,7 +55,7 @@ public class RagdollTests
         Kit.Ground(scene);
         var figure = RagdollFigure.Build(scene, new Vector3(0f, 0.02f, 0f), kinematic: true);
         var head = figure.Limbs.Find(l => l.GameObject.Name == "Head")!;
-        // The whole figure is carried along by its root, as a dude's bones are by the dude.
+        // The whole figure is carried along by its root, as a walker's bones are by the walker.
         for (int i = 0; i < 20; i++)
         {
             figure.Root.Transform.Position += new Vector3(0f, 0f, 0.1f);

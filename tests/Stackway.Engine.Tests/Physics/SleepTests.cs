@@ -14,7 +14,7 @@ public class SleepTests
     public void SleepingColumnLosingACapsuleFallsOntoTheOneBelow()
     {
         var scene = new Scene();
-        ScenarioParts.BuildRoad(scene, -10f, 10f, 0f);
+        ScenarioParts.BuildBlockStrip(scene, -10f, 10f, 0f);
         var column = ScenarioParts.BuildCapsuleColumn(scene, 10, 0f, 0f, 0f);
         Kit.Run(scene, 3f);
         Assert.All(column, rb => Assert.True(Asleep(rb)));

@@ -6,8 +6,8 @@ using Stackway.Engine.Physics.Diagnostics;
 namespace Stackway.Engine.Tests.Physics;
 
 /// <summary>
-/// The tower as the game drives it: capsules stacked on a road of blocks, x and z written every
-/// step along a swaying path at 10 units/s, heights left to physics.
+/// A capsule column driven the way a running stack is: capsules stacked on a strip of blocks,
+/// x and z written every step along a swaying path at 10 units/s, heights left to physics.
 /// </summary>
 public class StackScenarioTests
 {
@@ -28,7 +28,7 @@ public class StackScenarioTests
     }
 
     [Fact]
-    public void RisingRoadReportsTheCapsulesThatHitItsFaceOnceEachAndTheRestRideOver()
+    public void RisingFloorReportsTheCapsulesThatHitItsFaceOnceEachAndTheRestRideOver()
     {
         var report = PhysicsScenarios.StepUp(capsules: 10, rise: 2f);
         Assert.Equal(2, report.Expected);
@@ -51,10 +51,10 @@ public class StackScenarioTests
     public void GrowingBlockUnderTheColumnPushesItUpByItsHeight(bool kinematicBlock)
     {
         var scene = new Scene();
-        ScenarioParts.BuildRoad(scene, -10f, 10f, 0f);
+        ScenarioParts.BuildBlockStrip(scene, -10f, 10f, 0f);
         var column = ScenarioParts.BuildCapsuleColumn(scene, 10, 0f, 0f, 0f);
         Kit.Run(scene, 0.5f);
-        // A unit block standing on the road under the lowest capsule, grown from nothing in 0.2 s.
+        // A unit block standing on the floor under the lowest capsule, grown from nothing in 0.2 s.
         var block = scene.CreateObject("Pusher");
         block.Transform.LocalScale = new Vector3(1f, 0.001f, 1f);
         block.Add<BoxCollider>(b => { b.Center = new Vector3(0f, 0.5f, 0f); b.Size = new Vector3(0.8f, 1f, 0.8f); });

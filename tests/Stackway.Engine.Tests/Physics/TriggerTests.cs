@@ -175,7 +175,7 @@ public class TriggerTests
         bar.Add<BoxCollider>(b => { b.Size = new Vector3(3f, 0.3f, 0.3f); b.IsTrigger = true; });
         var barLog = bar.AddComponent<EntryLog>();
         post.AddComponent<Spinner>();
-        // Dudes standing around the post at the bar's radius, one at a time in its path.
+        // Walkers standing around the post at the bar's radius, one at a time in its path.
         for (int i = 0; i < 3; i++)
         {
             float a = (90f + 90f * i) * MathF.PI / 180f;

@@ -17,7 +17,7 @@ public readonly record struct StepUpReport(int Reported, int Expected, bool Repo
 
 /// <summary>
 /// Scenario runs of the physics layer, shared by the tests and the benchmark command: a column
-/// of capsules stacked on a road of blocks, driven along a path (x and z written every step,
+/// of capsules stacked on a strip of blocks, driven along a path (x and z written every step,
 /// y left to physics), losing a capsule, climbing a step, and a determinism run.
 /// </summary>
 public static class PhysicsScenarios
@@ -26,14 +26,14 @@ public static class PhysicsScenarios
     public const float CapsuleHeight = 1f;
     public const float CapsuleRadius = 0.3f;
 
-    /// <summary>A scene with a road, a capsule column at its start and the path driver (which holds still for <paramref name="holdSeconds"/>).</summary>
-    public static (Scene Scene, List<Rigidbody> Column, ColumnPathDriver Driver) BuildStack(int capsules, float roadLength,
+    /// <summary>A scene with a strip of blocks, a capsule column at its start and the path driver (which holds still for <paramref name="holdSeconds"/>).</summary>
+    public static (Scene Scene, List<Rigidbody> Column, ColumnPathDriver Driver) BuildStack(int capsules, float stripLength,
         float holdSeconds = 0.5f, float swayAmplitude = 2f, int seed = 1)
     {
         var scene = new Scene(seed);
         var world = scene.GetSystem<PhysicsWorld>();
         world.SolverIterations = capsules > 20 ? 10 : 6;
-        ScenarioParts.BuildRoad(scene, -10f, roadLength, 0f);
+        ScenarioParts.BuildBlockStrip(scene, -10f, stripLength, 0f);
         var column = ScenarioParts.BuildCapsuleColumn(scene, capsules, 0f, 0f, 0f, CapsuleHeight, CapsuleRadius);
         var driver = scene.CreateObject("Driver").AddComponent<ColumnPathDriver>();
         driver.Column = [.. column];
@@ -160,7 +160,7 @@ public static class PhysicsScenarios
     }
 
     /// <summary>
-    /// A running stack of <paramref name="capsules"/> meets a road that rises by <paramref name="rise"/>:
+    /// A running stack of <paramref name="capsules"/> meets a strip of blocks that rises by <paramref name="rise"/>:
     /// a trigger on the face of the higher block reports the capsules that reach it (they are
     /// removed), the ones above ride over onto the higher block.
     /// </summary>
@@ -168,8 +168,8 @@ public static class PhysicsScenarios
     {
         const float stepZ = 30f;
         var scene = new Scene();
-        ScenarioParts.BuildRoad(scene, -10f, stepZ, 0f);
-        ScenarioParts.BuildRoad(scene, stepZ, stepZ + 60f, rise, thickness: 1f + rise);
+        ScenarioParts.BuildBlockStrip(scene, -10f, stepZ, 0f);
+        ScenarioParts.BuildBlockStrip(scene, stepZ, stepZ + 60f, rise, thickness: 1f + rise);
         var column = ScenarioParts.BuildCapsuleColumn(scene, capsules, 0f, 0f, 0f, CapsuleHeight, CapsuleRadius);
         scene.GetSystem<PhysicsWorld>().SolverIterations = capsules > 20 ? 10 : 6;
 

@@ -3,7 +3,7 @@ using Stackway.Engine.Core;
 
 namespace Stackway.Engine.Physics.Diagnostics;
 
-/// <summary>Building blocks of the physics scenarios (tests, benchmarks, warm-up): roads of blocks and columns of capsules.</summary>
+/// <summary>Building blocks of the physics scenarios (tests, benchmarks, warm-up): strips of blocks and columns of capsules.</summary>
 public static class ScenarioParts
 {
 
@@ -11,7 +11,7 @@ public static class ScenarioParts
     /// Static box blocks along +z from <paramref name="zStart"/> to <paramref name="zEnd"/>, their
     /// top face at <paramref name="top"/>, centred on x = 0.
     /// </summary>
-    public static List<GameObject> BuildRoad(Scene scene, float zStart, float zEnd, float top,
+    public static List<GameObject> BuildBlockStrip(Scene scene, float zStart, float zEnd, float top,
         float width = 8f, float blockLength = 4f, float thickness = 1f, Transform? parent = null)
     {
         var blocks = new List<GameObject>();
