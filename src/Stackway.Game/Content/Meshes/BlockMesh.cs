@@ -51,8 +51,9 @@ public static class BlockMesh
     ];
 
     /// <summary>
-    /// The ground-block texture coordinates for a block of height <paramref name="h"/> (W = h/2),
-    /// entry i for vertex i; <paramref name="count"/> entries, those from 24 on (0, 0).
+    /// The ground-block texture coordinates, entry i for vertex i, with the wall repeat
+    /// <paramref name="w"/> (half the block's height in world units, so walls repeat every 2
+    /// units); <paramref name="count"/> entries, those from 24 on (0, 0).
     /// </summary>
     public static Vector2[] GroundUv(float w, int count = GroundVertexCount)
     {

@@ -71,9 +71,9 @@ public static class BridgeMesh
             float zc = gate == Gate.AtStart ? 0.07f : 0.93f;
             for (int side = -1; side <= 1; side += 2)
             {
-                float x = side * (HalfWidth - RailWidth * 0.5f);
+                float x = side * (HalfWidth - 0.17f); // flush with the deck's side
                 b.Box(new Vector3(x - 0.17f, -Thickness, zc - 0.05f), new Vector3(x + 0.17f, 0.95f, zc + 0.05f));
-                b.Box(new Vector3(x - 0.21f, 0.95f, zc - 0.06f), new Vector3(x + 0.21f, 1.03f, zc + 0.06f));
+                b.Box(new Vector3(x - 0.2f, 0.95f, zc - 0.06f), new Vector3(x + 0.2f, 1.03f, zc + 0.06f));
             }
         }
         return b.ToMesh(name);

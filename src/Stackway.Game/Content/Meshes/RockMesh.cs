@@ -42,10 +42,14 @@ public static class RockMesh
 
     private static void Slab(MeshBuilder b, float cx, float y0, float y1, float inset, int seed)
     {
-        Span<Vector3> bottom = stackalloc Vector3[6];
-        Span<Vector3> top = stackalloc Vector3[6];
-        // A hexagon-ish outline: the four footprint corners plus a bulge on each long side.
-        ReadOnlySpan<Vector2> outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0f), new(0.5f, 0.5f), new(-0.5f, 0.5f), new(-0.5f, 0f)];
+        Span<Vector3> bottom = stackalloc Vector3[8];
+        Span<Vector3> top = stackalloc Vector3[8];
+        // The block's footprint with chamfered corners (an octagon touching all four sides).
+        ReadOnlySpan<Vector2> outline =
+        [
+            new(-0.5f, -0.38f), new(-0.38f, -0.5f), new(0.38f, -0.5f), new(0.5f, -0.38f),
+            new(0.5f, 0.38f), new(0.38f, 0.5f), new(-0.38f, 0.5f), new(-0.5f, 0.38f),
+        ];
         for (int k = 0; k < outline.Length; k++)
         {
             Vector2 o = outline[k];
