@@ -14,6 +14,9 @@ internal struct BatchTracking
     public int MaterialCount;
     public int StableFrames;
 
+    /// <summary>The renderer changed after it was first seen (a moving "static" renderer waits one quiet update before it rejoins).</summary>
+    public bool ChangedSinceSeen;
+
     /// <summary>The batch holding each sub-mesh while the renderer is batched; null otherwise.</summary>
     public StaticBatch?[]? Batches;
 }
@@ -143,7 +146,8 @@ public sealed class StaticBatch
 
 /// <summary>
 /// Merges renderers that stay put into few draws. A renderer joins when it is marked
-/// <see cref="MeshRenderer.Static"/>, or once its transform, mesh and materials have not
+/// <see cref="MeshRenderer.Static"/> (at once when first seen, after one quiet update once it has
+/// moved), or once its transform, mesh and materials have not
 /// changed for <see cref="StableFramesBeforeBatching"/> consecutive updates. Its sub-mesh i
 /// goes into the batch of material i and of the grid cell (<see cref="CellSize"/> square, in
 /// x and z) holding its object's position, so far cells can still be culled. Any change
@@ -211,6 +215,7 @@ public sealed class StaticBatcher
             {
                 Leave(r);
             }
+            t.ChangedSinceSeen = t.Seen;
             t.Seen = true;
             t.TransformVersion = tv;
             t.Mesh = mesh;
@@ -224,7 +229,7 @@ public sealed class StaticBatcher
         {
             t.StableFrames++;
         }
-        if (t.Batches is null && Enabled && (r.Static || t.StableFrames >= StableFramesBeforeBatching) && CanBatch(r, mesh))
+        if (t.Batches is null && Enabled && t.StableFrames >= (r.Static ? (t.ChangedSinceSeen ? 1 : 0) : StableFramesBeforeBatching) && CanBatch(r, mesh))
         {
             Join(r, mesh!);
         }

@@ -24,22 +24,23 @@ public static class DemoScene
         rs.FogColor = Sky;
         rs.FogStart = 14f;
         rs.FogEnd = 48f;
-        rs.AmbientColor = new Color(0.50f, 0.52f, 0.60f);
-        rs.SunColor = new Color(0.78f, 0.74f, 0.64f);
-        rs.SunDirection = Vector3.Normalize(new Vector3(-0.55f, -1f, 0.45f));
+        rs.AmbientColor = new Color(0.56f, 0.58f, 0.66f);
+        rs.SunColor = new Color(0.72f, 0.68f, 0.58f);
+        rs.SunDirection = Vector3.Normalize(new Vector3(-0.6f, -1f, 0.75f));
 
         var camObj = scene.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 52f;
+        cam.FieldOfView = 50f;
         cam.BackgroundColor = Sky;
         cam.FarClip = 200f;
-        camObj.Transform.Position = new Vector3(0f, 6.2f, -8.6f);
-        camObj.Transform.LookAt(new Vector3(0f, 1.1f, 3.4f));
+        camObj.Transform.Position = new Vector3(0f, 7.4f, -9.8f);
+        camObj.Transform.LookAt(new Vector3(0f, 0.6f, 4.6f));
 
         var m = new Palette();
         BuildGround(scene, m);
         BuildProps(scene, m);
         BuildTrees(scene, m);
+        BuildGardens(scene, m);
         BuildGem(scene, m);
         BuildFigure(scene, m);
         BuildConfetti(scene);
@@ -50,7 +51,11 @@ public static class DemoScene
     private sealed class Palette
     {
         public readonly Material Grass = new("Grass", Color.FromHex("#8ED16F"));
-        public readonly Material Path = new("Path", Color.FromHex("#F3DDA6"));
+        public readonly Material Path = new("Path", Color.FromHex("#F0D28F"));
+        public readonly Material Bush = new("Bush", Color.FromHex("#5CC46A"));
+        public readonly Material FlowerPink = new("FlowerPink", Color.FromHex("#FF8FC0"));
+        public readonly Material FlowerWhite = new("FlowerWhite", Color.FromHex("#FFFDF5"));
+        public readonly Material FlowerYellow = new("FlowerYellow", Color.FromHex("#FFE066"));
         public readonly Material Coral = new("Coral", Color.FromHex("#FF7B6B"));
         public readonly Material Sun = new("Sunflower", Color.FromHex("#FFC94D"));
         public readonly Material Teal = new("Teal", Color.FromHex("#3CC6B4"));
@@ -83,7 +88,7 @@ public static class DemoScene
         var ground = Prop(scene, "Ground", Primitives.Plane(), new Vector3(0f, 0f, 20f), 0f, m.Grass);
         ground.Transform.LocalScale = new Vector3(12f, 1f, 12f);
         var path = Prop(scene, "Path", Primitives.Box(new Vector3(1f, 1f, 1f)), new Vector3(0f, -0.48f, 24f), 0f, m.Path);
-        path.Transform.LocalScale = new Vector3(2.6f, 1f, 60f);
+        path.Transform.LocalScale = new Vector3(2.2f, 1f, 60f);
         // A ring of path round the pedestal, where the figure walks.
         var ring = new MeshBuilder();
         const int sides = 20;
@@ -99,9 +104,9 @@ public static class DemoScene
     private static void BuildProps(Scene scene, Palette m)
     {
         var crate = CrateMesh();
-        Prop(scene, "Crate", crate, new Vector3(-3.4f, 0.5f, 5.2f), 12f, m.Coral, m.Cream);
-        Prop(scene, "Crate", crate, new Vector3(-3.3f, 1.5f, 5.3f), -8f, m.Sun, m.Cream);
-        Prop(scene, "Crate", crate, new Vector3(-4.6f, 0.5f, 6.4f), 30f, m.Teal, m.Cream);
+        Prop(scene, "Crate", crate, new Vector3(-2.9f, 0.5f, 5.6f), 12f, m.Coral, m.Cream);
+        Prop(scene, "Crate", crate, new Vector3(-2.8f, 1.5f, 5.7f), -8f, m.Sun, m.Cream);
+        Prop(scene, "Crate", crate, new Vector3(-4.1f, 0.5f, 6.9f), 30f, m.Teal, m.Cream);
         var small = Prop(scene, "Crate", crate, new Vector3(3.6f, 0.35f, 1.4f), 20f, m.Sun, m.Cream);
         small.Transform.LocalScale = new Vector3(0.7f);
 
@@ -187,6 +192,39 @@ public static class DemoScene
         }
     }
 
+    private static void BuildGardens(Scene scene, Palette m)
+    {
+        var rng = scene.Random;
+        var bush = new MeshBuilder();
+        bush.AddFrustum(Vector3.Zero, 0f, 0.45f, 0.35f, 0.62f, 7, caps: false);
+        bush.AddFrustum(Vector3.Zero, 0.35f, 0.62f, 0.8f, 0.0f, 7);
+        bush.AddFrustum(new Vector3(0.45f, 0f, 0.1f), 0f, 0.32f, 0.25f, 0.42f, 6, caps: false);
+        bush.AddFrustum(new Vector3(0.45f, 0f, 0.1f), 0.25f, 0.42f, 0.55f, 0.0f, 6);
+        var bushMesh = bush.ToMesh("Bush");
+        Vector3[] bushes = [new(-4.6f, 0f, 2.2f), new(4.9f, 0f, 6.8f), new(-3.6f, 0f, 10.5f), new(3.9f, 0f, 12.5f), new(-5.5f, 0f, 16f), new(2.8f, 0f, 19f)];
+        foreach (var p in bushes)
+        {
+            var o = Prop(scene, "Bush", bushMesh, p, rng.Range(0f, 360f), m.Bush);
+            o.Transform.LocalScale = new Vector3(rng.Range(0.8f, 1.2f));
+        }
+        var flower = new MeshBuilder();
+        flower.AddFrustum(Vector3.Zero, 0f, 0.03f, 0.12f, 0.03f, 4, caps: false);
+        flower.AddFrustum(Vector3.Zero, 0.12f, 0.17f, 0.2f, 0.1f, 5);
+        var flowerMesh = flower.ToMesh("Flower");
+        Material[] colours = [m.FlowerPink, m.FlowerWhite, m.FlowerYellow];
+        for (int i = 0; i < 90; i++)
+        {
+            float x = rng.Range(-9f, 9f);
+            float z = rng.Range(-3f, 22f);
+            float dx = x, dz = z - 3.2f;
+            if (MathF.Abs(x) < 1.5f || dx * dx + dz * dz < 3.2f * 3.2f)
+            {
+                continue;
+            }
+            Prop(scene, "Flower", flowerMesh, new Vector3(x, 0f, z), rng.Range(0f, 360f), colours[i % 3]);
+        }
+    }
+
     private static void BuildGem(Scene scene, Palette m)
     {
         var holder = scene.CreateObject("GemHolder");
@@ -199,6 +237,23 @@ public static class DemoScene
             new AnimationTrack("Gem", TrackProperty.LocalPositionY, Sine(4f, 0.12f, 0f, 2)));
         var anim = holder.AddComponent<Animator>();
         anim.Controller = new AnimatorController("Gem", "Spin", [new AnimatorState("Spin", spin)], []);
+
+        // Small gems along the path, turning and bobbing out of step with each other.
+        var row = scene.CreateObject("PathGems");
+        var small = Primitives.Gem(0.22f, 0.1f, 0.26f, 6);
+        var gemBlue = new Material("GemBlue", Color.FromHex("#45D4FF")) { Specular = 0.9f };
+        var tracks = new List<AnimationTrack>();
+        for (int i = 0; i < 3; i++)
+        {
+            var g = scene.CreateObject("G" + i, row.Transform);
+            g.Transform.LocalPosition = new Vector3((i - 1) * 0.55f, 0.55f, -0.4f - i * 1.25f);
+            g.AddComponent<MeshFilter>().SharedMesh = small;
+            g.AddComponent<MeshRenderer>().Material = gemBlue;
+            tracks.Add(new AnimationTrack("G" + i, TrackProperty.LocalEulerY, Curve.Linear(0f, i * 40f, 2f, i * 40f + 360f)));
+            tracks.Add(new AnimationTrack("G" + i, TrackProperty.LocalPositionY, Sine(2f, 0.08f, 0.55f, 1, i * 2.1f)));
+        }
+        var rowAnim = row.AddComponent<Animator>();
+        rowAnim.Controller = new AnimatorController("PathGems", "Spin", [new AnimatorState("Spin", new AnimationClip("PathGemSpin", 2f, true, [.. tracks]))], []);
     }
 
     /// <summary>A looping sine of <paramref name="cycles"/> periods over <paramref name="length"/> seconds around <paramref name="offset"/>.</summary>

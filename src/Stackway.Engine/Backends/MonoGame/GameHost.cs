@@ -27,8 +27,8 @@ public sealed class HostOptions
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four-sample antialiasing of the back buffer.</summary>
-    public bool MultiSampling { get; init; } = true;
+    /// <summary>Antialiasing of the back buffer (off by default: not every GL driver offers a multisampled window).</summary>
+    public bool MultiSampling { get; init; }
 }
 
 /// <summary>
