@@ -123,7 +123,7 @@ public static class CustomMeshGenerator
     /// </summary>
     public static GameObject endMesh(CustomMesh customMesh, float topY, float bottomY, EndMeshContext ctx)
     {
-        var structure = ctx.scene.Instantiate(ctx.segment);
+        var structure = ctx.instantiatedObject?.Invoke(ctx.segment) ?? ctx.scene.Instantiate(ctx.segment);
         if (structure.GetComponent<BoxCollider>() is { } rootBox)
         {
             // The mesh collider added below replaces the template's block collider.
@@ -229,6 +229,9 @@ public sealed class EndMeshContext
     public required float sectionHeightOffset;
     public required Material[] playerMats;
     public required Mesh? dudeMesh;
+
+    /// <summary>Copies a template at its own placement with no parent; a plain scene copy unless set.</summary>
+    public Func<GameObject, GameObject>? instantiatedObject;
 
     /// <summary>The visible mesh renderer of a fresh dancer copy; the first skinned mesh renderer under it unless set.</summary>
     public Func<GameObject, SkinnedMeshRenderer?> dancerMeshRenderer = static d => d.GetComponentInChildren<SkinnedMeshRenderer>(true);

@@ -45,6 +45,12 @@ public sealed class WaterWorld : World
     /// <summary>Current vertex positions of the water mesh (the mesh's own array once animated).</summary>
     public Vector3[] verts = [];
 
+    // Every copy of a grid corner has the same x and z, so the noise is sampled once per
+    // corner: _cornerSample[c] is one vertex of corner c, _cornerOf[v] the corner of vertex v.
+    private int[] _cornerSample = [];
+    private int[] _cornerOf = [];
+    private float[] _cornerHeight = [];
+
     protected override void Start()
     {
         instance = this;
@@ -65,6 +71,30 @@ public sealed class WaterWorld : World
         water.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.water.waterMat;
         offset = Vector2.Zero;
         verts = (Vector3[])filter.Mesh!.Vertices.Clone();
+        BuildCornerMap();
+    }
+
+    private void BuildCornerMap()
+    {
+        int sx = squaresX, sy = squaresY;
+        int corners = sx > 0 && sy > 0 ? (sx + 1) * (sy + 1) : 0;
+        _cornerSample = new int[corners];
+        _cornerOf = new int[6 * sx * sy];
+        _cornerHeight = new float[corners];
+        (int di, int dj)[] at = [(0, 0), (0, 1), (1, 0), (1, 0), (0, 1), (1, 1)];
+        for (int r = 0; r < sy; r++)
+        {
+            for (int g = 0; g < sx; g++)
+            {
+                for (int k = 0; k < 6; k++)
+                {
+                    int v = 6 * (r * sx + g) + k;
+                    int c = (r + at[k].dj) * (sx + 1) + g + at[k].di;
+                    _cornerOf[v] = c;
+                    _cornerSample[c] = v;
+                }
+            }
+        }
     }
 
     public override void Clear()
@@ -167,10 +197,17 @@ public sealed class WaterWorld : World
         offset += new Vector2(0f, 1f) * dt;
         var v = verts;
         float scale = noiseScale, ox = offset.X, oy = offset.Y, ys = yScale;
+        var sample = _cornerSample;
+        var height = _cornerHeight;
+        for (int c = 0; c < sample.Length; c++)
+        {
+            Vector3 p = v[sample[c]];
+            height[c] = Perlin.Noise(p.X / scale + ox, p.Z / scale + oy) * ys;
+        }
+        var cornerOf = _cornerOf;
         for (int i = 0; i < v.Length; i++)
         {
-            ref Vector3 p = ref v[i];
-            p.Y = Perlin.Noise(p.X / scale + ox, p.Z / scale + oy) * ys;
+            v[i].Y = height[cornerOf[i]];
         }
         var mesh = filter.Mesh!;
         mesh.Vertices = v;
