@@ -1,4 +1,6 @@
+using System.Numerics;
 using Stackway.Engine.Core;
+using Stackway.Game.Road;
 
 namespace Stackway.Game.Runner;
 
@@ -31,5 +33,43 @@ public sealed class Player : Component
     /// <summary>z where the first stair begins; set by the road builder.</summary>
     public float stepStartZ;
 
+    /// <summary>Current lateral position (x) of the runner.</summary>
+    public float offset;
+
+    public bool passedFinishLine;
+
+    public bool endAnimationStarted;
+
+    /// <summary>The fixed update does anything at all (set on the first touch).</summary>
+    public bool gameLoopEnabled;
+
+    /// <summary>Seconds since braking began; −1 when not braking.</summary>
+    public float currSlowingDownTime = -1f;
+
+    /// <summary>The runner is on the stairs: stepStartZ ≤ z &lt; endZ.</summary>
+    public bool isOnSteps
+    {
+        get
+        {
+            float z = Transform.Position.Z;
+            return stepStartZ <= z && z < endZ;
+        }
+    }
+
     protected override void Start() => instance = this;
+
+    /// <summary>Level load: the runner stands on the centre line at the start of the first level segment, on its ground.</summary>
+    public void Reload()
+    {
+        offset = 0f;
+        var road = RoadBuilder.instance;
+        Transform.Position = new Vector3(0f, 0f, road.preRoadLength);
+        var seg = road.currSegment(RoadBuilder.RunnerZ);
+        float y = (seg?.heightOnPos ?? 0f) + road.midY;
+        Transform.Position = new Vector3(0f, y, road.preRoadLength);
+        passedFinishLine = false;
+        endAnimationStarted = false;
+        gameLoopEnabled = false;
+        currSlowingDownTime = -1f;
+    }
 }
