@@ -110,7 +110,7 @@ public class MeshQualityTests
     [Fact]
     public void Builder_solids_point_every_face_away_from_their_centre()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         var centres = new List<(int FirstTriangle, Vector3 Centre)>();
         void Mark(Vector3 c) => centres.Add((b.TriangleCount, c));
         Mark(new Vector3(0.5f, 1f, 2f));

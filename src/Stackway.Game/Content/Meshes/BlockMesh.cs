@@ -85,7 +85,7 @@ public static class BlockMesh
     /// </summary>
     public static Mesh Stair()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         Vector3 centre = Vector3.Zero;
         // Vertical faces, each as a lower and an upper quad sharing the height-0 ring position.
         (Vector3 left, Vector3 right)[] faces =
@@ -110,7 +110,7 @@ public static class BlockMesh
         return mesh;
     }
 
-    private static void Quad(MeshBuilder b, Vector3 centre, Vector3 bl, Vector3 br, Vector3 tl, Vector3 tr, float v0, float v1)
+    private static void Quad(ShapeBuilder b, Vector3 centre, Vector3 bl, Vector3 br, Vector3 tl, Vector3 tr, float v0, float v1)
     {
         int i0 = b.AddVertex(bl, new Vector2(0.5f, v0));
         int i1 = b.AddVertex(br, new Vector2(1f, v0));
@@ -130,7 +130,7 @@ public static class BlockMesh
         }
     }
 
-    private static void TopOrBottom(MeshBuilder b, float y)
+    private static void TopOrBottom(ShapeBuilder b, float y)
     {
         int i0 = b.AddVertex(new Vector3(-0.5f, y, -0.5f), new Vector2(0f, 0f));
         int i1 = b.AddVertex(new Vector3(0.5f, y, -0.5f), new Vector2(0.5f, 0f));
@@ -151,7 +151,7 @@ public static class BlockMesh
     /// <summary>A plain unit box with flat faces and planar uvs (walls, pusher, placeholders).</summary>
     public static Mesh UnitBox(string name = "Box")
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Box(new Vector3(-0.5f), new Vector3(0.5f));
         return b.ToMesh(name);
     }

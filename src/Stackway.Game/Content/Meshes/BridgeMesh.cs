@@ -43,7 +43,7 @@ public static class BridgeMesh
     /// </summary>
     public static Mesh Build(int rings, Gate gate, string name)
     {
-        var b = new MeshBuilder { SubMesh = 0 };
+        var b = new ShapeBuilder { SubMesh = 0 };
         int n = Outline.Length;
         for (int k = 0; k + 1 < rings; k++)
         {

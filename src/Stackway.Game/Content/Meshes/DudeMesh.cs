@@ -124,7 +124,7 @@ public static class DudeMesh
 
     public static Mesh Build(DudeLook look)
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         for (int side = -1; side <= 1; side += 2)
         {
             Legs(b, side);
@@ -135,7 +135,7 @@ public static class DudeMesh
         return b.ToMesh(look == DudeLook.Plain ? "Dude" : "DudeCap", skinned: true);
     }
 
-    private static void Legs(MeshBuilder b, int side)
+    private static void Legs(ShapeBuilder b, int side)
     {
         float x = side * 0.085f;
         int upper = side < 0 ? DudeSkeleton.UpperLegL : DudeSkeleton.UpperLegR;
@@ -153,7 +153,7 @@ public static class DudeMesh
         b.Placement = Matrix4x4.Identity;
     }
 
-    private static void Arm(MeshBuilder b, int side)
+    private static void Arm(ShapeBuilder b, int side)
     {
         float x = side * 0.2f;
         int upper = side < 0 ? DudeSkeleton.UpperArmL : DudeSkeleton.UpperArmR;
@@ -169,7 +169,7 @@ public static class DudeMesh
         b.Sphere(new Vector3(x, 0.345f, 0f), new Vector3(0.046f), 6, 4); // hand
     }
 
-    private static void Torso(MeshBuilder b)
+    private static void Torso(ShapeBuilder b)
     {
         b.Bone = DudeSkeleton.Hips;
         b.SubMesh = SlotBody;
@@ -183,7 +183,7 @@ public static class DudeMesh
         b.TaperedBox(0.625f, 0.65f, new Vector2(0.15f, 0.09f), new Vector2(0.09f, 0.06f)); // shoulders' slope
     }
 
-    private static void HeadAndFace(MeshBuilder b, DudeLook look)
+    private static void HeadAndFace(ShapeBuilder b, DudeLook look)
     {
         b.Bone = DudeSkeleton.Head;
         b.SubMesh = SlotSkin;
@@ -195,10 +195,12 @@ public static class DudeMesh
         b.SubMesh = SlotDetails;
         for (int side = -1; side <= 1; side += 2)
         {
-            float x = side * 0.052f;
-            b.Box(new Vector3(x - 0.016f, 0.785f, 0.112f), new Vector3(x + 0.016f, 0.835f, 0.142f)); // eye
+            float x = side * 0.055f;
+            b.Box(new Vector3(x - 0.019f, 0.78f, 0.11f), new Vector3(x + 0.019f, 0.846f, 0.142f)); // eye
+            // Smile: a flat bottom with its corners turned up.
+            b.Box(new Vector3(side * 0.042f - 0.011f, 0.735f, 0.106f), new Vector3(side * 0.042f + 0.011f, 0.752f, 0.136f));
         }
-        b.Box(new Vector3(-0.035f, 0.728f, 0.108f), new Vector3(0.035f, 0.742f, 0.135f)); // smile
+        b.Box(new Vector3(-0.034f, 0.724f, 0.104f), new Vector3(0.034f, 0.738f, 0.134f));
 
         if (look == DudeLook.Plain)
         {

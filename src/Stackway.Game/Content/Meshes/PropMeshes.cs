@@ -11,7 +11,7 @@ public static class PropMeshes
     /// <summary>A wooden crate, unit cube centred on its origin: plain panels with darker edge beams and a diagonal brace on each vertical face. One sub-mesh.</summary>
     public static Mesh Crate()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Box(new Vector3(-0.48f), new Vector3(0.48f));
         b.Color = Shade;
         for (int i = 0; i < 4; i++)
@@ -38,7 +38,7 @@ public static class PropMeshes
     /// <summary>A spike strip standing on its origin: sub-mesh 0 the base plate (0.06 high), sub-mesh 1 nine pyramids up to 0.4.</summary>
     public static Mesh Spikes()
     {
-        var b = new MeshBuilder { SubMesh = 0 };
+        var b = new ShapeBuilder { SubMesh = 0 };
         b.Box(new Vector3(-0.45f, 0f, -0.45f), new Vector3(0.45f, 0.06f, 0.45f));
         b.SubMesh = 1;
         for (int i = -1; i <= 1; i++)
@@ -55,7 +55,7 @@ public static class PropMeshes
     public static Mesh Gem()
     {
         const int n = 8;
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         Span<Vector3> table = stackalloc Vector3[n];
         Span<Vector3> girdleTop = stackalloc Vector3[n];
         Span<Vector3> girdleBottom = stackalloc Vector3[n];
@@ -82,31 +82,31 @@ public static class PropMeshes
     }
 
     /// <summary>
-    /// A spring pad standing on its origin, 0.34 high: sub-mesh 0 the cushion on top (y 0.2 to
-    /// 0.34), sub-mesh 1 the base plate and the coil, also darkened by vertex colour so that
-    /// one cushion material alone still reads as pad and coil.
+    /// A spring pad standing on its origin, 0.46 high: sub-mesh 0 the cushion on top (y 0.3 to
+    /// 0.46), sub-mesh 1 the base plate and the coil (four open rings round a core), also
+    /// darkened by vertex colour so that one cushion material alone still reads as pad and coil.
     /// </summary>
     public static Mesh SpringPad()
     {
-        var b = new MeshBuilder { SubMesh = 1, Color = new Color(0.55f, 0.55f, 0.58f) };
-        b.Cylinder(Vector3.Zero, new Vector3(0f, 0.04f, 0f), 0.38f, 0.38f, 8);
-        b.Cylinder(new Vector3(0f, 0.04f, 0f), new Vector3(0f, 0.2f, 0f), 0.09f, 0.09f, 6, capA: false, capB: false);
-        for (int i = 0; i < 3; i++)
+        var b = new ShapeBuilder { SubMesh = 1, Color = new Color(0.5f, 0.5f, 0.54f) };
+        b.Cylinder(Vector3.Zero, new Vector3(0f, 0.05f, 0f), 0.4f, 0.38f, 8);
+        b.Cylinder(new Vector3(0f, 0.05f, 0f), new Vector3(0f, 0.3f, 0f), 0.08f, 0.08f, 6, capA: false, capB: false);
+        for (int i = 0; i < 4; i++)
         {
-            float y = 0.065f + i * 0.05f;
-            b.Cylinder(new Vector3(0f, y, 0f), new Vector3(0f, y + 0.028f, 0f), 0.27f, 0.27f, 8);
+            float y = 0.075f + i * 0.058f;
+            b.Cylinder(new Vector3(0f, y, 0f), new Vector3(0f, y + 0.03f, 0f), 0.29f, 0.29f, 8);
         }
         b.SubMesh = 0;
         b.Color = Color.White;
-        b.Cylinder(new Vector3(0f, 0.2f, 0f), new Vector3(0f, 0.3f, 0f), 0.37f, 0.37f, 8, capB: false);
-        b.Cylinder(new Vector3(0f, 0.3f, 0f), new Vector3(0f, 0.34f, 0f), 0.37f, 0.28f, 8);
+        b.Cylinder(new Vector3(0f, 0.3f, 0f), new Vector3(0f, 0.41f, 0f), 0.38f, 0.38f, 8, capB: false);
+        b.Cylinder(new Vector3(0f, 0.41f, 0f), new Vector3(0f, 0.46f, 0f), 0.38f, 0.27f, 8);
         return b.ToMesh("SpringPad");
     }
 
     /// <summary>The pusher pedestal: 0.5 × 1 × 0.4 with its bottom on the origin, so scaling y grows it upwards.</summary>
     public static Mesh Pusher()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Box(new Vector3(-0.25f, 0f, -0.2f), new Vector3(0.25f, 1f, 0.2f));
         return b.ToMesh("Pusher");
     }
@@ -117,7 +117,7 @@ public static class PropMeshes
     /// </summary>
     public static Mesh LabelPlaceholder()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         for (int i = -1; i <= 1; i += 2)
         {
             b.Placement = Matrix4x4.CreateRotationZ(i * MathF.PI / 4f) * Matrix4x4.CreateTranslation(0.25f, 0.25f, 0f);

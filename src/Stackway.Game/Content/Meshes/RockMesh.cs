@@ -14,13 +14,13 @@ public static class RockMesh
 {
     private static readonly Color[] Strata =
     [
-        new(1f, 1f, 1f), new(0.86f, 0.84f, 0.82f), new(0.95f, 0.93f, 0.9f),
+        new(1f, 1f, 1f), new(0.8f, 0.77f, 0.74f), new(0.93f, 0.9f, 0.86f),
     ];
 
     /// <summary>A tile with one column per entry of <paramref name="heights"/> (its width), heights in block units.</summary>
     public static Mesh Tile(ReadOnlySpan<float> heights, int seed, string name)
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         int w = heights.Length;
         for (int i = 0; i < w; i++)
         {
@@ -40,7 +40,7 @@ public static class RockMesh
         return b.ToMesh(name);
     }
 
-    private static void Slab(MeshBuilder b, float cx, float y0, float y1, float inset, int seed)
+    private static void Slab(ShapeBuilder b, float cx, float y0, float y1, float inset, int seed)
     {
         Span<Vector3> bottom = stackalloc Vector3[8];
         Span<Vector3> top = stackalloc Vector3[8];
@@ -53,10 +53,10 @@ public static class RockMesh
         for (int k = 0; k < outline.Length; k++)
         {
             Vector2 o = outline[k];
-            float bi = inset + (inset > 0f ? Jitter(seed, k) * 0.05f : 0f);
-            float ti = inset + 0.04f + Jitter(seed, k + 8) * 0.06f;
+            float bi = inset + (inset > 0f ? Jitter(seed, k) * 0.08f : 0f);
+            float ti = inset + 0.03f + Jitter(seed, k + 8) * 0.11f;
             bottom[k] = new Vector3(cx + o.X * (1f - 2f * bi), y0, o.Y * (1f - 2f * bi));
-            top[k] = new Vector3(cx + o.X * (1f - 2f * ti), y1 - Jitter(seed, k + 16) * 0.06f * (y1 - y0), o.Y * (1f - 2f * ti));
+            top[k] = new Vector3(cx + o.X * (1f - 2f * ti), y1 - Jitter(seed, k + 16) * 0.12f * (y1 - y0), o.Y * (1f - 2f * ti));
         }
         b.Hull(bottom, top, capBottom: y0 <= 0f);
     }

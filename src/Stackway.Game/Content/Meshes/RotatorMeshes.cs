@@ -20,7 +20,7 @@ public static class RotatorMeshes
 
     public static Mesh PostLower()
     {
-        var b = new MeshBuilder { SubMesh = 0 };
+        var b = new ShapeBuilder { SubMesh = 0 };
         b.Cylinder(Vector3.Zero, new Vector3(0f, 0.08f, 0f), 0.42f, 0.36f, Sides, capA: false);
         b.SubMesh = 1;
         b.Cylinder(new Vector3(0f, 0.08f, 0f), new Vector3(0f, 1f, 0f), PostRadius, PostRadius, Sides, capA: false, capB: false);
@@ -29,7 +29,7 @@ public static class RotatorMeshes
 
     public static Mesh PostMiddle()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Color = new Color(0.85f, 0.85f, 0.85f);
         b.Cylinder(Vector3.Zero, new Vector3(0f, 0.06f, 0f), PostRadius + 0.015f, PostRadius + 0.015f, Sides, capA: false, capB: false);
         b.Color = Color.White;
@@ -40,7 +40,7 @@ public static class RotatorMeshes
     /// <summary>The cap: a collar just below the post's top and a low cone to 0.1 above it.</summary>
     public static Mesh PostUpper()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Cylinder(new Vector3(0f, -0.1f, 0f), new Vector3(0f, 0.02f, 0f), PostRadius + 0.03f, PostRadius + 0.03f, Sides, capB: false);
         b.Cylinder(new Vector3(0f, 0.02f, 0f), new Vector3(0f, 0.1f, 0f), PostRadius + 0.03f, 0.05f, Sides);
         return b.ToMesh("PostUpper");
@@ -49,7 +49,7 @@ public static class RotatorMeshes
     /// <summary>The hub ring round the post (hard) and a padded sleeve from 0.2 to 0.5 along +x (cushion).</summary>
     public static Mesh BarLower()
     {
-        var b = new MeshBuilder { SubMesh = 0 };
+        var b = new ShapeBuilder { SubMesh = 0 };
         b.Cylinder(new Vector3(0f, -0.15f, 0f), new Vector3(0f, 0.15f, 0f), 0.27f, 0.27f, Sides);
         b.SubMesh = 1;
         b.Cylinder(new Vector3(0.2f, 0f, 0f), new Vector3(0.5f, 0f, 0f), BarRadius + 0.02f, BarRadius + 0.02f, Sides);
@@ -58,14 +58,14 @@ public static class RotatorMeshes
 
     public static Mesh BarMiddle()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Cylinder(new Vector3(-0.5f, 0f, 0f), Vector3.Zero, BarRadius, BarRadius, Sides, capA: false, capB: false);
         return b.ToMesh("BarMiddle");
     }
 
     public static Mesh BarUpper()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         b.Cylinder(new Vector3(-0.5f, 0f, 0f), Vector3.Zero, BarRadius, BarRadius, Sides, capA: false, capB: false);
         b.Sphere(Vector3.Zero, new Vector3(0.19f), 8, 5);
         return b.ToMesh("BarUpper");

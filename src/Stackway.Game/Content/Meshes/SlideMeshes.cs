@@ -15,7 +15,7 @@ public static class SlideMeshes
     public const float RailTop = 0.4f;
     public const float RailBottom = -0.3f;
 
-    private static void Wall(MeshBuilder b, float z0, float z1, Vector3 shift = default)
+    private static void Wall(ShapeBuilder b, float z0, float z1, Vector3 shift = default)
     {
         Span<Vector3> a = stackalloc Vector3[6];
         Span<Vector3> c = stackalloc Vector3[6];
@@ -35,7 +35,7 @@ public static class SlideMeshes
     /// <summary>The end cap, z 0 to 1: sub-mesh 0 a hard post at z = 0, sub-mesh 1 the padded wall.</summary>
     public static Mesh RailingEnd()
     {
-        var b = new MeshBuilder { SubMesh = 0 };
+        var b = new ShapeBuilder { SubMesh = 0 };
         b.Box(new Vector3(-0.22f, RailBottom, -0.08f), new Vector3(0.03f, 0.55f, 0.12f));
         b.Pyramid(new Vector3(-0.095f, 0.55f, 0.02f), 0.125f, 0.1f);
         b.SubMesh = 1;
@@ -46,7 +46,7 @@ public static class SlideMeshes
     /// <summary>The flared guide in front of the slide's entrance (z from 0 back to −0.7, opening outwards).</summary>
     public static Mesh RailingFlare()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         Wall(b, 0f, -0.7f, new Vector3(-0.42f, 0f, 0f));
         return b.ToMesh("RailingFlare");
     }
@@ -54,7 +54,7 @@ public static class SlideMeshes
     /// <summary>The middle of a railing: the padded wall from z 0 to 1, stretched along z by the road builder.</summary>
     public static Mesh RailingMid()
     {
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         Wall(b, 0f, 1f);
         return b.ToMesh("RailingMid");
     }
@@ -67,7 +67,7 @@ public static class SlideMeshes
     {
         const int points = 7;
         const float half = 1.5f, thick = 0.3f;
-        var b = new MeshBuilder();
+        var b = new ShapeBuilder();
         for (int k = 0; k + 1 < points; k++)
         {
             Vector3 p = Centre(k), q = Centre(k + 1);

@@ -15,19 +15,23 @@ namespace Stackway.Game.Content.Templates;
 
 /// <summary>
 /// An overview scene of every template side by side on a floor, lit and seen by one camera:
-/// each exhibit stands in a cell of a grid (<see cref="Columns"/> across, rows going back along
-/// +z), set up roughly as the road would use it (blocks scaled, a post assembled from its
-/// pieces, a tower of dudes). With a colour profile the exhibits get the profile's materials
-/// the way the road assigns them; without one they keep the templates' own.
+/// each exhibit stands in a cell of a grid (rows going back along +z), set up roughly as the
+/// road would use it (blocks scaled, a post assembled from its pieces, a tower of dudes; the
+/// dudes turned to face the camera). With a colour profile the exhibits get the profile's
+/// materials the way the road assigns them; without one they keep the templates' own. The grid
+/// and the camera fit a picture of the given aspect (width / height).
 /// </summary>
 public static class TemplateGallery
 {
-    public const float CellSize = 7f;
-    public const int Columns = 6;
+    public const float CellSize = 6f;
+
+    /// <summary>Cells across: six for a landscape picture, three for a portrait one.</summary>
+    public static int ColumnsFor(float aspect) => aspect >= 1f ? 6 : 3;
 
     /// <summary>Builds the overview into <paramref name="scene"/> and returns its root object ("Gallery").</summary>
-    public static GameObject Build(Scene scene, PrefabContainer? templates = null, ColorProfile? profile = null)
+    public static GameObject Build(Scene scene, PrefabContainer? templates = null, ColorProfile? profile = null, float aspect = 1.6f)
     {
+        int columns = ColumnsFor(aspect);
         templates ??= PrefabContainer.Create(scene.CreateObject("Templates"));
         var root = scene.CreateObject("Gallery");
         var exhibits = new List<Action<Transform>>
@@ -52,19 +56,19 @@ public static class TemplateGallery
         for (int i = 0; i < exhibits.Count; i++)
         {
             var cell = scene.CreateObject("Cell" + i, root.Transform);
-            cell.Transform.LocalPosition = CellCentre(i);
+            cell.Transform.LocalPosition = CellCentre(i, columns);
             exhibits[i](cell.Transform);
         }
-        int rows = (exhibits.Count + Columns - 1) / Columns;
-        Floor(scene, root.Transform, rows);
-        CameraAndLight(scene, rows);
+        int rows = (exhibits.Count + columns - 1) / columns;
+        Floor(scene, root.Transform, columns, rows);
+        CameraAndLight(scene, columns, rows, aspect);
         Interface(scene, templates);
         return root;
     }
 
     /// <summary>Centre of cell <paramref name="index"/> on the floor (y = 0).</summary>
-    public static Vector3 CellCentre(int index) =>
-        new(((index % Columns) - (Columns - 1) * 0.5f) * CellSize, 0f, (index / Columns) * CellSize);
+    public static Vector3 CellCentre(int index, int columns) =>
+        new(((index % columns) - (columns - 1) * 0.5f) * CellSize, 0f, (index / columns) * CellSize);
 
     private static GameObject Place(Scene scene, GameObject template, Transform cell, Vector3 local, Vector3? scale = null)
     {
@@ -94,7 +98,7 @@ public static class TemplateGallery
     {
         for (int i = 0; i < 3; i++)
         {
-            float h = 1f + i;
+            float h = 2f + i;
             var step = Place(scene, t.stair, cell, new Vector3(0f, h * 0.5f, -2f + 2f * i), new Vector3(5f, h, 2f));
             var mesh = step.GetComponent<MeshFilter>()!.Mesh!;
             var v = mesh.Vertices;
@@ -266,6 +270,8 @@ public static class TemplateGallery
         }
     }
 
+    private static void FaceCamera(GameObject dude) => dude.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+
     private static void Dress(GameObject dude, ColorProfile? p, DudeLook look)
     {
         var parts = dude.GetComponent<DudeComponents>()!;
@@ -289,12 +295,15 @@ public static class TemplateGallery
         for (int i = 0; i < 3; i++)
         {
             var dude = Place(scene, t.section, cell, new Vector3(-1f, i, 0f));
+            FaceCamera(dude);
             Dress(dude, p, DudeLook.Plain);
             dude.GetComponent<Animator>()!.SetBool(AnimatorParameters.Walk, i == 0);
         }
         var capped = Place(scene, t.section, cell, new Vector3(1f, 0f, 0f));
+        FaceCamera(capped);
         Dress(capped, p, DudeLook.Cap);
         var slider = Place(scene, t.section, cell, new Vector3(1f, 0f, -2f));
+        slider.Transform.LocalEulerAngles = new Vector3(0f, 120f, 0f);
         Dress(slider, p, DudeLook.Cap);
         slider.GetComponent<Animator>()!.SetBool(AnimatorParameters.Slide, true);
     }
@@ -302,11 +311,13 @@ public static class TemplateGallery
     private static void PickUpAndDancer(Scene scene, PrefabContainer t, ColorProfile? p, Transform cell)
     {
         var waiting = Place(scene, t.pickUp, cell, new Vector3(-1f, 0f, 0f));
-        waiting.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        waiting.GetComponentInChildren<Stalker>()!.Enabled = false; // there is no runner to face here
+        FaceCamera(waiting);
         Dress(waiting, p, DudeLook.Plain);
         for (int i = 0; i < 2; i++)
         {
             var dancer = Place(scene, t.dancer, cell, new Vector3(1f + i * 0.8f, 0f, i * 0.6f));
+            FaceCamera(dancer);
             Dress(dancer, p, i == 0 ? DudeLook.Plain : DudeLook.Cap);
             dancer.GetComponent<Animator>()!.SetTrigger(AnimatorParameters.Dance);
         }
@@ -336,26 +347,33 @@ public static class TemplateGallery
         }
     }
 
-    private static void Floor(Scene scene, Transform root, int rows)
+    private static void Floor(Scene scene, Transform root, int columns, int rows)
     {
         var floor = scene.CreateObject("Floor", root);
         floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane();
         floor.AddComponent<MeshRenderer>().Material = new Material("GalleryFloor", Color.FromHex("#8FA3B8"));
-        floor.Transform.LocalScale = new Vector3(Columns * CellSize * 0.1f + 0.4f, 1f, rows * CellSize * 0.1f + 0.4f);
+        floor.Transform.LocalScale = new Vector3(columns * CellSize * 0.1f + 0.4f, 1f, rows * CellSize * 0.1f + 0.4f);
         floor.Transform.LocalPosition = new Vector3(0f, -0.01f, (rows - 1) * CellSize * 0.5f);
     }
 
-    private static void CameraAndLight(Scene scene, int rows)
+    /// <summary>A camera looking down at 40° on the grid's centre from as far as the whole grid needs.</summary>
+    private static void CameraAndLight(Scene scene, int columns, int rows, float aspect)
     {
         var rs = scene.GetSystem<RenderSystem>();
         rs.FogEnabled = false;
         rs.SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.5f));
-        var centre = new Vector3(0f, 0f, (rows - 1) * CellSize * 0.5f);
+        const float fov = 28f, pitch = 40f * Mathx.Deg2Rad;
+        float tanV = MathF.Tan(fov * 0.5f * Mathx.Deg2Rad), tanH = tanV * aspect;
+        float halfWidth = columns * CellSize * 0.5f, halfDepth = rows * CellSize * 0.5f;
+        // Far enough that the front row fits across and the whole depth (plus the tallest exhibits) fits up and down.
+        float distance = MathF.Max(1.04f * halfWidth / tanH + halfDepth * MathF.Cos(pitch), (halfDepth * MathF.Sin(pitch) + 3f) / tanV);
+        var centre = new Vector3(0f, 0.5f, (rows - 1) * CellSize * 0.5f);
         var cam = scene.CreateObject("GalleryCamera");
-        cam.Transform.Position = centre + new Vector3(0f, 30f, -26f);
-        cam.Transform.LookAt(centre + new Vector3(0f, 0f, 1.5f));
+        cam.Transform.Position = centre + new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance;
+        cam.Transform.LookAt(centre);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = fov;
+        camera.FarClip = distance * 3f;
         camera.BackgroundColor = Color.FromHex("#CFE8FF");
         rs.MainCamera = camera;
     }

@@ -13,7 +13,7 @@ namespace Stackway.Game.Content.Meshes;
 /// (<see cref="ConvexFace"/> and the solids built on it) orient each face away from the solid's
 /// centre themselves, so callers only list corners in order around the face.
 /// </summary>
-public sealed class MeshBuilder
+public sealed class ShapeBuilder
 {
     private readonly List<Vector3> _vertices = [];
     private readonly List<Vector2> _uv = [];
