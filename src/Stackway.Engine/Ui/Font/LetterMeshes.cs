@@ -169,17 +169,26 @@ public static class LetterMeshes
             left[i] = q[i] + m;
             right[i] = q[i] - m;
         }
-        // Face points: left side, right side, end cap, start cap, the two cap centres.
+        // Face points: left side, centre line, right side (the centre line meets the cap fans
+        // in their centres, so no edge ends in the middle of another), then the two cap fans.
         var face = new List<Vector2>();
         face.AddRange(left);
+        face.AddRange(q);
         face.AddRange(right);
         var tris = new List<int>();
+        int c0 = n + 1, r0 = 2 * (n + 1);
         for (int i = 0; i < n; i++)
         {
-            tris.AddRange([i, i + 1, n + 1 + i + 1, i, n + 1 + i + 1, n + 1 + i]);
+            tris.AddRange([i, i + 1, c0 + i + 1, i, c0 + i + 1, c0 + i]);
+            tris.AddRange([c0 + i, c0 + i + 1, r0 + i + 1, c0 + i, r0 + i + 1, r0 + i]);
         }
         var endCap = Cap(q[n], LeftNormal(q[n - 1], q[n]), r);
         var startCap = Cap(q[0], -LeftNormal(q[0], q[1]), r);
+        // The caps meet the sides exactly, so faces and walls share their edge points.
+        endCap[0] = left[n];
+        endCap[^1] = right[n];
+        startCap[0] = right[0];
+        startCap[^1] = left[0];
         AddFan(face, tris, q[n], endCap);
         AddFan(face, tris, q[0], startCap);
         b.AddFaces(face, tris);
@@ -261,10 +270,7 @@ public static class LetterMeshes
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 Vector2 pa = pts[a], pb = pts[b], pc = pts[c];
                 float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
-                if (MathF.Abs(cross) < 1e-9f)
-                {
-                    continue;
-                }
+                // Degenerate triangles stay: they draw nothing but keep the surface closed.
                 if (cross > 0f)
                 {
                     (b, c) = (c, b); // make it clockwise in x-right, y-up: normal −z
