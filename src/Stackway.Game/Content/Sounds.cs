@@ -183,6 +183,7 @@ public static class Sounds
             s[i] = 0.9f * MathF.Sin((float)phase) * Env(t, 0.001f, 0.025f) + bp.Process(noise.Next()) * Env(t, 0.001f, 0.04f) * 1.4f;
         }
         AddCrackles(s, new Noise(43), 0.03f, 0.55f, 90f, 0.6f, static t => MathF.Exp(-t / 0.2f));
+        AddShimmer(s, new Noise(47), 0.1f, static t => Env(t - 0.02f, 0.02f, 0.15f));
         return s;
     }
 
@@ -190,8 +191,11 @@ public static class Sounds
     private static float[] ConfettiLong()
     {
         var s = new float[Samples(2f)];
-        AddCrackles(s, new Noise(57), 0f, 2f, 70f, 0.5f, static t => MathF.Min(1f, MathF.Min(t / 0.15f, (2f - t) / 0.6f)));
+        AddCrackles(s, new Noise(57), 0f, 2f, 70f, 0.5f, Swell);
+        AddShimmer(s, new Noise(59), 0.12f, Swell);
         return s;
+
+        static float Swell(float t) => MathF.Min(1f, MathF.Min(t / 0.15f, (2f - t) / 0.6f));
     }
 
     /// <summary>
@@ -212,10 +216,10 @@ public static class Sounds
             float amp = gain * shape(t) * (0.4f + 0.6f * rng.Next01());
             int i0 = Samples(t);
             var bp = Biquad.BandPass(2500f + 4000f * rng.Next01(), 3f);
-            int len = Samples(0.004f);
+            int len = Samples(0.008f);
             for (int k = 0; k < len && i0 + k < s.Length; k++)
             {
-                s[i0 + k] += amp * bp.Process(rng.Next()) * Env(Time(k), 0.0003f, 0.0012f) * 3f;
+                s[i0 + k] += amp * bp.Process(rng.Next()) * Env(Time(k), 0.0003f, 0.0025f) * 2.5f;
             }
             if (n++ % 4 == 0)
             {
@@ -227,6 +231,16 @@ public static class Sounds
                     s[i0 + k] += amp * 0.35f * MathF.Sin(2f * MathF.PI * f * tk) * Env(tk, 0.001f, 0.02f);
                 }
             }
+        }
+    }
+
+    /// <summary>A bed of airy high noise (a 6 kHz band) under the crackles, shaped over time by <paramref name="shape"/>.</summary>
+    private static void AddShimmer(float[] s, Noise rng, float gain, Func<float, float> shape)
+    {
+        var bp = Biquad.BandPass(6000f, 1.2f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            s[i] += gain * shape(Time(i)) * bp.Process(rng.Next());
         }
     }
 
