@@ -566,6 +566,9 @@ public sealed class UiSystem : SceneSystem
         }
     }
 
+    /// <summary>Texture coordinates of the nine-slice cuts of a disc: corners from its quarters, edges and centre from its middle.</summary>
+    private static readonly float[] NineSliceUv = [0f, 0.5f, 0.5f, 1f];
+
     private void DrawRounded(Image img, UiRect r, Matrix3x2 m, float pxPerUnit)
     {
         float w = MathF.Abs(r.Width), h = MathF.Abs(r.Height);
@@ -579,9 +582,17 @@ public sealed class UiSystem : SceneSystem
         float x0 = r.X, x1 = r.X + rad, x2 = r.X + w - rad, x3 = r.X + w;
         float y0 = r.Y, y1 = r.Y + rad, y2 = r.Y + h - rad, y3 = r.Y + h;
         // Rows from the top (y3) down; texture v grows downwards.
-        ReadOnlySpan<float> xs = [x0, x1, x2, x3];
-        ReadOnlySpan<float> ys = [y3, y2, y1, y0];
-        ReadOnlySpan<float> us = [0f, 0.5f, 0.5f, 1f];
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        xs[0] = x0;
+        xs[1] = x1;
+        xs[2] = x2;
+        xs[3] = x3;
+        ys[0] = y3;
+        ys[1] = y2;
+        ys[2] = y1;
+        ys[3] = y0;
+        var us = NineSliceUv;
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)

@@ -84,9 +84,10 @@ public sealed class UiLayer : IHostLayer
             }
             _effect.Texture = Upload(device, tex);
             device.SamplerStates[0] = SamplerState.LinearClamp;
-            foreach (var pass in _effect.CurrentTechnique.Passes)
+            var passes = _effect.CurrentTechnique.Passes;
+            for (int p = 0; p < passes.Count; p++)
             {
-                pass.Apply();
+                passes[p].Apply();
                 device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, n * 4, _indices, 0, n * 2);
             }
             start += n;
