@@ -48,6 +48,8 @@ public sealed class Transform
 
     public Transform GetChild(int index) => ChildList[index];
 
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
     /// <summary>The first direct child named <paramref name="name"/> that still exists.</summary>
     public Transform? Find(string name)
     {
