@@ -46,14 +46,7 @@ public sealed class Canvas : Component
         Size = windowWidth > 0f && windowHeight > 0f ? new Vector2(windowWidth / Scale, windowHeight / Scale) : ReferenceSize;
     }
 
-    protected internal override void Awake()
-    {
-        if (GameObject.GetComponent<RectTransform>() is null)
-        {
-            GameObject.AddComponent<RectTransform>();
-        }
-        Size = ReferenceSize;
-    }
+    protected internal override void Awake() => Size = ReferenceSize;
 
     protected internal override void OnEnable() => Scene!.GetSystem<UiSystem>().Register(this);
 

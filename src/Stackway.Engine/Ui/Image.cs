@@ -21,8 +21,8 @@ public enum ImageShape
 /// <summary>
 /// A picture or shape filling its rectangle, tinted by <see cref="Color"/> (alpha is opacity).
 /// With a <see cref="Picture"/> the texture is stretched over the rectangle; otherwise the
-/// <see cref="Shape"/> is drawn anti-aliased. Needs a <see cref="RectTransform"/> (added on wake
-/// when missing).
+/// <see cref="Shape"/> is drawn anti-aliased. Needs a <see cref="RectTransform"/> (the interface adds one at
+/// its first layout when missing).
 /// </summary>
 public sealed class Image : Component
 {
@@ -41,11 +41,4 @@ public sealed class Image : Component
     /// <summary>The image's rectangle takes pointer events (hits) even when invisible or transparent.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    protected internal override void Awake()
-    {
-        if (GameObject.GetComponent<RectTransform>() is null)
-        {
-            GameObject.AddComponent<RectTransform>();
-        }
-    }
 }

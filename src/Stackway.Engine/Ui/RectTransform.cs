@@ -189,6 +189,11 @@ public sealed class RectTransform : Component
             {
                 return rt.Rect;
             }
+            if (p.GameObject.GetComponent<Canvas>() is { } canvas)
+            {
+                var s = canvas.Size;
+                return new UiRect(-s.X * 0.5f, -s.Y * 0.5f, s.X, s.Y);
+            }
         }
         return new UiRect(-540f, -960f, 1080f, 1920f);
     }

@@ -16,7 +16,7 @@ public enum TextAlignment
 /// Lines ('\n' breaks them) are aligned horizontally by <see cref="Alignment"/>; the block of
 /// lines is centred vertically (the middle of the cap height of a single line sits on the
 /// rectangle's middle). Text is not wrapped and may overflow its rectangle. Needs a
-/// <see cref="RectTransform"/> (added on wake when missing).
+/// <see cref="RectTransform"/> (the interface adds one at its first layout when missing).
 /// </summary>
 public sealed class Text : Component
 {
@@ -47,11 +47,4 @@ public sealed class Text : Component
     /// <summary>Width of the widest line, canvas units.</summary>
     public float PreferredWidth => Font.StrokeFont.Default.MeasureWidth(Value) * FontSize / Font.StrokeFont.Default.CapHeight;
 
-    protected internal override void Awake()
-    {
-        if (GameObject.GetComponent<RectTransform>() is null)
-        {
-            GameObject.AddComponent<RectTransform>();
-        }
-    }
 }

@@ -103,7 +103,13 @@ public sealed class UiSystem : SceneSystem
             return;
         }
         var rect = parentRect;
-        if (obj.GetComponent<RectTransform>() is { } rt)
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt is null && (obj.GetComponent<Image>() is not null || obj.GetComponent<Text>() is not null))
+        {
+            // An image or text needs a rectangle; give it the default one (100 × 100, centred) once.
+            rt = obj.AddComponent<RectTransform>();
+        }
+        if (rt is not null)
         {
             rt.Sync(parentRect, absorbOnly: false);
             rect = rt.ComputeRect(parentRect);
