@@ -14,25 +14,25 @@ public static class DemoUi
         canvas.AddComponent<Canvas>();
 
         // A panel in the lower half of the portrait canvas.
-        var panel = Element(scene, "Panel", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(960f, 820f), new Vector2(0.5f, 0f));
+        var panel = Element(scene, "Panel", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(940f, 660f), new Vector2(0.5f, 0f));
         var panelImage = panel.AddComponent<Image>();
         panelImage.Shape = ImageShape.RoundedRectangle;
         panelImage.CornerRadius = 60f;
         panelImage.Color = new Color(0.1f, 0.12f, 0.2f, 0.82f);
 
-        var title = Element(scene, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 180f));
+        var title = Element(scene, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 160f));
         var titleText = title.AddComponent<Text>();
         titleText.Value = "Stackway";
-        titleText.FontSize = 130f;
+        titleText.FontSize = 120f;
         titleText.Color = new Color(1f, 0.84f, 0.25f);
         titleText.ShadowColor = new Color(0f, 0f, 0f, 0.45f);
 
-        var gem = Element(scene, "Gem", panel.Transform, new Vector2(0.5f, 1f), new Vector2(-230f, -300f), new Vector2(84f, 84f));
+        var gem = Element(scene, "Gem", panel.Transform, new Vector2(0.5f, 1f), new Vector2(-230f, -245f), new Vector2(80f, 80f));
         var gemImage = gem.AddComponent<Image>();
         gemImage.Shape = ImageShape.Gem;
         gemImage.Color = new Color(0.35f, 0.85f, 1f);
 
-        var counter = Element(scene, "Counter", panel.Transform, new Vector2(0.5f, 1f), new Vector2(60f, -300f), new Vector2(460f, 100f));
+        var counter = Element(scene, "Counter", panel.Transform, new Vector2(0.5f, 1f), new Vector2(60f, -245f), new Vector2(460f, 100f));
         var counterText = counter.AddComponent<Text>();
         counterText.Value = "0120  x3";
         counterText.FontSize = 60f;
@@ -40,22 +40,22 @@ public static class DemoUi
         counterText.Color = Color.White;
         counter.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
 
-        var hint = Element(scene, "Hint", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(900f, 60f));
+        var hint = Element(scene, "Hint", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -335f), new Vector2(900f, 60f));
         var hintText = hint.AddComponent<Text>();
         hintText.Value = "Hold to start, drag to steer - 100% fun!";
         hintText.FontSize = 30f;
         hintText.Color = new Color(0.8f, 0.85f, 1f);
 
-        var button = Element(scene, "Button", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(560f, 170f));
+        var button = Element(scene, "Button", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(540f, 150f));
         var buttonImage = button.AddComponent<Image>();
         buttonImage.Shape = ImageShape.RoundedRectangle;
-        buttonImage.CornerRadius = 85f;
+        buttonImage.CornerRadius = 75f;
         buttonImage.Color = DemoButton.Normal;
         var label = Element(scene, "Label", button.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         label.GetComponent<RectTransform>()!.StretchToParent();
         var labelText = label.AddComponent<Text>();
         labelText.Value = "Press me!";
-        labelText.FontSize = 64f;
+        labelText.FontSize = 60f;
         labelText.Color = Color.White;
         labelText.OutlineColor = new Color(0.05f, 0.3f, 0.1f, 0.9f);
         var demoButton = button.AddComponent<DemoButton>();

@@ -106,6 +106,26 @@ public class FontTests
         }
     }
 
+    [Fact]
+    public void NegativeDepthMirrorsTheSolidAndKeepsItOutward()
+    {
+        var font = StrokeFont.Default;
+        var mesh = LetterMeshes.BuildMesh(font.GetGlyph('2')!, font.PenRadius, -1f);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        double volume = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            if (a.Z == -1f && b.Z == -1f && c.Z == -1f)
+            {
+                Assert.True(Vector3.Cross(b - a, c - a).Z < 0f);
+            }
+        }
+        Assert.True(volume > 0);
+    }
+
     private static void Count(Dictionary<(Vector3, Vector3), int> edges, Vector3 a, Vector3 b) =>
         edges[(a, b)] = edges.GetValueOrDefault((a, b)) + 1;
 }

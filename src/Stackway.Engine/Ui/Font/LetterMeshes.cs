@@ -10,8 +10,11 @@ namespace Stackway.Engine.Ui.Font;
 /// than <see cref="CornerDegrees"/> split it into pieces that overlap in round joints, a whole
 /// ellipse a ring, a dot a disc) extruded from the front face at z = 0 to the back face at
 /// z = <c>depth</c>. x runs along the text, y up, letter units (cap height 10; the ink starts at half
-/// the tracking, not at x = 0). Triangles face outwards by the (b − a) × (c − a) rule: the front
-/// face's normal points to −z, towards a viewer at smaller z looking along +z.
+/// the tracking, not at x = 0). Triangles face outwards by the (b − a) × (c − a) rule: with a
+/// positive depth the front face's normal points to −z, towards a viewer at smaller z looking
+/// along +z. A negative depth builds the mirror image: the second face lies at z = depth &lt; 0,
+/// towards that viewer, and looks at it, while the face at z = 0 looks to +z (still a closed,
+/// outward solid).
 /// </summary>
 public static class LetterMeshes
 {
@@ -249,6 +252,9 @@ public static class LetterMeshes
 
     private sealed class Builder(float depth)
     {
+        // Mirroring the solid in z (negative depth) turns every triangle inside out; swap back.
+        private readonly bool _mirrored = depth < 0f;
+
         public readonly List<Vector3> Vertices = [];
         public readonly List<int> Triangles = [];
 
@@ -271,9 +277,9 @@ public static class LetterMeshes
                 Vector2 pa = pts[a], pb = pts[b], pc = pts[c];
                 float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
                 // Degenerate triangles stay: they draw nothing but keep the surface closed.
-                if (cross > 0f)
+                if ((cross > 0f) != _mirrored)
                 {
-                    (b, c) = (c, b); // make it clockwise in x-right, y-up: normal −z
+                    (b, c) = (c, b); // clockwise in x-right, y-up: the z = 0 face looks to −z (+z when mirrored)
                 }
                 Triangles.AddRange([front + a, front + b, front + c]);
                 Triangles.AddRange([back + a, back + c, back + b]);
@@ -285,7 +291,7 @@ public static class LetterMeshes
         {
             float area = SignedArea(loop);
             // Walls face the right-hand side of their direction: counter-clockwise for an outline, clockwise around a hole.
-            bool reverse = hole ? area > 0f : area < 0f;
+            bool reverse = (hole ? area > 0f : area < 0f) != _mirrored;
             int n = loop.Count;
             int z0 = Vertices.Count;
             for (int i = 0; i < n; i++)
