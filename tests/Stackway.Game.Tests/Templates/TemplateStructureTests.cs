@@ -178,6 +178,29 @@ public class TemplateStructureTests
         Assert.NotNull(cap.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>());
     }
 
+    /// <summary>Pieces that never move once the road is built may be merged for drawing; anything that turns, flies, animates or walks may not.</summary>
+    [Theory]
+    [InlineData("segment", true)]
+    [InlineData("stair", true)]
+    [InlineData("border", true)]
+    [InlineData("box", true)]
+    [InlineData("spikes", true)]
+    [InlineData("bridgeMid", true)]
+    [InlineData("slide", true)]
+    [InlineData("slideRailing_End", true)]
+    [InlineData("slideRailing_Mid", true)]
+    [InlineData("Stair3DText", true)]
+    [InlineData("diamond", false)]
+    [InlineData("spring", false)]
+    [InlineData("rotator_BarMiddleSection", false)]
+    [InlineData("rotator_PostLowerSection", false)]
+    [InlineData("sectionPusher", false)]
+    [InlineData("section", false)]
+    public void Only_pieces_that_stay_put_are_marked_static(string field, bool isStatic)
+    {
+        Assert.All(Template(field).GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(isStatic, r.Static));
+    }
+
     [Fact]
     public void The_graph_template_has_a_chart_area_child_and_a_dot_picture()
     {

@@ -30,7 +30,7 @@ public static class BridgeSlideTemplates
     private static GameObject Bridge(string name, Mesh mesh, params Material[] materials)
     {
         var root = new GameObject(name) { Tag = GameTags.SegmentBridge };
-        Render(root, mesh, materials);
+        RenderStatic(root, mesh, materials);
         root.AddComponent<MeshCollider>().SharedMesh = mesh;
         return root;
     }
@@ -43,7 +43,7 @@ public static class BridgeSlideTemplates
     {
         var mesh = SlideMeshes.ChutePlaceholder();
         var root = new GameObject("Slide") { Tag = GameTags.SegmentSlide, LayerName = GameLayers.Slide };
-        Render(root, mesh, TemplateMaterials.Slide());
+        RenderStatic(root, mesh, TemplateMaterials.Slide());
         root.AddComponent<MeshCollider>().SharedMesh = mesh;
         return root;
     }
@@ -59,8 +59,8 @@ public static class BridgeSlideTemplates
     public static GameObject SlideRailingEnd()
     {
         var root = new GameObject("SlideRailingEnd");
-        Render(root, SlideMeshes.RailingEnd(), TemplateMaterials.RailingHard(), TemplateMaterials.RailingCushion());
-        Render(Child(root, RailingFlareName), SlideMeshes.RailingFlare(), TemplateMaterials.RailingCushion());
+        RenderStatic(root, SlideMeshes.RailingEnd(), TemplateMaterials.RailingHard(), TemplateMaterials.RailingCushion());
+        RenderStatic(Child(root, RailingFlareName), SlideMeshes.RailingFlare(), TemplateMaterials.RailingCushion());
         return root;
     }
 
@@ -68,7 +68,7 @@ public static class BridgeSlideTemplates
     public static GameObject SlideRailingMid()
     {
         var root = new GameObject("SlideRailingMid");
-        Render(root, SlideMeshes.RailingMid(), TemplateMaterials.RailingCushion());
+        RenderStatic(root, SlideMeshes.RailingMid(), TemplateMaterials.RailingCushion());
         return root;
     }
 
@@ -76,7 +76,7 @@ public static class BridgeSlideTemplates
     public static GameObject Stair3DText()
     {
         var root = new GameObject("Stair3DText");
-        Render(root, PropMeshes.LabelPlaceholder(), TemplateMaterials.Label());
+        RenderStatic(root, PropMeshes.LabelPlaceholder(), TemplateMaterials.Label());
         return root;
     }
 }

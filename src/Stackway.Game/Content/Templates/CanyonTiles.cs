@@ -13,7 +13,7 @@ namespace Stackway.Game.Content.Templates;
 /// </summary>
 public static class CanyonTiles
 {
-    private static readonly (string Name, float[] Heights, float Weight)[] Specs =
+    private static readonly (string Name, float[] Heights, float Weight)[] Rocks =
     [
         ("RockLow", [1.1f], 3f),
         ("RockTall", [2.4f], 2f),
@@ -26,13 +26,13 @@ public static class CanyonTiles
     /// <summary>Every tile template, at least one of width 1 (so every row can be filled).</summary>
     public static CanyonTile[] Build()
     {
-        var tiles = new CanyonTile[Specs.Length];
+        var tiles = new CanyonTile[Rocks.Length];
         var material = TemplateMaterials.Rock();
-        for (int i = 0; i < Specs.Length; i++)
+        for (int i = 0; i < Rocks.Length; i++)
         {
-            var (name, heights, weight) = Specs[i];
+            var (name, heights, weight) = Rocks[i];
             var root = new GameObject(name);
-            Render(root, RockMesh.Tile(heights, i + 1, name), material);
+            RenderStatic(root, RockMesh.Tile(heights, i + 1, name), material);
             var tile = root.AddComponent<CanyonTile>();
             tile.width = heights.Length;
             tile.probability = weight;

@@ -32,7 +32,7 @@ public static class GroundTemplates
     public static GameObject Segment()
     {
         var root = new GameObject("Segment") { Tag = GameTags.SegmentNormal };
-        Render(root, BlockMesh.Ground(), TemplateMaterials.Ground());
+        RenderStatic(root, BlockMesh.Ground(), TemplateMaterials.Ground());
         root.AddComponent<BoxCollider>();
         StepFace(root);
         return root;
@@ -46,7 +46,7 @@ public static class GroundTemplates
     public static GameObject Stair()
     {
         var root = new GameObject("Stair") { Tag = GameTags.Stair };
-        Render(root, BlockMesh.Stair(), TemplateMaterials.Ground(), TemplateMaterials.StairBand());
+        RenderStatic(root, BlockMesh.Stair(), TemplateMaterials.Ground(), TemplateMaterials.StairBand());
         root.AddComponent<BoxCollider>();
         StepFace(root);
         return root;
@@ -66,7 +66,7 @@ public static class GroundTemplates
     public static GameObject Border()
     {
         var root = new GameObject("Border") { Tag = GameTags.Box };
-        Render(root, BlockMesh.Ground(), TemplateMaterials.Border());
+        RenderStatic(root, BlockMesh.Ground(), TemplateMaterials.Border());
         root.AddComponent<BoxCollider>();
         return root;
     }

@@ -25,7 +25,7 @@ public static class ObstacleTemplates
     public static GameObject Box()
     {
         var root = new GameObject("Box") { Tag = GameTags.Box };
-        Render(root, PropMeshes.Crate(), TemplateMaterials.Crate());
+        RenderStatic(root, PropMeshes.Crate(), TemplateMaterials.Crate());
         root.AddComponent<BoxCollider>();
         var hazard = Child(root, "Hazard");
         hazard.Tag = GameTags.Evil;
@@ -48,7 +48,7 @@ public static class ObstacleTemplates
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 0.2f, 0f);
         box.Size = new Vector3(0.9f, 0.4f, 0.9f);
-        Render(Child(root, "Mesh"), PropMeshes.Spikes(), TemplateMaterials.Spikes());
+        RenderStatic(Child(root, "Mesh"), PropMeshes.Spikes(), TemplateMaterials.Spikes());
         return root;
     }
 

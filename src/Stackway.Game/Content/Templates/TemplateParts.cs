@@ -46,6 +46,17 @@ internal static class TemplateParts
         return obj;
     }
 
+    /// <summary>
+    /// Like <see cref="Render"/>, for road pieces that never move once the level is built: their
+    /// renderers are marked static, so that drawing may merge them with their neighbours.
+    /// </summary>
+    public static MeshRenderer RenderStatic(GameObject obj, Mesh mesh, params Material[] materials)
+    {
+        var renderer = Render(obj, mesh, materials);
+        renderer.Static = true;
+        return renderer;
+    }
+
     /// <summary>Gives <paramref name="obj"/> a mesh holder with <paramref name="mesh"/> and a renderer with <paramref name="materials"/>.</summary>
     public static MeshRenderer Render(GameObject obj, Mesh mesh, params Material[] materials)
     {
