@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stackway.Engine.Core;
+using Stackway.Engine.Animation;
 using Stackway.Game.Road;
+using Stackway.Game.Tower;
 
 namespace Stackway.Game.Runner;
 
@@ -56,7 +58,36 @@ public sealed class Player : Component
         }
     }
 
+    /// <summary>Animation controllers of the finish structure's dancers.</summary>
+    public List<Animator> dancers = [];
+
+    /// <summary>Confetti objects of the finish structure, switched on by a win.</summary>
+    public List<GameObject> confetties = [];
+
     protected override void Start() => instance = this;
+
+    /// <summary>Keeps a finish dancer's animation controller for the win.</summary>
+    public void AddDancer(GameObject dancer)
+    {
+        if (dancer.GetComponent<DudeComponents>() is { animator: { } animator })
+        {
+            dancers.Add(animator);
+        }
+    }
+
+    /// <summary>Switches a finish confetti object off and keeps it until a win switches it on.</summary>
+    public void AddConfetti(GameObject confetti)
+    {
+        confetti.SetActive(false);
+        confetties.Add(confetti);
+    }
+
+    /// <summary>Before a restart: the finish lists are emptied (the next build registers its own).</summary>
+    public void Clear()
+    {
+        dancers.Clear();
+        confetties.Clear();
+    }
 
     /// <summary>Level load: the runner stands on the centre line at the start of the first level segment, on its ground.</summary>
     public void Reload()

@@ -28,4 +28,17 @@ public sealed class Spring : Component
 
     /// <summary>Not read by the game.</summary>
     public GameObject? section;
+
+    /// <summary>Lateral side of the spring: its signed offset from the road's centre line, or ±1 for a centred spring.</summary>
+    public float side;
+
+    /// <summary>Stores the side; a side of exactly 0 becomes −1 or +1 with equal chance (a draw of exactly 0.5 gives +1).</summary>
+    public void Init(float side)
+    {
+        if (side == 0f)
+        {
+            side = Scene!.Random.Value() < 0.5f ? -1f : 1f;
+        }
+        this.side = side;
+    }
 }

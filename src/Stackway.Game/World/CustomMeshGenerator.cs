@@ -3,6 +3,11 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
 
+using Stackway.Game.Flow;
+using Stackway.Game.Road;
+using Stackway.Game.Runner;
+using Stackway.Game.Tower;
+
 namespace Stackway.Game.World;
 
 /// <summary>
@@ -121,6 +126,30 @@ public static class CustomMeshGenerator
     /// k to k+1 (the last back to 0); walls face outwards for corners running
     /// counter-clockwise seen from above. No bottom face.
     /// </summary>
+    /// <summary>The finish structure for the current scene: templates, road width, dude look and celebration lists of the scene's managers.</summary>
+    public static GameObject endMesh(CustomMesh customMesh, float topY, float bottomY)
+    {
+        var prefabs = PrefabContainer.instance;
+        var creator = WorldCreator.instance;
+        var player = Player.instance;
+        return endMesh(customMesh, topY, bottomY, new EndMeshContext
+        {
+            scene = prefabs.Scene!,
+            instantiatedObject = prefabs.instantiatedObject,
+            segment = prefabs.segment,
+            dancer = prefabs.dancer,
+            confetti = prefabs.confetti,
+            confettiEmitter = prefabs.confettiEmitter,
+            squaresX = RoadBuilder.instance.squaresX,
+            sectionHeightOffset = Towerer.instance.sectionHeightOffset,
+            playerMats = creator.playerMats,
+            dudeMesh = creator.dudeMesh,
+            dancerMeshRenderer = static d => d.GetComponent<DudeComponents>()?.meshRenderer,
+            AddDancer = player.AddDancer,
+            AddConfetti = player.AddConfetti,
+        });
+    }
+
     public static GameObject endMesh(CustomMesh customMesh, float topY, float bottomY, EndMeshContext ctx)
     {
         var structure = ctx.instantiatedObject?.Invoke(ctx.segment) ?? ctx.scene.Instantiate(ctx.segment);

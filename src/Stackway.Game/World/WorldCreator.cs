@@ -2,6 +2,8 @@ using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Rendering;
 
+using Stackway.Game.Road;
+
 namespace Stackway.Game.World;
 
 /// <summary>
@@ -29,9 +31,9 @@ public sealed class WorldCreator : Component
     public World currWorld = null!;
 
     /// <summary>
-    /// Builds the road and calls its argument once afterwards with the road's bottom-left
-    /// corner and extent in the (x, z) plane, walls included. Points at the road builder's
-    /// BuildRoad; while unset, <see cref="Reload"/> builds no road and no surroundings.
+    /// Replaces the road build for tests: called like the road builder's BuildRoad, with the
+    /// callback that receives the road's bottom-left corner and extent. Null uses the scene's
+    /// road builder.
     /// </summary>
     public Action<Action<Vector2, Vector2>>? roadBuild;
 
@@ -78,13 +80,21 @@ public sealed class WorldCreator : Component
         }
         render.FogStart = colorProfile.fogStart;
         render.FogEnd = colorProfile.fogEnd;
-        roadBuild?.Invoke((_, size_2D) =>
+        Action<Vector2, Vector2> surround = (_, size_2D) =>
         {
             if (buildTerrain)
             {
                 currWorld.Reload(size_2D);
             }
-        });
+        };
+        if (roadBuild is not null)
+        {
+            roadBuild(surround);
+        }
+        else
+        {
+            RoadBuilder.instance.BuildRoad(surround);
+        }
     }
 
     public void Clear() => currWorld.Clear();
