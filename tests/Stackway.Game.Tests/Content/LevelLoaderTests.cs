@@ -109,6 +109,16 @@ public class LevelLoaderTests
             "inLevelSegments[0].normal.topY: expected a whole number, found 1.5"
         },
         {
+            "non-positive length",
+            Level("""{ "type": "Normal", "normal": { "length": 0, "topY": 1 } }"""),
+            "inLevelSegments[0].normal.length: 0 is out of range (must be > 0 and at most 1000)"
+        },
+        {
+            "too long a level",
+            Level(string.Join(", ", Enumerable.Repeat("""{ "type": "Normal", "normal": { "length": 1000, "topY": 1 } }""", 4))),
+            "inLevelSegments: the level is 4000 units long, at most 3000 allowed"
+        },
+        {
             "missing value",
             Level("""{ "type": "Normal", "normal": { "length": 30 } }"""),
             "inLevelSegments[0].normal.topY: required field is missing"

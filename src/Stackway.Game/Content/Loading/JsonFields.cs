@@ -31,11 +31,12 @@ internal readonly record struct NumberRange(double min, double max, bool minExcl
 
     public string Describe()
     {
-        if (max >= Limit)
+        bool low = min > -Limit, high = max < Limit;
+        if (low && !high)
         {
-            return minExclusive ? $"> {Text(min)}" : min <= -Limit ? $"at most {Text(max)}" : $"at least {Text(min)}";
+            return minExclusive ? $"> {Text(min)}" : $"at least {Text(min)}";
         }
-        if (min <= -Limit)
+        if (!low && high)
         {
             return $"at most {Text(max)}";
         }
@@ -506,12 +507,12 @@ internal sealed class JsonFields
             return false;
         }
         double d = value.GetDouble();
-        if (!double.IsFinite(d) || Math.Floor(d) != d)
+        if (double.IsFinite(d) && Math.Floor(d) != d)
         {
             report.Add(path, $"expected a whole number, found {value.GetRawText()}");
             return false;
         }
-        if (!range.Contains(d))
+        if (!double.IsFinite(d) || !range.Contains(d))
         {
             report.Add(path, $"{value.GetRawText()} is out of range (must be {range.Describe()})");
             return false;

@@ -211,7 +211,7 @@ internal static class LevelLoader
                     fields.report.Add(at, StairMessage);
                     return null;
                 default:
-                    fields.report.Add(at, $"unknown segment type {JsonFields.Describe(value)}: {Expected}");
+                    fields.report.Add(at, $"unknown segment type {value.GetRawText()}: {Expected}");
                     return null;
             }
         }
