@@ -81,7 +81,9 @@ public sealed class CanyonWorld : World
         var floor = Scene.CreateObject("Plane");
         floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane();
         floor.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.canyon.floorMat;
-        floor.Transform.LocalScale = e * 0.1f;
+        // The extent has no height; a zero y scale would flatten the plane's normals to
+        // nothing (drawn black), and a flat plane looks the same at any y scale.
+        floor.Transform.LocalScale = new Vector3(e.X * 0.1f, 1f, e.Z * 0.1f);
         floor.Transform.Position = new Vector3(0f, 0f, e.Z / 2f);
         _spawned.Add(floor);
     }

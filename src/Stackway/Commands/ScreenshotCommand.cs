@@ -61,7 +61,7 @@ public sealed class ScreenshotCommand : ICliCommand
         kinds.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
         string names = string.Join(", ", kinds.ConvertAll(static k => k.Name));
 
-        var sceneOption = new Option<string>("--scene") { Description = $"Scene to render: {names}.", HelpName = "NAME", DefaultValueFactory = _ => "demo" };
+        var sceneOption = new Option<string>("--scene") { Description = $"Scene to render: {names} (default: level when --level is given, else demo).", HelpName = "NAME" };
         var outOption = new Option<string>("--out") { Description = "PNG file to write (its folder is created).", HelpName = "FILE", Required = true };
         var sizeOption = new Option<string>("--size") { Description = "Picture size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
         var timeOption = new Option<string>("--time") { Description = "Seconds of scene time to run before the picture.", HelpName = "SECONDS" };
@@ -75,7 +75,7 @@ public sealed class ScreenshotCommand : ICliCommand
         }
         command.SetAction(result =>
         {
-            string sceneName = result.GetValue(sceneOption) ?? "demo";
+            string sceneName = result.GetValue(sceneOption) ?? (result.GetValue<string>("--level") is not null ? "level" : "demo");
             var kind = kinds.Find(k => k.Name == sceneName);
             if (kind is null)
             {

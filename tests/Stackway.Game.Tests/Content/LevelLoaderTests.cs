@@ -24,7 +24,7 @@ public class LevelLoaderTests
         Assert.Empty(level.segments);
 
         var n = level.inLevelSegments[0];
-        Assert.Equal(Road.Level.Type.Normal, n.type);
+        Assert.Equal(global::Stackway.Game.Road.Level.Type.Normal, n.type);
         Assert.Equal(30f, n.normal.length);
         Assert.Equal(1, n.normal.topY);
         Assert.Equal([new Vector3(2, 5, 1), new Vector3(3, 5, 2)], n.normal.boxes!);
@@ -39,14 +39,14 @@ public class LevelLoaderTests
         Assert.Equal((1, 2f, 0), (bar.height, bar.length, bar.initialAngle));
 
         var b = level.inLevelSegments[1];
-        Assert.Equal(Road.Level.Type.Bridge, b.type);
+        Assert.Equal(global::Stackway.Game.Road.Level.Type.Bridge, b.type);
         Assert.Equal((12f, 1f, 3f), (b.bridge.length, b.bridge.startHeight, b.bridge.endHeight));
         Assert.Equal([new Vector2(0.5f, 0), new Vector2(0.2f, 0.33f), new Vector2(0.8f, 0.67f), new Vector2(0.5f, 1)], b.bridge.contraints!);
         Assert.Equal([new Vector2(3, 6)], b.bridge.diamonds!);
         Assert.Null(b.normal.boxes);
 
         var s = level.inLevelSegments[2];
-        Assert.Equal(Road.Level.Type.Slide, s.type);
+        Assert.Equal(global::Stackway.Game.Road.Level.Type.Slide, s.type);
         Assert.Equal((10, 3, 0), (s.slide.slideLength, s.slide.startHeight, s.slide.endHeight));
         Assert.Equal([new Vector2(2, 4)], s.slide.boxes!);
         Assert.EndsWith("example.json", level.source);
@@ -66,7 +66,7 @@ public class LevelLoaderTests
             _ => """ "normal": { "length": 10, "topY": 1 } """,
         };
         var level = ContentLoader.ParseLevel(Level($$"""{ "type": {{type}}, {{record}} }"""), File, ContentFiles.Scene);
-        Assert.Equal((Road.Level.Type)expected, level.inLevelSegments[0].type);
+        Assert.Equal((global::Stackway.Game.Road.Level.Type)expected, level.inLevelSegments[0].type);
     }
 
     [Fact]
