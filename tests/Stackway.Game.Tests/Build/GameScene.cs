@@ -25,7 +25,7 @@ internal sealed class GameScene
 
     private static readonly Lazy<ContentSet> _content = new(() => ContentLoader.LoadAll(ContentFiles.Root));
 
-    public static ContentSet Content => _content.Value;
+    public static ContentSet Shipped => _content.Value;
 
     public readonly Scene scene;
     public readonly RoadBuilder road;
@@ -43,8 +43,8 @@ internal sealed class GameScene
     /// <summary>Builds the scene; <paramref name="configure"/> runs before the start-up (levels, scene values); the start-up then builds the first level.</summary>
     public GameScene(string profile = Water, Action<GameScene>? configure = null, int startLevel = 0)
     {
-        Assert.True(Content.ok, string.Join("\n", Content.problems));
-        scene = MainScene.Build(Content, profile, startLevel);
+        Assert.True(Shipped.ok, string.Join("\n", Shipped.problems));
+        scene = MainScene.Build(Shipped, profile, startLevel);
         scene.Log.Sink = null;
         road = Find<RoadBuilder>();
         player = Find<Player>();
