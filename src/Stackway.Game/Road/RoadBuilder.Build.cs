@@ -139,7 +139,7 @@ public sealed partial class RoadBuilder
         var finishRenderer = finish.GetComponent<MeshRenderer>();
         if (finishRenderer is not null)
         {
-            finishRenderer.Material = endConfig.upperPlatformMaterial;
+            SetFirstMaterial(finishRenderer, endConfig.upperPlatformMaterial);
         }
         RecordFinish(finish);
 
@@ -256,7 +256,7 @@ public sealed partial class RoadBuilder
         }
         if (block.GetComponent<MeshRenderer>() is { } renderer)
         {
-            renderer.Material = material ?? profile.normalSegmentMat;
+            SetFirstMaterial(renderer, material ?? profile.normalSegmentMat);
         }
         SecondBoxColliderHeight(block, h);
 
@@ -338,7 +338,7 @@ public sealed partial class RoadBuilder
             var gem = SpawnObject(prefabs.diamond, p.X, p.Y, 0.5f, segment, nameof(PrefabContainer.diamond));
             if (gem.GameObject.GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } r)
             {
-                r.Material = Profile.diamondMat;
+                SetFirstMaterial(r, Profile.diamondMat);
             }
         }
     }
@@ -347,8 +347,26 @@ public sealed partial class RoadBuilder
     {
         if (obj.GetComponent<MeshRenderer>() is { } r)
         {
-            r.Material = material;
+            SetFirstMaterial(r, material);
         }
+    }
+
+    /// <summary>
+    /// A renderer's material := <paramref name="material"/>: the first slot takes it and any
+    /// further slots keep the template's materials, so a template drawn in several sub-meshes
+    /// (the spring's cushion and coil) keeps its other colours. The template's list is not touched.
+    /// </summary>
+    private static void SetFirstMaterial(MeshRenderer renderer, Material material)
+    {
+        var current = renderer.Materials;
+        if (current.Length <= 1)
+        {
+            renderer.Material = material;
+            return;
+        }
+        var list = (Material[])current.Clone();
+        list[0] = material;
+        renderer.Materials = list;
     }
 
     private static void SetMaterials(GameObject obj, Material[] materials)
@@ -509,7 +527,7 @@ public sealed partial class RoadBuilder
                 spring.Transform.LocalEulerAngles = new Vector3(-MathF.Atan2(slope, 1f) * 57.29578f, 0f, 0f);
                 if (spring.GetComponentInChildren<MeshRenderer>(includeInactive: true) is { } sr)
                 {
-                    sr.Material = profile.springCushionMat;
+                    SetFirstMaterial(sr, profile.springCushionMat);
                 }
                 spring.GetComponent<Spring>()?.Init(xs - (squaresX + 1) * 0.5f);
             }

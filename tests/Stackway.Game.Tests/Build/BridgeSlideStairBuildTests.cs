@@ -192,7 +192,9 @@ public sealed class BridgeSlideStairBuildTests
         Near(new Vector3(worldX, midY + 2.75f, Top + 2.5f), spring.Transform.Position);
         Near(new Vector3(MathF.Atan(0.5f) * 180f / MathF.PI, 0f, 0f), spring.Transform.LocalEulerAngles, 1e-3f);
         Assert.Equal(Vector3.One, spring.Transform.LocalScale);
-        Assert.Same(g.creator.colorProfile.springCushionMat, spring.GetComponentInChildren<MeshRenderer>()!.Material);
+        // The cushion takes the profile's colour; the coil keeps the template's own material.
+        var coil = PrefabContainer.instance.spring.GetComponentInChildren<MeshRenderer>()!.Materials[1];
+        Assert.Equal([g.creator.colorProfile.springCushionMat, coil], spring.GetComponentInChildren<MeshRenderer>()!.Materials);
         float side = spring.GetComponent<Spring>()!.side;
         if (worldX == 0f)
         {

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Stackway.Engine.Core;
+using Stackway.Engine.Rendering;
 using Stackway.Game.Flow;
 using Stackway.Game.Road;
+using Stackway.Game.Runner;
 using Stackway.Game.World;
 using static Stackway.Game.Tests.Build.GameScene;
 
@@ -9,6 +12,43 @@ namespace Stackway.Game.Tests.Build;
 /// <summary>Start-up, restarts and level progression of the assembled game scene.</summary>
 public sealed class GameFlowTests
 {
+    [Theory]
+    [InlineData(Water)]
+    [InlineData(Canyon)]
+    public void The_start_up_publishes_the_managers_chooses_the_world_and_builds_the_first_level(string profile)
+    {
+        var g = new GameScene(profile);
+        Assert.Same(g.flow, GameFlow.instance);
+        Assert.Same(g.tracker, LevelTracker.instance);
+        Assert.Same(g.creator, WorldCreator.instance);
+        Assert.Same(g.player, Player.instance);
+        Assert.Same(g.scene, PrefabContainer.instance.Scene);
+        Assert.All(PrefabContainer.instance.AllTemplates(), t => Assert.True(t.Template.IsTemplate, t.Name));
+        Assert.NotNull(SceneContainer.instance.canvas);
+        Assert.Equal(Shipped.scene!.constants.sectionNoCollLayer, Constants.instance.sectionNoCollLayer);
+        Assert.Same(g.scene, D3Text.instance.Scene);
+
+        var colors = g.creator.colorProfile;
+        Assert.Same(Shipped.profile(profile), colors);
+        Stackway.Game.World.World expected = colors.type == WorldType.Water ? g.water : g.canyon;
+        Assert.Same(expected, g.world);
+        Assert.Equal(colors.type == WorldType.Water, g.water.Enabled);
+        var render = g.scene.GetSystem<RenderSystem>();
+        Assert.Equal(colors.skyboxMat.BaseColor, render.FogColor);
+        Assert.Equal(colors.skyboxMat.BaseColor, render.MainCamera!.BackgroundColor);
+        Assert.Equal((colors.fogStart, colors.fogEnd), (render.FogStart, render.FogEnd));
+
+        var first = Shipped.levels[0];
+        Assert.Equal((0, "Level 1"), (g.tracker.currLeveli, g.tracker.levelText.Value));
+        Assert.Same(first, g.tracker.currLevel);
+        Assert.Equal(1, g.roadBuilds);
+        Assert.Equal("Road", g.road.road!.GameObject.Name);
+        Assert.Equal(first.inLevelSegments.Count + first.endHeight + 2, first.segments.Count);
+        Assert.Equal(new Vector3(0f, g.road.midY + first.segments[0].endHeight, g.road.preRoadLength), g.player.Transform.Position);
+        Assert.False(g.flow.gameOver || g.flow.playingLevel);
+        Assert.Empty(g.Complaints());
+    }
+
     [Fact]
     public void Restarts_move_through_three_levels_and_stay_on_the_last()
     {

@@ -203,6 +203,30 @@ public sealed class RoadBuildTests
         });
     }
 
+    [Theory]
+    [InlineData(Water)]
+    [InlineData(Canyon)]
+    public void Built_renderers_keep_a_material_for_every_sub_mesh(string profile)
+    {
+        // The level with slides (springs), bridges, stairs and every kind of ground object.
+        var g = new GameScene(profile, startLevel: 7);
+        Assert.NotEmpty(g.Built(nameof(PrefabContainer.spring)));
+        int checkedRenderers = 0;
+        foreach (var built in g.road.builtObjects)
+        {
+            foreach (var t in Tree(built.obj.Transform))
+            {
+                if (t.GameObject.GetComponent<MeshRenderer>() is { CurrentMesh: { } mesh } renderer)
+                {
+                    Assert.True(renderer.Materials.Length >= mesh.SubMeshCount,
+                        $"{built.template}/{t.GameObject.Name}: {mesh.SubMeshCount} sub-meshes, {renderer.Materials.Length} material(s)");
+                    checkedRenderers++;
+                }
+            }
+        }
+        Assert.True(checkedRenderers > 100);
+    }
+
     public static TheoryData<int, float, float[]> RotatorCases() => new()
     {
         { 3, 1.2f, [0.5f, 1f] },
