@@ -17,7 +17,7 @@ public sealed class GameFlowTests
     [InlineData(Canyon)]
     public void The_start_up_publishes_the_managers_chooses_the_world_and_builds_the_first_level(string profile)
     {
-        var g = new GameScene(profile);
+        var g = new GameScene(profile, captureExtent: false);
         Assert.Same(g.flow, GameFlow.instance);
         Assert.Same(g.tracker, LevelTracker.instance);
         Assert.Same(g.creator, WorldCreator.instance);
@@ -41,12 +41,24 @@ public sealed class GameFlowTests
         var first = Shipped.levels[0];
         Assert.Equal((0, "Level 1"), (g.tracker.currLeveli, g.tracker.levelText.Value));
         Assert.Same(first, g.tracker.currLevel);
-        Assert.Equal(1, g.roadBuilds);
         Assert.Equal("Road", g.road.road!.GameObject.Name);
         Assert.Equal(first.inLevelSegments.Count + first.endHeight + 2, first.segments.Count);
         Assert.Equal(new Vector3(0f, g.road.midY + first.segments[0].endHeight, g.road.preRoadLength), g.player.Transform.Position);
         Assert.False(g.flow.gameOver || g.flow.playingLevel);
         Assert.Empty(g.Complaints());
+
+        // The surroundings reach the fogged distance beyond the road's end, walls included.
+        float length = g.road.borderBounds.X + g.player.endZ - g.road.startEdgeZ + colors.fogEnd;
+        if (colors.type == WorldType.Water)
+        {
+            Assert.Equal((int)MathF.Ceiling(length / g.water.squareSize) - 1, g.water.squaresY);
+            Assert.True(g.water.water!.Exists);
+        }
+        else
+        {
+            int slots = (int)MathF.Ceiling(length / g.canyon.size);
+            Assert.Equal(2 * g.canyon.rows * slots, CanyonBlocks(g).Sum(b => b.GetComponent<CanyonTile>()!.width));
+        }
     }
 
     [Fact]

@@ -40,8 +40,12 @@ internal sealed class GameScene
     public Vector2 size_2D;
     public int roadBuilds;
 
-    /// <summary>Builds the scene; <paramref name="configure"/> runs before the start-up (levels, scene values); the start-up then builds the first level.</summary>
-    public GameScene(string profile = Water, Action<GameScene>? configure = null, int startLevel = 0)
+    /// <summary>
+    /// Builds the scene; <paramref name="configure"/> runs before the start-up (levels, scene
+    /// values); the start-up then builds the first level. Without <paramref name="captureExtent"/>
+    /// the world creator calls the road builder itself and nothing is recorded here.
+    /// </summary>
+    public GameScene(string profile = Water, Action<GameScene>? configure = null, int startLevel = 0, bool captureExtent = true)
     {
         Assert.True(Shipped.ok, string.Join("\n", Shipped.problems));
         scene = MainScene.Build(Shipped, profile, startLevel);
@@ -53,13 +57,16 @@ internal sealed class GameScene
         water = Find<WaterWorld>();
         canyon = Find<CanyonWorld>();
         flow = Find<GameFlow>();
-        creator.roadBuild = done => road.BuildRoad((corner, size) =>
+        if (captureExtent)
         {
-            roadBuilds++;
-            bottomLeft = corner;
-            size_2D = size;
-            done(corner, size);
-        });
+            creator.roadBuild = done => road.BuildRoad((corner, size) =>
+            {
+                roadBuilds++;
+                bottomLeft = corner;
+                size_2D = size;
+                done(corner, size);
+            });
+        }
         configure?.Invoke(this);
         scene.RunPendingStarts();
         Assert.Same(road, RoadBuilder.instance);
