@@ -29,7 +29,7 @@ public static class Program
             {
                 return WindowOptions.Fail(error!);
             }
-            var scene = LevelScenes.Build(result.GetValue(level), result.GetValue(profile), out error);
+            var scene = LevelScenes.Build(result.GetValue(level), result.GetValue(profile), out error, quiet: false);
             if (scene is null)
             {
                 return WindowOptions.Fail(error!);

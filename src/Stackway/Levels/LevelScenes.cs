@@ -66,8 +66,8 @@ public static class LevelScenes
         return true;
     }
 
-    /// <summary>Builds the game scene on a level with a profile and runs its start-up (the level is built and waits for the first touch).</summary>
-    public static Scene? Build(string? levelText, string? profileText, out string? error)
+    /// <summary>Builds the game scene on a level with a profile and runs its start-up (the level is built and waits for the first touch). Quiet scenes keep their log lines to themselves.</summary>
+    public static Scene? Build(string? levelText, string? profileText, out string? error, bool quiet = true)
     {
         var content = LoadContent(out error);
         if (content is null)
@@ -85,7 +85,10 @@ public static class LevelScenes
             return null;
         }
         var scene = MainScene.Build(content, profile, index);
-        scene.Log.Sink = null;
+        if (quiet)
+        {
+            scene.Log.Sink = null;
+        }
         scene.RunPendingStarts();
         return scene;
     }
