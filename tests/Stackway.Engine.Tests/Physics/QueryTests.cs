@@ -13,7 +13,7 @@ public class QueryTests
         var world = scene.GetSystem<PhysicsWorld>();
         Kit.Ground(scene).Tag = "Ground";
         var road = scene.CreateObject("Slide");
-        road.AddComponent<MeshCollider>().SharedMesh = new Rendering.Mesh
+        road.AddComponent<MeshCollider>().SharedMesh = new global::Stackway.Engine.Rendering.Mesh
         {
             // a ramp of many triangles beside the ground, facing up
             Vertices = [new(3f, 0.2f, -2f), new(3f, 0.2f, 2f), new(5f, 0.2f, -2f), new(5f, 0.2f, 2f)],
