@@ -51,6 +51,9 @@ public sealed partial class RoadBuilder
     /// <summary>One entry per object copied from a template for the current road, in creation order (for inspection tools).</summary>
     public readonly List<BuiltObject> builtObjects = [];
 
+    /// <summary>What the last build handed to its callback: the road's bottom-left corner and extent in the (x, z) plane.</summary>
+    public Vector2 extentBottomLeft, extentSize;
+
     /// <summary>An object the builder copied from a template, with the template's registry name.</summary>
     public readonly record struct BuiltObject(string template, GameObject obj);
 
@@ -153,6 +156,8 @@ public sealed partial class RoadBuilder
 
         var bottomLeft = new Vector2(-(borderBounds.X + squaresX * 0.5f), startEdgeZ);
         var size = new Vector2(borderBounds.X * 2f + squaresX, borderBounds.X + lastSpawnEdge - startEdgeZ);
+        extentBottomLeft = bottomLeft;
+        extentSize = size;
         callback(bottomLeft, size);
     }
 

@@ -10,6 +10,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
     private readonly Option<string> _level = new("--level") { Description = "Level number (1-based) for --scene level.", HelpName = "N" };
     private readonly Option<string> _profile = new("--profile") { Description = $"Colour profile for --scene level (default {LevelScenes.DefaultProfile}).", HelpName = "NAME" };
     private readonly Option<string> _view = new("--view") { Description = "View of the level: start, overview or finish.", HelpName = "VIEW" };
+    private readonly Option<string> _at = new("--at") { Description = "With the start view: look from this z along the road instead of the start (world units).", HelpName = "Z" };
 
     public string Name => "level";
 
@@ -21,6 +22,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         command.Options.Add(_level);
         command.Options.Add(_profile);
         command.Options.Add(_view);
+        command.Options.Add(_at);
     }
 
     public Scene? Build(ParseResult result, out string? error)
@@ -36,9 +38,19 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         {
             return null;
         }
+        float? at = null;
+        if (result.GetValue(_at) is { } atText)
+        {
+            if (!float.TryParse(atText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
+            {
+                error = $"--at: expected a z in world units, got \"{atText}\"";
+                return null;
+            }
+            at = z;
+        }
         // One frame so the start-up has built the level, then the view.
         scene.Frame(0f);
-        LevelScenes.ApplyView(scene, view);
+        LevelScenes.ApplyView(scene, view, at);
         return scene;
     }
 }

@@ -66,8 +66,8 @@ public static class LevelScenes
         return true;
     }
 
-    /// <summary>Builds the game scene on a level with a profile and runs its start-up (the level is built and waits for the first touch).</summary>
-    public static Scene? Build(string? levelText, string? profileText, out string? error)
+    /// <summary>Builds the game scene on a level with a profile and runs its start-up (the level is built and waits for the first touch). Quiet scenes keep their log lines to themselves.</summary>
+    public static Scene? Build(string? levelText, string? profileText, out string? error, bool quiet = true)
     {
         var content = LoadContent(out error);
         if (content is null)
@@ -85,7 +85,10 @@ public static class LevelScenes
             return null;
         }
         var scene = MainScene.Build(content, profile, index);
-        scene.Log.Sink = null;
+        if (quiet)
+        {
+            scene.Log.Sink = null;
+        }
         scene.RunPendingStarts();
         return scene;
     }
@@ -110,15 +113,24 @@ public static class LevelScenes
     }
 
     /// <summary>Points the scene's camera for a view (the start view is where the start-up put it).</summary>
-    public static void ApplyView(Scene scene, LevelView view)
+    public static void ApplyView(Scene scene, LevelView view, float? at = null)
     {
         var render = scene.GetSystem<RenderSystem>();
         var cam = render.MainCamera;
-        if (cam is null || view == LevelView.Start)
+        if (cam is null)
         {
             return;
         }
         var road = RoadBuilder.instance;
+        if (view == LevelView.Start)
+        {
+            if (at is float z && road.currSegment(z) is { } seg)
+            {
+                var start = new Vector3(0f, seg.endHeight + road.midY, z);
+                cam.Transform.Position = start + new Vector3(0f, 6.5f, -8.5f);
+            }
+            return;
+        }
         var player = Player.instance;
         float midY = road.midY;
         float finishTop = road.endSegment.endHeight + midY;

@@ -26,7 +26,7 @@ public class SceneValuesTests
         Assert.True(v.towerer.startSectionCount >= 1);
         Assert.Equal(new Vector3(28, 0, 0), v.camFollow.rotation);
         Assert.Equal("SectionNoColl", v.constants.sectionNoCollLayer);
-        Assert.Equal((8f, 1f, 0.01f), (v.d3Text.spaceWidth, v.d3Text.letterGapWidth, v.d3Text.baseGroupZGap));
+        Assert.Equal((0.5f, 0.1f, 0.01f), (v.d3Text.spaceWidth, v.d3Text.letterGapWidth, v.d3Text.baseGroupZGap));
 
         // Curves are key lists: the pusher grows from 0 to full height over the stacking.
         Assert.Equal(0f, v.towerer.pushCurve.Evaluate(0f));

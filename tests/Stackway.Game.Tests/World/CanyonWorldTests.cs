@@ -162,7 +162,8 @@ public sealed class CanyonWorldTests
 
         var floor = w.scene.RootObjects[^1];
         Assert.Equal("Plane", floor.Name);
-        Assert.Equal(new Vector3(1.6f, 0f, 6f), floor.Transform.LocalScale);
+        // y stays 1: the plane is flat, and a zero y scale would leave it without normals.
+        Assert.Equal(new Vector3(1.6f, 1f, 6f), floor.Transform.LocalScale);
         Assert.Equal(new Vector3(0f, 0f, 30f), floor.Transform.Position);
         Assert.Same(w.profile.canyon.floorMat, floor.GetComponent<MeshRenderer>()!.Material);
         var world = floor.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Transformed(floor.Transform.LocalToWorldMatrix);

@@ -33,6 +33,7 @@ public sealed class MonoGameAudioBackend(Core.Log log) : IAudioBackend
     /// <summary>Opens the device by making a tiny sound; false (after the one warning) when that fails.</summary>
     public bool Probe()
     {
+        AudioAlsaQuiet.Install();
         return Guard(static () =>
         {
             using var probe = new SoundEffect(new byte[64], 44100, AudioChannels.Mono);

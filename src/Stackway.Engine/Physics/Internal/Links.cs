@@ -1,0 +1,109 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Stackway.Engine.Core;
+using Stackway.Engine.Rendering;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stackway.Engine.Physics.Internal;
+
+/// <summary>
+/// The physics world's record of one <see cref="Rigidbody"/>: its Jitter body and the colliders that
+/// are its shapes. <see cref="Wanted"/> follows the component's enabled state at once;
+/// <see cref="Registered"/> follows it when the world flushes its pending changes.
+/// </summary>
+internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int id)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly Rigidbody Component = component;
+
+    /// <summary>The component's transform (an object's transform never changes), read every step.</summary>
+    public readonly Transform Transform = component.Transform;
+
+    /// <summary>Stable id in the order the bodies first joined this world (deterministic ordering).</summary>
+    public readonly int Id = id;
+
+    public readonly List<ColliderLink> Colliders = [];
+    public bool Wanted;
+    public bool Registered;
+    public bool Queued;
+    public bool MassDirty;
+    public JRigidBody? Body;
+
+    /// <summary>Transform version after the last placement written by physics or read from the transform.</summary>
+    public uint SyncedVersion;
+
+    /// <summary>Sum of plain forces added since the last step (newtons).</summary>
+    public Vector3 PendingForce;
+
+    /// <summary>Scratch: hierarchy depth, for writing parents back before their children.</summary>
+    public int Depth;
+}
+
+/// <summary>
+/// The physics world's record of one <see cref="Collider"/>: the Jitter shapes built for it and the
+/// body they hang on (its owner's body, or a static body of its own).
+/// </summary>
+internal sealed class ColliderLink(PhysicsWorld world, Collider component, int id)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly Collider Component = component;
+
+    /// <summary>The component's object and transform, polled every step for layer and placement changes.</summary>
+    public readonly GameObject Object = component.GameObject;
+    public readonly Transform Transform = component.Transform;
+
+    /// <summary>Stable id in the order the colliders first joined this world; trigger pairs are sorted by it.</summary>
+    public readonly int Id = id;
+
+    public readonly List<RigidBodyShape> Shapes = [];
+    public bool Wanted;
+    public bool Registered;
+    public bool Queued;
+
+    /// <summary>True while the collider takes part in contacts, triggers and queries.</summary>
+    public bool Live;
+
+    public bool IsTrigger;
+    public int Layer;
+    public bool ShapeDirty;
+
+    /// <summary>The body whose shapes these are; null for a static collider.</summary>
+    public RigidbodyLink? Owner;
+
+    /// <summary>The collider's own static body when it has no owner.</summary>
+    public JRigidBody? StaticBody;
+
+    public uint SeenVersion;
+    public Transform? SeenParent;
+    public Vector3 SeenScale;
+    public Vector3 SeenOffset;
+    public Quaternion SeenRotation = Quaternion.Identity;
+    public Mesh? SeenMesh;
+    public uint SeenMeshVersion;
+
+    /// <summary>Scratch for de-duplicating query results without allocating.</summary>
+    public int QueryStamp;
+
+    public JRigidBody? Body => Owner is not null ? Owner.Body : StaticBody;
+}
+
+/// <summary>The physics world's record of one <see cref="RagdollJoint"/> and the Jitter constraints built for it.</summary>
+internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
+{
+    public readonly PhysicsWorld World = world;
+    public readonly RagdollJoint Component = component;
+    public bool Wanted;
+    public bool Queued;
+    public bool Dirty;
+    public JRigidBody? BuiltBody1;
+    public JRigidBody? BuiltBody2;
+    public Jitter2.Dynamics.Constraints.BallSocket? Socket;
+    public Jitter2.Dynamics.Constraints.ConeLimit? Cone;
+    public Jitter2.Dynamics.Constraints.TwistAngle? Twist;
+
+    /// <summary>The joint point in each body's own frame, for measuring how far it has come apart.</summary>
+    public Vector3 LocalAnchor1;
+    public Vector3 LocalAnchor2;
+
+    public bool Built => Socket is not null;
+}

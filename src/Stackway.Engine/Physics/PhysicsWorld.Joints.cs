@@ -1,0 +1,156 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Stackway.Engine.Physics.Internal;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stackway.Engine.Physics;
+
+// Ragdoll joints: a ball socket with a cone (swing) limit and a twist limit between two bodies.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Builds, rebuilds and removes joint constraints to match the joints and the bodies now in the world.</summary>
+    private void UpdateJoints()
+    {
+        _jointsDirty = false;
+        foreach (var j in _jointQueue)
+        {
+            j.Queued = false;
+            if (j.Wanted && !_joints.Contains(j))
+            {
+                _joints.Add(j);
+            }
+        }
+        _jointQueue.Clear();
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            var j = _joints[i];
+            if (!j.Wanted)
+            {
+                Teardown(j);
+                _joints.RemoveAt(i);
+                continue;
+            }
+            Bodies(j, out var b1, out var b2, out bool ready);
+            if (!ready)
+            {
+                Teardown(j);
+                continue;
+            }
+            if (j.Built && !j.Dirty && j.BuiltBody1 == b1 && j.BuiltBody2 == b2 && j.Socket!.IsValid)
+            {
+                continue;
+            }
+            Teardown(j);
+            Build(j, b1!, b2!);
+        }
+    }
+
+    /// <summary>The two Jitter bodies a joint should link now; not ready while either side is missing.</summary>
+    private void Bodies(JointLink j, out JRigidBody? b1, out JRigidBody? b2, out bool ready)
+    {
+        var comp = j.Component;
+        b1 = comp.GameObject.GetComponent<Rigidbody>() is { Link: { Registered: true } l1 } ? l1.Body : null;
+        if (comp.ConnectedBody is null)
+        {
+            b2 = _world.NullBody;
+        }
+        else
+        {
+            b2 = comp.ConnectedBody is { Link: { Registered: true } l2 } && !comp.ConnectedBody.IsDestroyed ? l2.Body : null;
+        }
+        ready = b1 is not null && b2 is not null && b1 != b2;
+    }
+
+    private void Build(JointLink j, JRigidBody b1, JRigidBody b2)
+    {
+        var comp = j.Component;
+        var t = comp.Transform;
+        Vector3 anchor = t.TransformPoint(comp.Anchor);
+        Vector3 axis = t.TransformDirection(comp.Axis);
+        axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
+
+        var socket = _world.CreateConstraint<BallSocket>(b1, b2);
+        socket.Initialize(anchor);
+        j.Socket = socket;
+        float swing = Math.Clamp(comp.SwingLimit, 0f, 180f);
+        if (swing < 179.9f)
+        {
+            var cone = _world.CreateConstraint<ConeLimit>(b1, b2);
+            cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(swing, 0.01f)));
+            j.Cone = cone;
+        }
+        float twist = Math.Clamp(comp.TwistLimit, 0f, 180f);
+        if (twist < 179.9f)
+        {
+            var tw = _world.CreateConstraint<TwistAngle>(b1, b2);
+            tw.Initialize(axis, axis, AngularLimit.FromDegree(-twist, twist));
+            j.Twist = tw;
+        }
+        j.BuiltBody1 = b1;
+        j.BuiltBody2 = b2;
+        j.Dirty = false;
+        j.LocalAnchor1 = ToLocal(b1, anchor);
+        j.LocalAnchor2 = ToLocal(b2, anchor);
+        if (b1.Tag is Rigidbody { Link: { } l1 } && b2.Tag is Rigidbody { Link: { } l2 })
+        {
+            ulong key = PairKey(l1.Id, l2.Id);
+            _jointPairs[key] = _jointPairs.GetValueOrDefault(key) + 1;
+            b1.ClearContactCache();
+        }
+    }
+
+    private void Teardown(JointLink j)
+    {
+        if (!j.Built)
+        {
+            return;
+        }
+        RemoveConstraint(j.Socket);
+        RemoveConstraint(j.Cone);
+        RemoveConstraint(j.Twist);
+        if (j.BuiltBody1?.Tag is Rigidbody { Link: { } l1 } && j.BuiltBody2?.Tag is Rigidbody { Link: { } l2 })
+        {
+            ulong key = PairKey(l1.Id, l2.Id);
+            int n = _jointPairs.GetValueOrDefault(key) - 1;
+            if (n > 0)
+            {
+                _jointPairs[key] = n;
+            }
+            else
+            {
+                _jointPairs.Remove(key);
+            }
+        }
+        j.Socket = null;
+        j.Cone = null;
+        j.Twist = null;
+        j.BuiltBody1 = null;
+        j.BuiltBody2 = null;
+    }
+
+    private void RemoveConstraint(Constraint? c)
+    {
+        if (c is not null && c.IsValid)
+        {
+            _world.Remove(c);
+        }
+    }
+
+    private static Vector3 ToLocal(JRigidBody b, Vector3 world)
+    {
+        Vector3 p = b.Position;
+        Quaternion q = b.Orientation;
+        return Vector3.Transform(world - p, Quaternion.Conjugate(q));
+    }
+
+    /// <summary>Distance between the joint point carried by body 1 and by body 2.</summary>
+    internal float JointSeparation(JointLink j)
+    {
+        var b1 = j.BuiltBody1!;
+        var b2 = j.BuiltBody2!;
+        Vector3 p1 = Vector3.Transform(j.LocalAnchor1, (Quaternion)b1.Orientation) + (Vector3)b1.Position;
+        Vector3 p2 = Vector3.Transform(j.LocalAnchor2, (Quaternion)b2.Orientation) + (Vector3)b2.Position;
+        return Vector3.Distance(p1, p2);
+    }
+}

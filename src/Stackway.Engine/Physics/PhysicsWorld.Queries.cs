@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using Stackway.Engine.Physics.Internal;
+
+namespace Stackway.Engine.Physics;
+
+// Sphere overlap and ray queries. Both see the placement of the last step (or of the last
+// re-placement of a static collider) and allocate nothing once their scratch lists have grown.
+public sealed partial class PhysicsWorld
+{
+    private static readonly Comparison<Collider> ById = static (a, b) => a.Link!.Id.CompareTo(b.Link!.Id);
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _queryStamp;
+    private int _rayMask;
+    private bool _rayTriggers;
+
+    /// <summary>Appends every enabled collider overlapping the sphere to <paramref name="results"/>.</summary>
+    /// <returns>The number of colliders appended (each once, in the order they joined the world).</returns>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results) =>
+        OverlapSphere(center, radius, results, AllLayers);
+
+    /// <summary>Appends every enabled collider on a layer in <paramref name="layerMask"/> that overlaps the sphere.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask)
+    {
+        Flush();
+        int start = results.Count;
+        if (!(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z))
+        {
+            return 0;
+        }
+        int stamp = ++_queryStamp;
+        JVector c = center;
+        JVector r = new(radius);
+        JBoundingBox box = new(c - r, c + r);
+        var candidates = _candidates;
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        _world.DynamicTree.Query(ref sink, box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        JQuaternion identity = JQuaternion.Identity;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not IOwnedShape os)
+            {
+                continue;
+            }
+            var l = os.Link;
+            if (!l.Live || l.QueryStamp == stamp || (layerMask & (1 << l.Layer)) == 0)
+            {
+                continue;
+            }
+            var body = l.Body!;
+            var shape = (Jitter2.Collision.Shapes.RigidBodyShape)candidates[i];
+            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position))
+            {
+                l.QueryStamp = stamp;
+                results.Add(l.Component);
+            }
+        }
+        candidates.Clear();
+        int added = results.Count - start;
+        if (added > 1)
+        {
+            CollectionsMarshal.AsSpan(results).Slice(start, added).Sort(ById);
+        }
+        return added;
+    }
+
+    /// <summary>
+    /// The nearest collider hit by the ray from <paramref name="origin"/> along <paramref name="direction"/>
+    /// within <paramref name="maxDistance"/>, on a layer in <paramref name="layerMask"/>; triggers only when asked.
+    /// A ray starting inside a shape hits it at distance 0 with a zero normal.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = AllLayers, bool hitTriggers = false)
+    {
+        Flush();
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        {
+            return false;
+        }
+        Vector3 dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda) ||
+            proxy is not IOwnedShape os)
+        {
+            return false;
+        }
+        hit = new RaycastHit(os.Link.Component, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is IOwnedShape { Link: { Live: true } l } && (_rayTriggers || !l.IsTrigger) && (_rayMask & (1 << l.Layer)) != 0;
+}

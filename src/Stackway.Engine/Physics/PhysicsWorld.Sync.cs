@@ -1,0 +1,236 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics.Internal;
+
+namespace Stackway.Engine.Physics;
+
+// Keeping transforms and bodies in step. Transform.Version tells a move by code (teleport) from
+// the placement that physics itself wrote back after the previous step.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<RigidbodyLink> _writeOrder = [];
+
+    /// <summary>Before the step: teleports, plain forces, layer changes, moved or reshaped colliders.</summary>
+    private void SyncIn(float dt)
+    {
+        if (dt != _dampingStep)
+        {
+            _dampingStep = dt;
+            foreach (var l in _bodies)
+            {
+                SetDamping(l);
+                PrimeGravity(l.Body!);
+            }
+        }
+        if (_matrixChanged)
+        {
+            _matrixChanged = false;
+            foreach (var l in _bodies)
+            {
+                l.Body!.ClearContactCache();
+                Wake(l.Body);
+            }
+        }
+
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var l = bodies[i];
+            var b = l.Body!;
+            var t = l.Transform;
+            uint v = t.Version;
+            if (v != l.SyncedVersion)
+            {
+                l.SyncedVersion = v;
+                JVector p = t.Position;
+                JQuaternion q = t.Rotation;
+                // Jitter drops the body's contacts on a teleport; they are found anew in the step.
+                if (p != b.Position)
+                {
+                    b.Position = p;
+                }
+                if (q != b.Orientation)
+                {
+                    b.Orientation = q;
+                }
+            }
+            if (l.PendingForce != Vector3.Zero)
+            {
+                if (b.MotionType == MotionType.Dynamic)
+                {
+                    JVector j = l.PendingForce * dt;
+                    b.ApplyImpulse(j);
+                }
+                l.PendingForce = Vector3.Zero;
+            }
+        }
+
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int layer = c.Object.Layer & (Layers.Count - 1);
+            if (layer != c.Layer)
+            {
+                c.Layer = layer;
+                c.Body?.ClearContactCache();
+                WakeAround(c);
+            }
+            var t = c.Transform;
+            if (t.Version != c.SeenVersion)
+            {
+                Replace(c, t);
+            }
+            else if (c.SeenMesh is { } mesh && mesh.Version != c.SeenMeshVersion)
+            {
+                Rebuild(c);
+            }
+        }
+        if (_ownersDirty)
+        {
+            ResolveAllOwners();
+        }
+        if (_jointsDirty)
+        {
+            UpdateJoints();
+        }
+        ApplyPendingMass();
+    }
+
+    /// <summary>The collider's transform changed: re-place a static body, or move the shape on its body.</summary>
+    private void Replace(ColliderLink c, Transform t)
+    {
+        c.SeenVersion = t.Version;
+        if (t.Parent != c.SeenParent)
+        {
+            // Re-parented: it may now belong to another body.
+            c.SeenParent = t.Parent;
+            _ownersDirty = true;
+        }
+        var col = c.Component;
+        Vector3 scale = t.LossyScale;
+        bool scaled = scale != c.SeenScale;
+        if (c.Owner is { } owner)
+        {
+            RelativePose(t, owner.Component.Transform, out var rel, out var relRot);
+            Vector3 offset = Vector3.Transform(col.LocalCenter, rel);
+            if (!scaled && offset == c.SeenOffset && relRot == c.SeenRotation)
+            {
+                return;
+            }
+            if (!scaled && c.Shapes.Count == 1 && c.Shapes[0] is OwnedTransformed ts && (offset != Vector3.Zero || relRot != Quaternion.Identity))
+            {
+                ts.Translation = offset;
+                ts.Transformation = JMatrix.CreateFromQuaternion(relRot);
+                c.SeenOffset = offset;
+                c.SeenRotation = relRot;
+                owner.MassDirty = true;
+                ApplyMassSoon(owner);
+                return;
+            }
+            Rebuild(c);
+            return;
+        }
+        if (c.StaticBody is not { } sb)
+        {
+            return;
+        }
+        if (scaled && !TryResizeBox(c, scale))
+        {
+            Rebuild(c);
+            return;
+        }
+        JVector p = StaticPosition(col);
+        JQuaternion q = t.Rotation;
+        if (p != sb.Position || q != sb.Orientation)
+        {
+            sb.Position = p;
+            sb.Orientation = q;
+            WakeAround(c);
+        }
+    }
+
+    /// <summary>A static box whose scale changed keeps its shape object and takes the new size (a growing block rebuilds nothing).</summary>
+    private bool TryResizeBox(ColliderLink c, Vector3 scale)
+    {
+        if (c.Component is not BoxCollider box || c.Shapes.Count != 1 || c.Shapes[0] is not OwnedBox shape)
+        {
+            return false;
+        }
+        shape.Size = BoxCollider.ScaledSize(box.Size, scale);
+        c.SeenScale = scale;
+        WakeAround(c);
+        return true;
+    }
+
+    /// <summary>After the step: moving bodies write their placement to their transforms, parents before children.</summary>
+    private void WriteBack()
+    {
+        var order = _writeOrder;
+        order.Clear();
+        bool nested = false;
+        foreach (var l in _bodies)
+        {
+            var b = l.Body!;
+            if (!b.IsActive || (b.MotionType != MotionType.Dynamic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero))
+            {
+                // Asleep, or a kinematic body at rest: it is where its transform says.
+                continue;
+            }
+            int d = 0;
+            for (var p = l.Transform.Parent; p is not null; p = p.Parent)
+            {
+                d++;
+            }
+            l.Depth = d;
+            nested |= d > 0;
+            order.Add(l);
+        }
+        if (nested)
+        {
+            // Insertion sort by (depth, id): already in id order, and most bodies are roots.
+            for (int i = 1; i < order.Count; i++)
+            {
+                var x = order[i];
+                int j = i - 1;
+                while (j >= 0 && order[j].Depth > x.Depth)
+                {
+                    order[j + 1] = order[j];
+                    j--;
+                }
+                order[j + 1] = x;
+            }
+        }
+
+        for (int i = 0; i < order.Count; i++)
+        {
+            var l = order[i];
+            var b = l.Body!;
+            var t = l.Transform;
+            Quaternion q = b.Orientation;
+            Vector3 p = b.Position;
+            if (q != t.Rotation)
+            {
+                t.Rotation = q;
+            }
+            if (p != t.Position)
+            {
+                t.Position = p;
+            }
+        }
+
+        // Record versions after all writes: a child's version also moves when its parent is written.
+        for (int i = 0; i < order.Count; i++)
+        {
+            var l = order[i];
+            l.SyncedVersion = l.Transform.Version;
+            foreach (var c in l.Colliders)
+            {
+                c.SeenVersion = c.Transform.Version;
+            }
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Jitter2;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics.Internal;
+
+namespace Stackway.Engine.Physics;
+
+/// <summary>
+/// The scene's physics world (one per scene, <c>scene.GetSystem&lt;PhysicsWorld&gt;()</c>), on Jitter2.
+///
+/// Each fixed step, after every component's fixed update: pending adds and removals are
+/// applied; transforms moved by code since the last step teleport their bodies (static
+/// colliders are re-placed); plain forces become velocity changes; the world steps
+/// (deterministic solver, single thread); dynamic bodies write their placement back to their
+/// transforms, parents before children; then the trigger entries of the step are delivered.
+///
+/// Trigger entries: when a trigger collider starts to overlap another collider of a layer it
+/// may touch, with a rigid body (dynamic or kinematic) on at least one side, every enabled
+/// component on both objects gets one <see cref="Component.OnTriggerEnter"/> with the other
+/// collider; none again until the overlap has ended. Entries are delivered in ascending order
+/// of the colliders' ids (the order they first joined the world), the trigger's object first.
+/// Callbacks may destroy objects and switch colliders: the world defers its own changes
+/// until the callbacks of the step are done.
+///
+/// Layers: a symmetric 32 × 32 matrix decides which layers collide (contacts and triggers);
+/// changes of the matrix or of an object's layer take effect in the next step.
+/// </summary>
+public sealed partial class PhysicsWorld : SceneSystem
+{
+    /// <summary>A layer mask that admits every layer.</summary>
+    public const int AllLayers = -1;
+
+    private readonly World _world;
+    private readonly uint[] _layerMask = new uint[Layers.Count];
+    private bool _matrixChanged;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private int _substepCount = 4;
+    private int _solverIterations = 10;
+    private int _relaxationIterations = 4;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Bodies at rest may sleep. Static bodies must be allowed to: Jitter keeps the proxies
+            // of awake bodies in its per-step broad phase, and a road of static shapes that never
+            // sleeps costs more than the whole rest of the step.
+            AllowDeactivation = true,
+            SubstepCount = _substepCount,
+            SolverIterations = (_solverIterations, _relaxationIterations),
+            Gravity = _gravity,
+        };
+        Array.Fill(_layerMask, uint.MaxValue);
+        _broadFilter = new LayerFilter(this);
+        _narrowFilter = new SensorFilter(this);
+        _world.BroadPhaseFilter = _broadFilter;
+        _world.NarrowPhaseFilter = _narrowFilter;
+        _rayPre = RayPreFilter;
+    }
+
+    /// <summary>Gravity in world units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            _world.Gravity = value;
+            foreach (var l in _bodies)
+            {
+                PrimeGravity(l.Body!);
+            }
+        }
+    }
+
+    /// <summary>Sub-steps per fixed step (at least 1; 4 unless set). More sub-steps hold tall stacks better.</summary>
+    public int SubstepCount
+    {
+        get => _substepCount;
+        set
+        {
+            _substepCount = Math.Max(1, value);
+            _world.SubstepCount = _substepCount;
+            foreach (var l in _bodies)
+            {
+                PrimeGravity(l.Body!);
+            }
+        }
+    }
+
+    /// <summary>Constraint solver iterations per sub-step (at least 1; 10 unless set).</summary>
+    public int SolverIterations
+    {
+        get => _solverIterations;
+        set
+        {
+            _solverIterations = Math.Max(1, value);
+            _world.SolverIterations = (_solverIterations, _relaxationIterations);
+        }
+    }
+
+    /// <summary>Velocity relaxation iterations per sub-step (at least 0; 4 unless set).</summary>
+    public int RelaxationIterations
+    {
+        get => _relaxationIterations;
+        set
+        {
+            _relaxationIterations = Math.Max(0, value);
+            _world.SolverIterations = (_solverIterations, _relaxationIterations);
+        }
+    }
+
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders in the world (enabled, on active objects).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Ragdoll joints whose constraints are in the world.</summary>
+    public int JointCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var j in _joints)
+            {
+                if (j.Built)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Jitter bodies, static colliders' own bodies included (for tests of clean removal).</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
+
+    /// <summary>Jitter constraints in the world (for tests of clean removal).</summary>
+    internal int EngineConstraintCount => _world.RawData.Constraints.Length + _world.RawData.SmallConstraints.Length;
+
+    internal World Engine => _world;
+
+    internal static PhysicsWorld Of(Component c) =>
+        (c.Scene ?? throw new InvalidOperationException($"{c.GetType().Name} on \"{c.GameObject.Name}\" is not in a scene")).GetSystem<PhysicsWorld>();
+
+    // ---- layers ------------------------------------------------------------------------------
+
+    /// <summary>Sets whether layers <paramref name="layerA"/> and <paramref name="layerB"/> collide (both ways); effective next step.</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (collide)
+        {
+            _layerMask[layerA] |= 1u << layerB;
+            _layerMask[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            _layerMask[layerA] &= ~(1u << layerB);
+            _layerMask[layerB] &= ~(1u << layerA);
+        }
+        _matrixChanged = true;
+    }
+
+    public void SetLayerCollision(string layerA, string layerB, bool collide) =>
+        SetLayerCollision(Layers.Get(layerA), Layers.Get(layerB), collide);
+
+    public bool GetLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (_layerMask[layerA] & (1u << layerB)) != 0;
+    }
+
+    public bool GetLayerCollision(string layerA, string layerB) => GetLayerCollision(Layers.Get(layerA), Layers.Get(layerB));
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= Layers.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"layer index must be in 0..{Layers.Count - 1}");
+        }
+    }
+
+    internal bool LayersCollide(int a, int b) => (_layerMask[a] & (1u << b)) != 0;
+
+    // ---- the step ------------------------------------------------------------------------------
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+        Flush();
+        SyncIn(dt);
+        _stepPairs.Clear();
+        _world.Step(dt, false);
+        StepCount++;
+        KinematicTriggerPass();
+        WriteBack();
+        DispatchTriggers();
+    }
+
+    /// <summary>
+    /// A hash of every body's placement and motion, in body id order: equal for equal runs.
+    /// Bitwise over the single-precision values, so it also tells apart runs that differ in the last bit.
+    /// </summary>
+    public ulong ComputeStateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var l in _bodies)
+        {
+            var b = l.Body!;
+            h = Mix(h, b.Position.X, b.Position.Y, b.Position.Z);
+            h = Mix(h, b.Orientation.X, b.Orientation.Y, b.Orientation.Z);
+            h = Mix(h, b.Orientation.W, b.Velocity.X, b.Velocity.Y);
+            h = Mix(h, b.Velocity.Z, b.AngularVelocity.X, b.AngularVelocity.Y);
+            h = Mix(h, b.AngularVelocity.Z, 0f, 0f);
+        }
+        return h;
+    }
+
+    private static ulong Mix(ulong h, float a, float b, float c)
+    {
+        h = (h ^ BitConverter.SingleToUInt32Bits(a)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(b)) * 1099511628211UL;
+        h = (h ^ BitConverter.SingleToUInt32Bits(c)) * 1099511628211UL;
+        return h;
+    }
+}

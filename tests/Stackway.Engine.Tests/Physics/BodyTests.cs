@@ -1,0 +1,305 @@
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
+
+namespace Stackway.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    private static Rigidbody Floating(Scene scene, float mass = 2f)
+    {
+        var rb = Kit.Ball(scene, "Body", Vector3.Zero, gravity: false);
+        rb.Mass = mass;
+        rb.AngularDamping = 0f;
+        return rb;
+    }
+
+    [Fact]
+    public void PlainForceActsInTheNextStepAndImpulseAtOnce()
+    {
+        var scene = new Scene();
+        var rb = Floating(scene, mass: 2f);
+        scene.Frame(Kit.Dt);
+
+        rb.AddForce(new Vector3(10f, 0f, 0f));
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        scene.Frame(Kit.Dt);
+        Assert.Equal(10f / 2f * Kit.Dt, rb.Velocity.X, 5); // F / m × fixed step, once
+        scene.Frame(Kit.Dt);
+        Assert.Equal(0.1f, rb.Velocity.X, 5);
+
+        rb.AddImpulse(new Vector3(0f, 0f, 3f));
+        Assert.Equal(1.5f, rb.Velocity.Z, 5); // J / m, readable at once
+        rb.IsKinematic = true;
+        rb.AddImpulse(new Vector3(0f, 0f, 3f));
+        rb.AddForce(new Vector3(0f, 0f, 300f));
+        scene.Frame(Kit.Dt);
+        Assert.Equal(1.5f, rb.Velocity.Z, 5); // neither acts on a kinematic body
+    }
+
+    [Fact]
+    public void ValuesSetBeforeTheBodyJoinsTheWorldAreKept()
+    {
+        var scene = new Scene();
+        var template = new GameObject("T");
+        template.AddComponent<SphereCollider>();
+        var rb = template.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Mass = 4f;
+        rb.AddImpulse(new Vector3(8f, 0f, 0f));
+        Assert.Equal(2f, rb.Velocity.X, 5);
+        var copy = scene.Instantiate(template).GetComponent<Rigidbody>()!;
+        copy.AddForce(new Vector3(0f, 400f, 0f));
+        Kit.Run(scene, 0.1f);
+        Assert.Equal(2f, copy.Velocity.X, 4);
+        Assert.Equal(400f / 4f * Kit.Dt, copy.Velocity.Y, 4);
+        Assert.InRange(copy.Transform.Position.X, 0.19f, 0.21f); // 5 steps at 2 units/s
+    }
+
+    [Fact]
+    public void AxisLocksDropLockedPartsAndCanBeLiftedAtRunTime()
+    {
+        var scene = new Scene();
+        var rb = Floating(scene, mass: 1f);
+        rb.Constraints = BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ | BodyConstraints.FreezeRotation;
+        scene.Frame(Kit.Dt);
+        rb.AddImpulse(new Vector3(1f, 1f, 1f));
+        Assert.Equal(new Vector3(0f, 1f, 0f), rb.Velocity);
+        rb.Constraints = BodyConstraints.None;
+        rb.AddImpulse(new Vector3(1f, 0f, 1f));
+        Assert.Equal(new Vector3(1f, 1f, 1f), rb.Velocity);
+        Kit.Run(scene, 1f);
+        Assert.InRange(Vector3.Distance(rb.Transform.Position, new Vector3(1f, 1f, 1f)), 0f, 0.03f);
+    }
+
+    [Fact]
+    public void WritingTheTransformTeleportsAndKeepsTheVelocity()
+    {
+        var scene = new Scene();
+        var rb = Floating(scene);
+        rb.Velocity = new Vector3(0f, 0f, 1f);
+        Kit.Run(scene, 0.5f);
+        Assert.InRange(rb.Transform.Position.Z, 0.49f, 0.51f);
+        rb.Transform.Position = new Vector3(5f, 5f, 5f);
+        Assert.Equal(new Vector3(5f, 5f, 5f), rb.Position);
+        scene.Frame(Kit.Dt);
+        Assert.InRange(Vector3.Distance(rb.Transform.Position, new Vector3(5f, 5f, 5.02f)), 0f, 1e-4f);
+        Assert.Equal(1f, rb.Velocity.Z, 4);
+    }
+
+    [Fact]
+    public void KinematicBodyFollowsItsTransformAndMovesByItsOwnVelocity()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var platform = scene.CreateObject("Platform");
+        platform.Transform.Position = new Vector3(0f, 1f, 0f);
+        platform.Add<BoxCollider>(b => b.Size = new Vector3(2f, 0.2f, 2f));
+        var kin = platform.Add<Rigidbody>(rb => rb.IsKinematic = true);
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 1.7f, 0f), radius: 0.5f);
+        Kit.Run(scene, 1f);
+        Assert.InRange(ball.Transform.Position.Y, 1.55f, 1.61f); // resting on the platform, not on the ground
+        Assert.Equal(1f, platform.Transform.Position.Y);
+
+        for (int i = 0; i < 50; i++) // raised by code, a little each frame: it lifts the ball
+        {
+            platform.Transform.Position += new Vector3(0f, 0.02f, 0f);
+            scene.Frame(Kit.Dt);
+        }
+        Kit.Run(scene, 0.5f);
+        Assert.Equal(2f, platform.Transform.Position.Y, 4);
+        Assert.InRange(ball.Transform.Position.Y, 2.55f, 2.61f);
+
+        kin.Velocity = new Vector3(0f, -0.5f, 0f);
+        Kit.Run(scene, 1f);
+        Assert.InRange(platform.Transform.Position.Y, 1.49f, 1.51f); // moved by velocity, written back
+        Assert.InRange(ball.Transform.Position.Y, 2.0f, 2.12f);
+    }
+
+    [Theory]
+    [InlineData("size", 1.5f)]  // box 1 -> 2 tall: the top rises by 0.5
+    [InlineData("center", 1.5f)] // centre raised by 0.5
+    [InlineData("scale", 1.5f)] // object scaled 2 in y about its middle
+    public void ChangingAStaticBoxRebuildsItsShape(string change, float expectedTop)
+    {
+        var scene = new Scene();
+        var box = Kit.StaticBox(scene, "Block", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var collider = box.GetComponent<BoxCollider>()!;
+        box.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 1.6f, 0f), radius: 0.5f);
+        Kit.Run(scene, 0.5f);
+        Assert.InRange(ball.Transform.Position.Y, 1.48f, 1.51f);
+        switch (change)
+        {
+            case "size":
+                collider.Size = new Vector3(1f, 2f, 1f);
+                collider.Center = new Vector3(0f, 0.5f, 0f);
+                box.Transform.Position = new Vector3(0f, 0f, 0f);
+                break;
+            case "center":
+                collider.Center = new Vector3(0f, 0.5f, 0f);
+                break;
+            case "scale":
+                box.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+                break;
+        }
+        Kit.Run(scene, 1f);
+        Assert.InRange(ball.Transform.Position.Y, expectedTop + 0.48f, expectedTop + 0.51f);
+    }
+
+    [Fact]
+    public void ScaleAppliesToCapsulesAndSpheres()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var cap = scene.CreateObject("Capsule");
+        cap.Transform.Position = new Vector3(-2f, 3f, 0f);
+        cap.Transform.LocalScale = new Vector3(2f, 3f, 1f); // radius 0.25 × 2, height 1 × 3
+        cap.Add<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = 1f; });
+        cap.Add<Rigidbody>(rb => rb.Constraints = BodyConstraints.FreezeRotation);
+        var ball = Kit.Ball(scene, "Ball", new Vector3(2f, 3f, 0f), radius: 0.5f);
+        ball.Transform.LocalScale = new Vector3(1f, 1f, 3f); // radius × 3
+        Kit.Run(scene, 2f);
+        Assert.InRange(cap.Transform.Position.Y, 1.48f, 1.51f);
+        Assert.InRange(ball.Transform.Position.Y, 1.48f, 1.51f);
+    }
+
+    [Fact]
+    public void ChildCollidersAreShapesOfTheBodyAndTriggersAddNoMass()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var body = scene.CreateObject("Body");
+        body.Transform.Position = new Vector3(0f, 3f, 0f);
+        var rb = body.Add<Rigidbody>(r => { r.Mass = 2f; r.Constraints = BodyConstraints.FreezeRotation; });
+        var foot = scene.CreateObject("Foot", body.Transform);
+        foot.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        foot.Add<BoxCollider>(b => b.Size = new Vector3(1f, 0.5f, 1f));
+        var sensor = scene.CreateObject("Sensor", body.Transform);
+        sensor.Add<SphereCollider>(s => { s.Radius = 5f; s.IsTrigger = true; });
+        Kit.Run(scene, 2f);
+        Assert.InRange(body.Transform.Position.Y, 1.23f, 1.26f); // rests on its foot, 1 above it
+        Assert.Same(rb, foot.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        rb.AddImpulse(new Vector3(4f, 0f, 0f));
+        Assert.Equal(2f, rb.Velocity.X, 3); // mass 2: the big trigger weighs nothing
+    }
+
+    [Fact]
+    public void MeshTrianglesAreOneSidedAndTheMeshCanBeReplaced()
+    {
+        var scene = new Scene();
+        var floor = scene.CreateObject("Floor");
+        var mc = floor.AddComponent<MeshCollider>();
+        mc.SharedMesh = Quad(0f);
+        var above = Kit.Ball(scene, "Above", new Vector3(0f, 2f, 0f));
+        var below = Kit.Ball(scene, "Below", new Vector3(3f, -1f, 0f), gravity: false);
+        below.Velocity = new Vector3(0f, 2f, 0f);
+        Kit.Run(scene, 1.5f);
+        Assert.InRange(above.Transform.Position.Y, 0.47f, 0.51f); // lands on the face that looks up (on the shared edge of the two triangles)
+        Assert.True(below.Transform.Position.Y > 1.5f, $"{below.Transform.Position}"); // passes through from behind
+
+        mc.SharedMesh = Quad(0.3f);
+        Kit.Run(scene, 1f);
+        Assert.InRange(above.Transform.Position.Y, 0.77f, 0.81f); // pushed up by the replaced mesh
+    }
+
+    /// <summary>A 10 × 10 quad at height y whose (b − a) × (c − a) normals point up.</summary>
+    private static global::Stackway.Engine.Rendering.Mesh Quad(float y) => new()
+    {
+        Vertices = [new(-5f, y, -5f), new(-5f, y, 5f), new(5f, y, -5f), new(5f, y, 5f)],
+        Triangles = [0, 1, 2, 2, 1, 3],
+    };
+
+    [Fact]
+    public void DestroyedOrDeactivatedObjectsLeaveTheWorldAndComeBack()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 5f, 0f));
+        var child = scene.CreateObject("Child", ball.Transform);
+        child.AddComponent<BoxCollider>();
+        var wall = Kit.StaticBox(scene, "Wall", new Vector3(5f, 0f, 0f), Vector3.One);
+        scene.Frame(Kit.Dt);
+        int engineBodies = world.EngineBodyCount;
+        Assert.Equal((1, 3), (world.BodyCount, world.ColliderCount));
+
+        ball.GameObject.SetActive(false);
+        wall.GetComponent<BoxCollider>()!.Enabled = false;
+        scene.Frame(Kit.Dt);
+        Assert.Equal((0, 0, engineBodies - 2), (world.BodyCount, world.ColliderCount, world.EngineBodyCount));
+        ball.GameObject.SetActive(true);
+        wall.GetComponent<BoxCollider>()!.Enabled = true;
+        scene.Frame(Kit.Dt);
+        Assert.Equal((1, 3, engineBodies), (world.BodyCount, world.ColliderCount, world.EngineBodyCount));
+
+        scene.Destroy(ball); // the body goes; its colliders become static ones
+        scene.Frame(Kit.Dt);
+        Assert.Equal((0, 3), (world.BodyCount, world.ColliderCount));
+        Assert.Null(child.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        ball.GameObject.Destroy();
+        wall.Destroy();
+        scene.Frame(Kit.Dt);
+        Assert.Equal((0, 0, engineBodies - 2), (world.BodyCount, world.ColliderCount, world.EngineBodyCount));
+    }
+
+    [Fact]
+    public void CopiesOfALiveObjectAreBodiesOfTheirOwn()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var original = Kit.Ball(scene, "Ball", new Vector3(0f, 2f, 0f));
+        scene.Frame(Kit.Dt);
+        var copy = scene.Instantiate(original.GameObject, new Vector3(3f, 4f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Kit.Run(scene, 2f);
+        Assert.Equal(2, scene.GetSystem<PhysicsWorld>().BodyCount);
+        Assert.InRange(original.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.InRange(copy.Transform.Position.Y, 0.48f, 0.51f);
+        Assert.InRange(copy.Transform.Position.X, 2.99f, 3.01f);
+    }
+
+    [Fact]
+    public void GravityIsTheWorldsAndCanBeSwitchedPerBody()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        world.Gravity = new Vector3(0f, -20f, 0f);
+        var falling = Kit.Ball(scene, "Falling", Vector3.Zero);
+        falling.AngularDamping = 0f;
+        var floating = Kit.Ball(scene, "Floating", new Vector3(5f, 0f, 0f), gravity: false);
+        Kit.Run(scene, 1f);
+        Assert.Equal(-20f, falling.Velocity.Y, 3);
+        Assert.Equal(0f, floating.Velocity.Y);
+        floating.UseGravity = true;
+        Kit.Run(scene, 0.5f);
+        Assert.Equal(-10f, floating.Velocity.Y, 3);
+    }
+
+    [Fact]
+    public void DampingIsAFractionLostPerSecond()
+    {
+        var scene = new Scene();
+        var rb = Floating(scene);
+        rb.LinearDamping = 0.5f;
+        rb.Velocity = new Vector3(4f, 0f, 0f);
+        Kit.Run(scene, 1f);
+        Assert.Equal(2f, rb.Velocity.X, 2);
+    }
+}
+
+public class WarmUpTests
+{
+    [Fact]
+    public void WarmUpRunsOnAScratchWorldAndLeavesThisOneAlone()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 3f, 0f));
+        scene.Frame(Kit.Dt);
+        ulong hash = world.ComputeStateHash();
+        world.WarmUp();
+        Assert.Equal(hash, world.ComputeStateHash());
+        Assert.Equal((1L, 1), (world.StepCount, world.BodyCount));
+        scene.Frame(Kit.Dt);
+        Assert.True(ball.Velocity.Y < 0f);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
+using Stackway.Engine.Physics.Diagnostics;
+
+namespace Stackway.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    [Theory]
+    [InlineData(30f, 0.3f)]
+    [InlineData(300f, -2.6f)]
+    public void ThrownFigureStaysJoinedAndGoesWithItsObject(float force, float angle)
+    {
+        var scene = new Scene(3);
+        var world = scene.GetSystem<PhysicsWorld>();
+        Kit.Ground(scene, 100f);
+        scene.Frame(Kit.Dt);
+        int engineBodies = world.EngineBodyCount;
+        var figure = RagdollFigure.Build(scene, new Vector3(0f, 0.02f, 0f), kinematic: true);
+        Assert.True(figure.Limbs.Count >= 8);
+        Kit.Run(scene, 0.2f);
+        Assert.Equal(figure.Joints.Count, world.JointCount);
+        Vector3 start = figure.Limbs[0].Transform.Position;
+
+        figure.Throw(angle, force, scene.Random);
+        float worst = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            scene.Frame(Kit.Dt);
+            worst = MathF.Max(worst, figure.MaxSeparation());
+        }
+        Assert.InRange(worst, 0f, 0.05f);
+        foreach (var limb in figure.Limbs)
+        {
+            Vector3 p = limb.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z) && p.Y > -0.05f, $"{limb.GameObject.Name} at {p}");
+        }
+        // It went the way it was thrown.
+        Vector3 moved = figure.Limbs[0].Transform.Position - start;
+        Assert.True(Vector2.Dot(new Vector2(moved.X, moved.Z), new Vector2(MathF.Cos(angle), MathF.Sin(angle))) > 0.05f, $"moved {moved}");
+
+        figure.Root.Destroy();
+        scene.Frame(Kit.Dt);
+        Assert.Equal(0, world.BodyCount);
+        Assert.Equal(0, world.JointCount);
+        Assert.Equal(engineBodies, world.EngineBodyCount);
+        Assert.Equal(0, world.EngineConstraintCount);
+    }
+
+    [Fact]
+    public void KinematicLimbsFollowTheirAnimatedBonesUntilThrown()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var figure = RagdollFigure.Build(scene, new Vector3(0f, 0.02f, 0f), kinematic: true);
+        var head = figure.Limbs.Find(l => l.GameObject.Name == "Head")!;
+        // The whole figure is carried along by its root, as a dude's bones are by the dude.
+        for (int i = 0; i < 20; i++)
+        {
+            figure.Root.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            scene.Frame(Kit.Dt);
+        }
+        Assert.InRange(head.Position.Z, 1.99f, 2.01f);
+        Assert.InRange(head.Position.Y, 1.6f, 1.64f);
+    }
+}

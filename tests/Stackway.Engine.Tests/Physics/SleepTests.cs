@@ -1,0 +1,76 @@
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
+using Stackway.Engine.Physics.Diagnostics;
+
+namespace Stackway.Engine.Tests.Physics;
+
+/// <summary>Bodies at rest go to sleep; whatever changes around them must still reach them.</summary>
+public class SleepTests
+{
+    private static bool Asleep(Rigidbody rb) => !rb.Link!.Body!.IsActive;
+
+    [Fact]
+    public void SleepingColumnLosingACapsuleFallsOntoTheOneBelow()
+    {
+        var scene = new Scene();
+        ScenarioParts.BuildRoad(scene, -10f, 10f, 0f);
+        var column = ScenarioParts.BuildCapsuleColumn(scene, 10, 0f, 0f, 0f);
+        Kit.Run(scene, 3f);
+        Assert.All(column, rb => Assert.True(Asleep(rb)));
+
+        column[2].GameObject.Destroy();
+        column.RemoveAt(2);
+        Kit.Run(scene, 1.5f);
+        for (int i = 0; i < column.Count; i++)
+        {
+            Assert.InRange(column[i].Transform.Position.Y, PhysicsScenarios.RestHeight(i) - 0.1f, PhysicsScenarios.RestHeight(i) + 0.02f);
+        }
+    }
+
+    [Fact]
+    public void SleepingBodyFallsWhenWhatItRestsOnIsSwitchedOffOrGoes()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var shelf = Kit.StaticBox(scene, "Shelf", new Vector3(0f, 1.5f, 0f), new Vector3(2f, 0.2f, 2f));
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 2.1f, 0f));
+        var shelf2 = Kit.StaticBox(scene, "Shelf2", new Vector3(5f, 1.5f, 0f), new Vector3(2f, 0.2f, 2f));
+        var ball2 = Kit.Ball(scene, "Ball2", new Vector3(5f, 2.1f, 0f));
+        Kit.Run(scene, 3f);
+        Assert.True(Asleep(ball) && Asleep(ball2));
+
+        shelf.GetComponent<BoxCollider>()!.Enabled = false;
+        shelf2.Destroy();
+        Kit.Run(scene, 1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.InRange(ball2.Transform.Position.Y, 0.47f, 0.51f);
+    }
+
+    [Fact]
+    public void SleepingBodyInsideATriggerMakesNoNewEntryAndStillSeesMovedColliders()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var zone = Kit.StaticBox(scene, "Zone", new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true);
+        var log = zone.AddComponent<EntryLog>();
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 0.5f, 0f));
+        Kit.Run(scene, 3f);
+        Assert.True(Asleep(ball));
+        Assert.Equal(["Zone<Ball"], log.Entries);
+
+        ball.AddImpulse(new Vector3(0f, 1f, 0f)); // wakes up, hops, lands: still inside
+        Kit.Run(scene, 1f);
+        Assert.Single(log.Entries);
+
+        // A static trigger moved onto a sleeping body by code finds it.
+        Kit.Run(scene, 2f);
+        Assert.True(Asleep(ball));
+        var gate = Kit.StaticBox(scene, "Gate", new Vector3(5f, 0.5f, 0f), new Vector3(0.5f, 1f, 3f), trigger: true);
+        var gateLog = gate.AddComponent<EntryLog>();
+        Kit.Run(scene, 0.2f);
+        gate.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        Kit.Run(scene, 0.1f);
+        Assert.Equal(["Gate<Ball"], gateLog.Entries);
+    }
+}
