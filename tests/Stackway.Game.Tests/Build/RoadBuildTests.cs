@@ -227,6 +227,34 @@ public sealed class RoadBuildTests
         Assert.True(checkedRenderers > 100);
     }
 
+    [Theory]
+    [InlineData(Water)]
+    [InlineData(Canyon)]
+    public void Waiting_pickups_of_every_shipped_level_stand_on_the_built_ground(string profile)
+    {
+        var g = new GameScene(profile);
+        float lift = Towerer.instance.sectionHeightOffset;
+        for (int level = 0; level < Shipped.levels.Count; level++)
+        {
+            var pickUps = g.Built(nameof(PrefabContainer.pickUp));
+            var spawned = pickUps.Select(p => p.Transform.Position).ToArray();
+            for (int frame = 0; frame < 30; frame++)
+            {
+                g.scene.Frame(1f / 60f);
+            }
+            for (int i = 0; i < pickUps.Count; i++)
+            {
+                var at = pickUps[i].Transform.Position;
+                string which = $"level {level + 1}, pick-up {i} spawned at {spawned[i]}, now at {at}";
+                // Dropped the spawn lift onto the ground block (or crate) under it, not through it.
+                Assert.InRange(at.Y, spawned[i].Y - lift - 0.02f, spawned[i].Y + 0.001f);
+                Assert.True(MathF.Abs(at.X - spawned[i].X) < 0.01f && MathF.Abs(at.Z - spawned[i].Z) < 0.01f, which);
+            }
+            g.flow.RestartGame(true);
+            g.scene.Frame(0f);
+        }
+    }
+
     public static TheoryData<int, float, float[]> RotatorCases() => new()
     {
         { 3, 1.2f, [0.5f, 1f] },
