@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Mathematics;
+using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
 using Stackway.Engine.Ui;
 using Stackway.Engine.Ui.Font;
@@ -49,6 +50,16 @@ public static class MainScene
         render.AmbientColor = new Color(0.52f, 0.52f, 0.58f);
         render.SunColor = new Color(0.62f, 0.6f, 0.55f);
         render.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+
+        // Layers: dudes in the tower collide with each other and the road; dudes on the
+        // no-collision layer (queue jumps, ragdoll limbs) touch no dude, and slides ignore
+        // ragdoll limbs so thrown limbs never disturb the queue sliding down.
+        var physics = scene.GetSystem<PhysicsWorld>();
+        string noColl = values.constants.sectionNoCollLayer;
+        physics.SetLayerCollision(noColl, "Section", false);
+        physics.SetLayerCollision(noColl, noColl, false);
+        physics.SetLayerCollision(noColl, "Slide", false);
+        physics.WarmUp();
 
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();
