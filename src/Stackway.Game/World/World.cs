@@ -24,8 +24,10 @@ public abstract class World : Component
     public Curve distanceCurve = new();
     public float distanceMultiplier;
 
-    /// <summary>End camera angle over normalised time, scaled by <see cref="maxAngle"/> (degrees).</summary>
+    /// <summary>End camera angle over normalised time, scaled by <see cref="maxAngle"/>.</summary>
     public Curve angleCurve = new();
+
+    /// <summary>Scale of the end camera angle curve, radians (the swing takes its sine and cosine).</summary>
     public float maxAngle;
 
     /// <summary>Publishes this world as its class's <c>instance</c>.</summary>
