@@ -1,5 +1,7 @@
 using System.CommandLine;
-using System.Reflection;
+using Stackway.Commands;
+using Stackway.Engine.Backends.MonoGame;
+using Stackway.Levels;
 
 namespace Stackway;
 
@@ -13,7 +15,27 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var root = new RootCommand("Stackway: steer a tower of dudes along the road, collect gems and climb the stairs.");
+        var root = new RootCommand("Stackway: steer a tower of dudes along the road, collect gems and climb the stairs. Without a command the game window opens.");
+        var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1).", HelpName = "N" };
+        var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}); run 'validate' to list them.", HelpName = "NAME" };
+        var quitAfter = WindowOptions.CreateQuitAfter();
+        root.Options.Add(level);
+        root.Options.Add(profile);
+        root.Options.Add(quitAfter);
+        root.SetAction(result =>
+        {
+            var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error);
+            if (options is null)
+            {
+                return WindowOptions.Fail(error!);
+            }
+            var scene = LevelScenes.Build(result.GetValue(level), result.GetValue(profile), out error, quiet: false);
+            if (scene is null)
+            {
+                return WindowOptions.Fail(error!);
+            }
+            return GameHost.Run(scene, options);
+        });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {
             if (type.IsClass && !type.IsAbstract && typeof(ICliCommand).IsAssignableFrom(type))

@@ -32,7 +32,7 @@ public class PhysicsStepBenchmarks
     private Scene _scene = null!;
     private PhysicsWorld _ours = null!;
     private List<Rigidbody> _column = null!;
-    private World _raw = null!;
+    private Jitter2.World _raw = null!;
     private readonly List<RigidBody> _rawColumn = [];
     private double _timeOurs;
     private double _timeRaw;
@@ -60,7 +60,7 @@ public class PhysicsStepBenchmarks
         _column = ScenarioParts.BuildCapsuleColumn(_scene, Capsules, CircleRadius, 0f, 0f);
         _scene.Frame(Dt); // joins the world
 
-        _raw = new World
+        _raw = new Jitter2.World
         {
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = true,

@@ -311,6 +311,8 @@ public sealed class Mesh
             {
                 continue;
             }
+            // Normals follow the inverse transpose, so they stay perpendicular to their faces under non-uniform scale.
+            Matrix4x4 normalMatrix = Matrix4x4.Invert(p.Transform, out var inverse) ? Matrix4x4.Transpose(inverse) : p.Transform;
             for (int i = 0; i < m.VertexCount; i++)
             {
                 verts[offset + i] = Vector3.Transform(m._vertices[i], p.Transform);
@@ -320,7 +322,9 @@ public sealed class Mesh
                 }
                 if (allNormals)
                 {
-                    normals[offset + i] = Vector3.Normalize(Vector3.TransformNormal(m._normals[i], p.Transform));
+                    Vector3 n = Vector3.TransformNormal(m._normals[i], normalMatrix);
+                    float len = n.Length();
+                    normals[offset + i] = len > 1e-20f ? n / len : Vector3.Zero;
                 }
                 if (allColors)
                 {

@@ -49,10 +49,16 @@ public sealed class MeshFilter : Component
 /// <summary>
 /// Draws the mesh of the object's <see cref="MeshFilter"/>: sub-mesh i with material i
 /// (the last material repeats when there are fewer materials than sub-meshes).
+/// A renderer is drawn while it is enabled and its object active in the hierarchy.
 /// </summary>
 public class MeshRenderer : Component
 {
     private Material[] _materials = [];
+    private MeshFilter? _filter;
+
+    // Registry and batching bookkeeping, owned by RenderSystem and StaticBatcher.
+    internal int RegistryIndex = -1;
+    internal BatchTracking Tracking;
 
     /// <summary>The first material; setting it replaces the whole list by this one material.</summary>
     public Material? Material
@@ -72,21 +78,153 @@ public class MeshRenderer : Component
     /// merged with others of the same material. Moving it afterwards is still drawn correctly.
     /// </summary>
     public bool Static { get; set; }
+
+    /// <summary>The material that draws sub-mesh <paramref name="subMesh"/>; null without materials.</summary>
+    public Material? MaterialFor(int subMesh)
+    {
+        var m = _materials;
+        if (m.Length == 0)
+        {
+            return null;
+        }
+        return m[subMesh < m.Length ? subMesh : m.Length - 1];
+    }
+
+    /// <summary>The mesh this renderer draws now (the filter's shared mesh, never a private copy).</summary>
+    public virtual Mesh? CurrentMesh
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed || _filter.GameObject != GameObject)
+            {
+                _filter = GameObject.GetComponent<MeshFilter>();
+            }
+            return _filter?.SharedMesh;
+        }
+    }
+
+    /// <summary>True when any material of this renderer is see-through (base colour alpha below 1).</summary>
+    public bool IsTransparent
+    {
+        get
+        {
+            foreach (var m in _materials)
+            {
+                if (m.BaseColor.A < 0.999f)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    protected internal override void OnEnable() => Scene?.GetSystem<RenderSystem>().Add(this);
+
+    protected internal override void OnDisable() => Scene?.FindSystem<RenderSystem>()?.Remove(this);
+
+    protected internal override void OnCopied(Component source)
+    {
+        RegistryIndex = -1;
+        Tracking = default;
+        _filter = null;
+    }
 }
 
 /// <summary>
 /// Draws a mesh whose vertices follow bones: vertex i follows <see cref="Bones"/>[<c>mesh.BoneIndices[i]</c>],
 /// placed by that bone's current local-to-world matrix times its bind pose (the inverse of the
-/// bone's local-to-mesh placement when the mesh was authored).
+/// bone's local-to-mesh placement when the mesh was authored). The renderer's own transform
+/// does not place the mesh: the bones do. Skinned renderers are never batched.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
+    private Matrix4x4[] _skin = [];
+
     public Mesh? SharedMesh { get; set; }
 
     public Transform[] Bones { get; set; } = [];
 
     /// <summary>Per bone: mesh space → bone space at authoring time.</summary>
     public Matrix4x4[] BindPoses { get; set; } = [];
+
+    public override Mesh? CurrentMesh => SharedMesh;
+
+    /// <summary>
+    /// Sets every bind pose from the bones' current placement, taking this object's transform
+    /// as the mesh space: call it once after building the bones around a mesh authored in
+    /// this object's local space.
+    /// </summary>
+    public void ComputeBindPoses()
+    {
+        var bones = Bones;
+        var poses = new Matrix4x4[bones.Length];
+        Matrix4x4 meshToWorld = Transform.LocalToWorldMatrix;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            Matrix4x4.Invert(bones[i].LocalToWorldMatrix, out var worldToBone);
+            poses[i] = meshToWorld * worldToBone;
+        }
+        BindPoses = poses;
+    }
+
+    /// <summary>
+    /// Writes the world-space position and normal of every vertex into the spans (each at
+    /// least as long as the vertex count) and returns their world bounds. A vertex whose bone
+    /// is missing follows this object's transform. Allocates nothing once warmed up.
+    /// </summary>
+    public Bounds Skin(Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var mesh = SharedMesh;
+        if (mesh is null || mesh.VertexCount == 0)
+        {
+            return default;
+        }
+        var bones = Bones;
+        var poses = BindPoses;
+        if (_skin.Length != bones.Length)
+        {
+            _skin = new Matrix4x4[bones.Length];
+        }
+        for (int b = 0; b < bones.Length; b++)
+        {
+            Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
+            _skin[b] = bones[b] is { } t ? bind * t.LocalToWorldMatrix : Transform.LocalToWorldMatrix;
+        }
+        Matrix4x4 own = Transform.LocalToWorldMatrix;
+        var verts = mesh.Vertices;
+        var norms = mesh.Normals;
+        var boneIdx = mesh.BoneIndices;
+        bool hasNormals = norms.Length == verts.Length;
+        bool hasBones = boneIdx.Length == verts.Length;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            int b = hasBones ? boneIdx[i] : -1;
+            Matrix4x4 m = (uint)b < (uint)_skin.Length ? _skin[b] : own;
+            Vector3 p = Vector3.Transform(verts[i], m);
+            positions[i] = p;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            if (hasNormals)
+            {
+                Vector3 n = Vector3.TransformNormal(norms[i], m);
+                float len = n.Length();
+                normals[i] = len > 1e-12f ? n / len : Vector3.UnitY;
+            }
+            else
+            {
+                normals[i] = Vector3.UnitY;
+            }
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        _skin = [];
+    }
 }
 
 /// <summary>A perspective camera. The scene's main camera is <see cref="RenderSystem.MainCamera"/>.</summary>
@@ -100,6 +238,23 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 500f;
 
     public Color BackgroundColor { get; set; } = new(0.5f, 0.7f, 0.9f);
+
+    /// <summary>World → view space of the renderer (right-handed, looking down −z; see <see cref="CameraMath"/>).</summary>
+    public Matrix4x4 ViewMatrix => CameraMath.View(Transform.Position, Transform.Rotation);
+
+    /// <summary>View → clip space for a target of the given width / height.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Projection(FieldOfView, aspect, NearClip, FarClip);
+
+    /// <summary>A world point in viewport coordinates (0 to 1, origin bottom-left) and its distance in front of the camera (z).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world, float aspect) =>
+        CameraMath.WorldToViewport(world, ViewMatrix * ProjectionMatrix(aspect));
+
+    /// <summary>A world point in screen pixels (origin top-left) of a target of the given size.</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
+    {
+        Vector3 v = WorldToViewportPoint(world, screenHeight > 0 ? screenWidth / (float)screenHeight : 1f);
+        return new Vector2(v.X * screenWidth, (1f - v.Y) * screenHeight);
+    }
 
     protected internal override void Awake()
     {
@@ -121,9 +276,16 @@ public sealed class Camera : Component
         new(screenWidth > 0 ? screen.X / screenWidth : 0f, screenHeight > 0 ? 1f - screen.Y / screenHeight : 0f);
 }
 
-/// <summary>The scene's drawing settings: main camera, linear fog, one sun and ambient light.</summary>
+/// <summary>
+/// The scene's drawing settings: main camera, linear fog, one sun and ambient light. It also
+/// keeps the list of renderers and particle emitters that are enabled and active (the ones a
+/// backend draws), the static batcher, and steps the particles after the frame updates.
+/// </summary>
 public sealed class RenderSystem : SceneSystem
 {
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+
     public Camera? MainCamera { get; set; }
 
     public bool FogEnabled { get; set; } = true;
@@ -142,4 +304,65 @@ public sealed class RenderSystem : SceneSystem
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
 
     public Color SunColor { get; set; } = new(0.75f, 0.72f, 0.65f);
+
+    /// <summary>Renderers that are enabled and active, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Particle emitters that are enabled and active.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>Merges renderers that stay put into few draws (see <see cref="StaticBatcher"/>).</summary>
+    public StaticBatcher Batcher { get; } = new();
+
+    // Particles move after animation (which runs at order 0) so emitters carried by animated objects emit from their new place.
+    protected internal override int Order => 100;
+
+    protected internal override void AfterUpdate()
+    {
+        float dt = Scene.Time.FrameDeltaTime;
+        for (int i = 0; i < _emitters.Count; i++)
+        {
+            _emitters[i].Simulate(dt);
+        }
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistryIndex >= 0)
+        {
+            return;
+        }
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r)
+        {
+            return;
+        }
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = _renderers[last];
+            _renderers[i] = moved;
+            moved.RegistryIndex = i;
+        }
+        _renderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+        Batcher.Leave(r);
+        r.Tracking = default;
+    }
+
+    internal void Add(ParticleEmitter e)
+    {
+        if (!_emitters.Contains(e))
+        {
+            _emitters.Add(e);
+        }
+    }
+
+    internal void Remove(ParticleEmitter e) => _emitters.Remove(e);
 }

@@ -46,10 +46,20 @@ public sealed class GeneralScripts : Component
         return TurnTowards(local, startPos, destPos);
     }
 
+    /// <summary>
+    /// The timed launch for gravity magnitude <paramref name="g"/>: vertical speed h / time and
+    /// horizontal speed d / time, where h is the height the launch must gain against gravity
+    /// and d the ground-plane distance.
+    /// </summary>
     internal static Vector3 JumpForceTimed(Vector3 startPos, Vector3 destPos, float time, float g)
     {
         float d = FlatDistance(startPos, destPos);
         float h = 0.5f * g * time * time - (startPos.Y - destPos.Y);
+        if (h == 0f)
+        {
+            // The general form divides 0 by sin 0 here; the launch is then purely horizontal.
+            return TurnTowards(new Vector3(0f, 0f, d / time), startPos, destPos);
+        }
         float theta = MathF.Atan(h / d);
         float u = h / (MathF.Sin(theta) * time);
         var local = new Vector3(0f, MathF.Sin(theta) * u, u * MathF.Cos(theta));

@@ -226,7 +226,7 @@ public class BodyTests
     }
 
     /// <summary>A 10 × 10 quad at height y whose (b − a) × (c − a) normals point up.</summary>
-    private static Rendering.Mesh Quad(float y) => new()
+    private static global::Stackway.Engine.Rendering.Mesh Quad(float y) => new()
     {
         Vertices = [new(-5f, y, -5f), new(-5f, y, 5f), new(5f, y, -5f), new(5f, y, 5f)],
         Triangles = [0, 1, 2, 2, 1, 3],

@@ -12,8 +12,8 @@ public class QueryTests
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
         Kit.Ground(scene).Tag = "Ground";
-        var road = scene.CreateObject("Ramp");
-        road.AddComponent<MeshCollider>().SharedMesh = new Rendering.Mesh
+        var ramp = scene.CreateObject("Ramp");
+        ramp.AddComponent<MeshCollider>().SharedMesh = new global::Stackway.Engine.Rendering.Mesh
         {
             // a ramp of many triangles beside the ground, facing up
             Vertices = [new(3f, 0.2f, -2f), new(3f, 0.2f, 2f), new(5f, 0.2f, -2f), new(5f, 0.2f, 2f)],

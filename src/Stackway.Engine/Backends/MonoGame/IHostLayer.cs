@@ -19,10 +19,3 @@ public interface IHostLayer
 
     void Shutdown();
 }
-
-/// <summary>The layers every window and screenshot uses, in order (interface drawing, input, audio).</summary>
-public static class StandardLayers
-{
-    /// <summary>Filled in by the interface, input and audio backends.</summary>
-    public static List<IHostLayer> Create(bool withWindowInput, bool withAudio) => [];
-}

@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Every shipped level builds headless and inspects to one JSON object; one level screenshot
+# with a water and one with a canyon profile, no display.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+unset DISPLAY
+dotnet build src/Stackway -v quiet -nologo >/dev/null
+exe=(dotnet src/Stackway/bin/Debug/net10.0/stackway.dll)
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
+count=$(ls content/levels/*.json | wc -l)
+for n in $(seq 1 "$count"); do
+  "${exe[@]}" inspect "$n" > "$tmp/inspect.json"
+  python3 - "$tmp/inspect.json" "$n" <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1]))
+for key in ("parameters", "segments", "stepStartZ", "endZ", "extent", "objects"):
+    assert key in d, f"level {sys.argv[2]}: no {key}"
+assert d["segments"][-1]["type"] == "Normal" and d["segments"][-1]["length"] == 100, "no final run-out"
+assert any(s["type"] == "Stair" for s in d["segments"]), "no stairs"
+assert d["stepStartZ"] < d["endZ"], "stairs out of order"
+assert len(d["objects"]) > 10, "almost nothing built"
+PY
+done
+echo "inspected $count levels"
+"${exe[@]}" screenshot --level 1 --profile lagoon --view start --out "$tmp/water.png"
+"${exe[@]}" screenshot --level "$count" --profile red-canyon --view finish --out "$tmp/canyon.png"
+for f in "$tmp/water.png" "$tmp/canyon.png"; do
+  [ -s "$f" ] || { echo "missing $f"; exit 1; }
+done
+if "${exe[@]}" inspect 999 2>"$tmp/err.txt"; then echo "inspect 999 should fail"; exit 1; fi
+grep -q -- "--level\|LEVEL" "$tmp/err.txt"

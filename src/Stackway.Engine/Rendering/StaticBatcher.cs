@@ -1,0 +1,301 @@
+using System.Numerics;
+
+namespace Stackway.Engine.Rendering;
+
+/// <summary>What the batcher last saw of one renderer.</summary>
+internal struct BatchTracking
+{
+    public bool Seen;
+    public uint TransformVersion;
+    public Mesh? Mesh;
+    public uint MeshVersion;
+    public Material[]? Materials;
+    public Material? FirstMaterial;
+    public int MaterialCount;
+    public int StableFrames;
+
+    /// <summary>The renderer changed after it was first seen (a moving "static" renderer waits one quiet update before it rejoins).</summary>
+    public bool ChangedSinceSeen;
+
+    /// <summary>The batch holding each sub-mesh while the renderer is batched; null otherwise.</summary>
+    public StaticBatch?[]? Batches;
+}
+
+/// <summary>
+/// One merged draw: the world-space geometry of every member sub-mesh that shares a material
+/// and a cell of the ground grid. The arrays are valid up to <see cref="VertexCount"/> and
+/// <see cref="IndexCount"/>; <see cref="Version"/> grows every time they are rebuilt.
+/// </summary>
+public sealed class StaticBatch
+{
+    internal readonly List<(MeshRenderer Renderer, int SubMesh)> Members = [];
+    internal bool Dirty;
+
+    internal StaticBatch(Material material, int cellX, int cellZ)
+    {
+        Material = material;
+        CellX = cellX;
+        CellZ = cellZ;
+    }
+
+    public Material Material { get; }
+
+    public int CellX { get; }
+
+    public int CellZ { get; }
+
+    public int MemberCount => Members.Count;
+
+    public Vector3[] Positions { get; private set; } = [];
+
+    public Vector3[] Normals { get; private set; } = [];
+
+    public Vector2[] Uv { get; private set; } = [];
+
+    public Color[] Colors { get; private set; } = [];
+
+    public int[] Indices { get; private set; } = [];
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>World bounds of the merged geometry.</summary>
+    public Bounds Bounds { get; private set; }
+
+    public uint Version { get; private set; }
+
+    /// <summary>True when <paramref name="renderer"/> has a sub-mesh in this batch.</summary>
+    public bool Contains(MeshRenderer renderer)
+    {
+        foreach (var m in Members)
+        {
+            if (m.Renderer == renderer)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void Rebuild()
+    {
+        Dirty = false;
+        int vCount = 0, iCount = 0;
+        foreach (var (r, sub) in Members)
+        {
+            var mesh = r.Tracking.Mesh!;
+            vCount += mesh.VertexCount;
+            iCount += mesh.GetTriangles(sub).Length;
+        }
+        if (Positions.Length < vCount)
+        {
+            int cap = Math.Max(vCount, Positions.Length * 3 / 2);
+            Positions = new Vector3[cap];
+            Normals = new Vector3[cap];
+            Uv = new Vector2[cap];
+            Colors = new Color[cap];
+        }
+        if (Indices.Length < iCount)
+        {
+            Indices = new int[Math.Max(iCount, Indices.Length * 3 / 2)];
+        }
+        int v0 = 0, i0 = 0;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var (r, sub) in Members)
+        {
+            var mesh = r.Tracking.Mesh!;
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            Matrix4x4.Invert(world, out var inv);
+            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
+            var verts = mesh.Vertices;
+            var normals = mesh.Normals;
+            var uv = mesh.Uv;
+            var colors = mesh.Colors;
+            bool hasN = normals.Length == verts.Length, hasUv = uv.Length == verts.Length, hasC = colors.Length == verts.Length;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                Vector3 p = Vector3.Transform(verts[i], world);
+                Positions[v0 + i] = p;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                Vector3 n = hasN ? Vector3.TransformNormal(normals[i], normalMatrix) : Vector3.UnitY;
+                float len = n.Length();
+                Normals[v0 + i] = len > 1e-12f ? n / len : Vector3.UnitY;
+                Uv[v0 + i] = hasUv ? uv[i] : Vector2.Zero;
+                Colors[v0 + i] = hasC ? colors[i] : Color.White;
+            }
+            var tris = mesh.GetTriangles(sub);
+            // A mirrored placement turns the winding round; swap two corners to keep the faces outward.
+            bool mirrored = world.GetDeterminant() < 0f;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                Indices[i0 + t] = tris[t] + v0;
+                Indices[i0 + t + 1] = (mirrored ? tris[t + 2] : tris[t + 1]) + v0;
+                Indices[i0 + t + 2] = (mirrored ? tris[t + 1] : tris[t + 2]) + v0;
+            }
+            v0 += verts.Length;
+            i0 += tris.Length;
+        }
+        VertexCount = v0;
+        IndexCount = i0;
+        Bounds = v0 > 0 ? Bounds.FromMinMax(min, max) : default;
+        Version++;
+    }
+}
+
+/// <summary>
+/// Merges renderers that stay put into few draws. A renderer joins when it is marked
+/// <see cref="MeshRenderer.Static"/> (at once when first seen, after one quiet update once it has
+/// moved), or once its transform, mesh and materials have not
+/// changed for <see cref="StableFramesBeforeBatching"/> consecutive updates. Its sub-mesh i
+/// goes into the batch of material i and of the grid cell (<see cref="CellSize"/> square, in
+/// x and z) holding its object's position, so far cells can still be culled. Any change
+/// (placement, mesh, mesh version, materials), a disable or a destroy takes the renderer out
+/// again; batches are rebuilt only when their membership changed. Skinned renderers,
+/// see-through materials and large meshes are never batched.
+/// </summary>
+public sealed class StaticBatcher
+{
+    private readonly List<StaticBatch> _batches = [];
+    private readonly Dictionary<(Material, int, int), StaticBatch> _byKey = [];
+    private int _batchedRenderers;
+
+    /// <summary>Updates without change after which a renderer not marked static is batched.</summary>
+    public int StableFramesBeforeBatching { get; set; } = 30;
+
+    /// <summary>Edge of the square ground cells, world units.</summary>
+    public float CellSize { get; set; } = 40f;
+
+    /// <summary>Meshes with more vertices than this are drawn on their own.</summary>
+    public int MaxMeshVertices { get; set; } = 16_384;
+
+    public bool Enabled { get; set; } = true;
+
+    public IReadOnlyList<StaticBatch> Batches => _batches;
+
+    /// <summary>Renderers currently drawn through batches.</summary>
+    public int BatchedRendererCount => _batchedRenderers;
+
+    public static bool IsBatched(MeshRenderer renderer) => renderer.Tracking.Batches is not null;
+
+    /// <summary>Once per drawn frame, before drawing: notes changes, moves renderers in and out of batches and rebuilds the batches that changed.</summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Track(renderers[i]);
+        }
+        for (int i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (b.Members.Count == 0)
+            {
+                _byKey.Remove((b.Material, b.CellX, b.CellZ));
+                _batches.RemoveAt(i);
+            }
+            else if (b.Dirty)
+            {
+                b.Rebuild();
+            }
+        }
+    }
+
+    private void Track(MeshRenderer r)
+    {
+        ref var t = ref r.Tracking;
+        var mesh = r.CurrentMesh;
+        var mats = r.Materials;
+        uint tv = r.Transform.Version;
+        bool changed = !t.Seen || tv != t.TransformVersion || mesh != t.Mesh || (mesh is not null && mesh.Version != t.MeshVersion)
+            || mats != t.Materials || mats.Length != t.MaterialCount || (mats.Length > 0 && mats[0] != t.FirstMaterial);
+        if (changed)
+        {
+            if (t.Batches is not null)
+            {
+                Leave(r);
+            }
+            t.ChangedSinceSeen = t.Seen;
+            t.Seen = true;
+            t.TransformVersion = tv;
+            t.Mesh = mesh;
+            t.MeshVersion = mesh?.Version ?? 0;
+            t.Materials = mats;
+            t.MaterialCount = mats.Length;
+            t.FirstMaterial = mats.Length > 0 ? mats[0] : null;
+            t.StableFrames = 0;
+        }
+        else if (t.StableFrames < int.MaxValue)
+        {
+            t.StableFrames++;
+        }
+        if (t.Batches is null && Enabled && t.StableFrames >= (r.Static ? (t.ChangedSinceSeen ? 1 : 0) : StableFramesBeforeBatching) && CanBatch(r, mesh))
+        {
+            Join(r, mesh!);
+        }
+    }
+
+    private bool CanBatch(MeshRenderer r, Mesh? mesh)
+    {
+        if (r is SkinnedMeshRenderer || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MaxMeshVertices || r.Materials.Length == 0)
+        {
+            return false;
+        }
+        return !r.IsTransparent;
+    }
+
+    private void Join(MeshRenderer r, Mesh mesh)
+    {
+        Vector3 pos = r.Transform.Position;
+        float cell = CellSize > 0f ? CellSize : 40f;
+        int cx = (int)MathF.Floor(pos.X / cell), cz = (int)MathF.Floor(pos.Z / cell);
+        var slots = new StaticBatch?[mesh.SubMeshCount];
+        for (int s = 0; s < slots.Length; s++)
+        {
+            if (mesh.GetTriangles(s).Length == 0)
+            {
+                continue;
+            }
+            var mat = r.MaterialFor(s)!;
+            if (!_byKey.TryGetValue((mat, cx, cz), out var batch))
+            {
+                batch = new StaticBatch(mat, cx, cz);
+                _byKey[(mat, cx, cz)] = batch;
+                _batches.Add(batch);
+            }
+            batch.Members.Add((r, s));
+            batch.Dirty = true;
+            slots[s] = batch;
+        }
+        r.Tracking.Batches = slots;
+        _batchedRenderers++;
+    }
+
+    /// <summary>Takes <paramref name="r"/> out of every batch it is in (it is then drawn on its own).</summary>
+    internal void Leave(MeshRenderer r)
+    {
+        var slots = r.Tracking.Batches;
+        if (slots is null)
+        {
+            return;
+        }
+        foreach (var b in slots)
+        {
+            if (b is null)
+            {
+                continue;
+            }
+            for (int i = b.Members.Count - 1; i >= 0; i--)
+            {
+                if (b.Members[i].Renderer == r)
+                {
+                    b.Members.RemoveAt(i);
+                }
+            }
+            b.Dirty = true;
+        }
+        r.Tracking.Batches = null;
+        r.Tracking.StableFrames = 0;
+        _batchedRenderers--;
+    }
+}

@@ -1,0 +1,43 @@
+using Stackway.Engine.Core;
+using Stackway.Game.Content.Meshes;
+using Stackway.Game.World;
+using static Stackway.Game.Content.Templates.TemplateParts;
+
+namespace Stackway.Game.Content.Templates;
+
+/// <summary>
+/// The canyon's rock tiles. A tile of width W (in blocks) lies along its local x from −W/2 to
+/// W/2, one block deep (z from −0.5 to 0.5), standing on y = 0; one block is 1 unit before the
+/// canyon scales the copy by its block size and turns it along its row. Each tile carries a
+/// <see cref="CanyonTile"/> with its width and its weight in the random choice.
+/// </summary>
+public static class CanyonTiles
+{
+    private static readonly (string Name, float[] Heights, float Weight)[] Rocks =
+    [
+        ("RockLow", [1.1f], 3f),
+        ("RockTall", [2.4f], 2f),
+        ("RockMesa", [1.7f, 1.9f], 2f),
+        ("RockTwin", [1.3f, 2.9f], 1.5f),
+        ("RockRidge", [1.2f, 2.3f, 1.6f], 1f),
+        ("RockSteps", [0.8f, 1.4f, 2.1f], 0.8f),
+    ];
+
+    /// <summary>Every tile template, at least one of width 1 (so every row can be filled).</summary>
+    public static CanyonTile[] Build()
+    {
+        var tiles = new CanyonTile[Rocks.Length];
+        var material = TemplateMaterials.Rock();
+        for (int i = 0; i < Rocks.Length; i++)
+        {
+            var (name, heights, weight) = Rocks[i];
+            var root = new GameObject(name);
+            RenderStatic(root, RockMesh.Tile(heights, i + 1, name), material);
+            var tile = root.AddComponent<CanyonTile>();
+            tile.width = heights.Length;
+            tile.probability = weight;
+            tiles[i] = tile;
+        }
+        return tiles;
+    }
+}

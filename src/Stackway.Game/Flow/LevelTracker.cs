@@ -1,0 +1,71 @@
+using Stackway.Engine.Core;
+using Stackway.Engine.Ui;
+using Stackway.Game.Road;
+
+namespace Stackway.Game.Flow;
+
+/// <summary>
+/// The ordered levels, the index of the one being played and its on-screen caption. The index
+/// starts at 0 at every start of the app (nothing is stored), only ever grows by one, and stops
+/// at the last level; the road builder and every layout query work on <see cref="currLevel"/>.
+/// Published as <see cref="instance"/> at scene start.
+/// </summary>
+public sealed class LevelTracker : Component
+{
+    public static LevelTracker instance = null!;
+
+    /// <summary>Caption that shows the level number; set in the scene.</summary>
+    public Text levelText = null!;
+
+    /// <summary>All levels in play order; set in the scene and never empty.</summary>
+    public List<Level> levels = [];
+
+    /// <summary>0-based index of the current level, always within <see cref="levels"/>.</summary>
+    public int currLeveli;
+
+    /// <summary>
+    /// Hook for the result screens: one entry per next-level button, in the buttons' list
+    /// order, each disabling its button (it turns grey and ignores presses). Filled where the
+    /// result-screen buttons are wired up; <see cref="Reload"/> runs them on the last level.
+    /// </summary>
+    public List<Action> nextLevelButtonDisablers = [];
+
+    public Level currLevel => levels[currLeveli];
+
+    protected override void Start() => instance = this;
+
+    /// <summary>Start-up: the first level, captioned.</summary>
+    public void Init()
+    {
+        currLeveli = 0;
+        SetText();
+    }
+
+    /// <summary>
+    /// Every level load: on the last level the next-level buttons are disabled, in list order.
+    /// Nothing enables them again, which holds because the index never decreases.
+    /// </summary>
+    public void Reload()
+    {
+        if (levels.Count == currLeveli + 1)
+        {
+            for (int i = 0; i < nextLevelButtonDisablers.Count; i++)
+            {
+                nextLevelButtonDisablers[i]();
+            }
+        }
+    }
+
+    /// <summary>Advances to the next level if there is one; on the last level nothing happens (no wrap-around).</summary>
+    public void IncreaseLevel()
+    {
+        if (currLeveli + 1 < levels.Count)
+        {
+            currLeveli++;
+            SetText();
+        }
+    }
+
+    /// <summary>The caption reads "Level " and the 1-based level number.</summary>
+    public void SetText() => levelText.Value = "Level " + (currLeveli + 1);
+}

@@ -1,0 +1,24 @@
+using Stackway.Engine.Core;
+
+namespace Stackway.Game.Tower;
+
+/// <summary>
+/// The tower of dudes that follows the runner. Published as <see cref="instance"/> at scene
+/// start. This class holds the authored values the road and its geometry read; the stack,
+/// its queue mode and its hits are added to it when the tower is built.
+/// </summary>
+public sealed class Towerer : Component
+{
+    public static Towerer instance = null!;
+
+    /// <summary>Flight time of the jumps between stack and queue, seconds; also fixes the run-up and run-out lengths of slides, so it must not change during a level.</summary>
+    public float queueJumpTime;
+
+    /// <summary>Height of a dude's origin above the surface it stands on, world units.</summary>
+    public float sectionHeightOffset;
+
+    /// <summary>Dudes in the tower at the start of every level; at least 1.</summary>
+    public int startSectionCount;
+
+    protected override void Start() => instance = this;
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Engine.Rendering;
+
+namespace Stackway.Game.World;
+
+/// <summary>
+/// Low-poly water around the road: a grid of squares (<see cref="squareSize"/> world units)
+/// covering the surroundings, corners jittered sideways once per load, heights animated every
+/// frame by scrolling Perlin noise. Every triangle has its own three vertices, so the surface
+/// is flat-shaded. Frame updates run only after <see cref="Init"/>.
+///
+/// Mesh layout: square (g, r) owns vertices 6·(r·squaresX + g) … +5 at grid corners
+/// (g, r), (g, r+1), (g+1, r), (g+1, r), (g, r+1), (g+1, r+1); the triangle list is the
+/// identity; corner (i, j) has uv (i / squaresX, j / squaresY) before jitter.
+/// </summary>
+public sealed class WaterWorld : World
+{
+    /// <summary>2π as the single-precision value the jitter angles are drawn up to.</summary>
+    private const float FullTurn = 6.2831855f;
+
+    public static World instance = null!;
+
+    /// <summary>Edge length of one grid square, world units.</summary>
+    public float squareSize = 1f;
+
+    /// <summary>World distance per unit of noise input.</summary>
+    public float noiseScale = 1f;
+
+    /// <summary>Wave height for a noise value of 1, world units.</summary>
+    public float yScale = 1f;
+
+    /// <summary>Sideways jitter of every grid corner, as a fraction of <see cref="squareSize"/>.</summary>
+    public float randomness;
+
+    public GameObject? water;
+    public int squaresX;
+    public int squaresY;
+    public MeshFilter? filter;
+
+    /// <summary>Scroll of the noise input; +1 per second along its second axis, reset at each load.</summary>
+    public Vector2 offset;
+
+    /// <summary>Current vertex positions of the water mesh (the mesh's own array once animated).</summary>
+    public Vector3[] verts = [];
+
+    // Every copy of a grid corner has the same x and z, so the noise is sampled once per
+    // corner: _cornerSample[c] is one vertex of corner c, _cornerOf[v] the corner of vertex v.
+    private int[] _cornerSample = [];
+    private int[] _cornerOf = [];
+    private float[] _cornerHeight = [];
+
+    protected override void Start()
+    {
+        instance = this;
+        Enabled = false;
+    }
+
+    public override void Init() => Enabled = true;
+
+    public override void Reload(Vector2 size_2D)
+    {
+        Vector3 e = sizeToViewSize(size_2D);
+        squaresX = (int)MathF.Ceiling(e.X / squareSize) - 1;
+        squaresY = (int)MathF.Ceiling(e.Z / squareSize) - 1;
+        water = Scene!.CreateObject("Water");
+        water.Transform.Position = new Vector3(-squaresX * squareSize * 0.5f, 0f, 0f);
+        filter = water.AddComponent<MeshFilter>();
+        filter.Mesh = GenerateWaterMesh();
+        water.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.water.waterMat;
+        offset = Vector2.Zero;
+        verts = (Vector3[])filter.Mesh!.Vertices.Clone();
+        BuildCornerMap();
+    }
+
+    private void BuildCornerMap()
+    {
+        int sx = squaresX, sy = squaresY;
+        int corners = sx > 0 && sy > 0 ? (sx + 1) * (sy + 1) : 0;
+        _cornerSample = new int[corners];
+        _cornerOf = new int[6 * sx * sy];
+        _cornerHeight = new float[corners];
+        (int di, int dj)[] at = [(0, 0), (0, 1), (1, 0), (1, 0), (0, 1), (1, 1)];
+        for (int r = 0; r < sy; r++)
+        {
+            for (int g = 0; g < sx; g++)
+            {
+                for (int k = 0; k < 6; k++)
+                {
+                    int v = 6 * (r * sx + g) + k;
+                    int c = (r + at[k].dj) * (sx + 1) + g + at[k].di;
+                    _cornerOf[v] = c;
+                    _cornerSample[c] = v;
+                }
+            }
+        }
+    }
+
+    public override void Clear()
+    {
+        if (water is not null)
+        {
+            Scene!.Destroy(water);
+        }
+    }
+
+    /// <summary>
+    /// The flat grid of <see cref="squaresX"/> × <see cref="squaresY"/> squares with every
+    /// corner moved by (cos a, 0, sin a)·randomness·squareSize, one angle a drawn in [0, 2π]
+    /// per corner, rows j = 0 … squaresY outer, columns i = 0 … squaresX inner. All copies of
+    /// a corner move together, so the grid stays closed.
+    /// </summary>
+    public Mesh GenerateWaterMesh()
+    {
+        int sx = squaresX, sy = squaresY;
+        int count = 6 * sx * sy;
+        var v = new Vector3[count];
+        var tris = new int[count];
+        var uv = new Vector2[count];
+        for (int r = 0; r < sy; r++)
+        {
+            for (int g = 0; g < sx; g++)
+            {
+                int b = 6 * (r * sx + g);
+                SetCorner(v, uv, b, g, r);
+                SetCorner(v, uv, b + 1, g, r + 1);
+                SetCorner(v, uv, b + 2, g + 1, r);
+                SetCorner(v, uv, b + 3, g + 1, r);
+                SetCorner(v, uv, b + 4, g, r + 1);
+                SetCorner(v, uv, b + 5, g + 1, r + 1);
+                for (int k = 0; k < 6; k++)
+                {
+                    tris[b + k] = b + k;
+                }
+            }
+        }
+
+        // Each corner's copies are found from the squares around it (at most six vertices),
+        // which moves exactly the vertices a search by position would find, in linear time.
+        var random = Scene!.Random;
+        float reach = randomness * squareSize;
+        for (int j = 0; j <= sy; j++)
+        {
+            for (int i = 0; i <= sx; i++)
+            {
+                float a = random.Range(0f, FullTurn);
+                var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * reach;
+                if (i < sx && j < sy)
+                {
+                    v[6 * (j * sx + i)] += d;
+                }
+                if (i < sx && j >= 1)
+                {
+                    int b = 6 * ((j - 1) * sx + i);
+                    v[b + 1] += d;
+                    v[b + 4] += d;
+                }
+                if (i >= 1 && j < sy)
+                {
+                    int b = 6 * (j * sx + i - 1);
+                    v[b + 2] += d;
+                    v[b + 3] += d;
+                }
+                if (i >= 1 && j >= 1)
+                {
+                    v[6 * ((j - 1) * sx + i - 1) + 5] += d;
+                }
+            }
+        }
+
+        var mesh = new Mesh("Water") { Vertices = v, Triangles = tris, Uv = uv };
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    private void SetCorner(Vector3[] v, Vector2[] uv, int index, int i, int j)
+    {
+        v[index] = new Vector3(i * squareSize, 0f, j * squareSize);
+        uv[index] = new Vector2(i / (float)squaresX, j / (float)squaresY);
+    }
+
+    protected override void Update() => AnimateWaves(Scene!.Time.DeltaTime);
+
+    /// <summary>
+    /// One frame of waves after <paramref name="dt"/> seconds: the noise scrolls, every vertex
+    /// gets height Perlin(x / noiseScale + offset.x, z / noiseScale + offset.y)·yScale (x and z
+    /// keep their jittered values), normals follow. Allocates nothing: the mesh keeps using
+    /// <see cref="verts"/> and its normal array.
+    /// </summary>
+    internal void AnimateWaves(float dt)
+    {
+        if (filter is null)
+        {
+            return;
+        }
+        offset += new Vector2(0f, 1f) * dt;
+        var v = verts;
+        float scale = noiseScale, ox = offset.X, oy = offset.Y, ys = yScale;
+        var sample = _cornerSample;
+        var height = _cornerHeight;
+        for (int c = 0; c < sample.Length; c++)
+        {
+            Vector3 p = v[sample[c]];
+            height[c] = Perlin.Noise(p.X / scale + ox, p.Z / scale + oy) * ys;
+        }
+        var cornerOf = _cornerOf;
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i].Y = height[cornerOf[i]];
+        }
+        var mesh = filter.Mesh!;
+        mesh.Vertices = v;
+        mesh.RecalculateNormals();
+    }
+}

@@ -1,0 +1,25 @@
+using System.CommandLine;
+using Stackway.Demo;
+using Stackway.Engine.Backends.MonoGame;
+
+namespace Stackway.Commands;
+
+/// <summary><c>stackway demo</c>: opens a window with the engine's demo scene (lit, fogged meshes, a walking figure, confetti and an interface panel).</summary>
+public sealed class DemoCommand : ICliCommand
+{
+    public Command Create()
+    {
+        var quitAfter = WindowOptions.CreateQuitAfter();
+        var command = new Command("demo", "Open a window with the engine demo scene.") { quitAfter };
+        command.SetAction(result =>
+        {
+            var options = WindowOptions.Read(result, quitAfter, "Stackway demo", out string? error);
+            if (options is null)
+            {
+                return WindowOptions.Fail(error!);
+            }
+            return GameHost.Run(DemoScene.Build(), options);
+        });
+        return command;
+    }
+}

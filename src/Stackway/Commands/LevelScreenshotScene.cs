@@ -1,0 +1,56 @@
+using System.CommandLine;
+using Stackway.Engine.Core;
+using Stackway.Levels;
+
+namespace Stackway.Commands;
+
+/// <summary>A built level seen from a start, overview or finish view (<c>--level N --profile NAME --view VIEW</c>).</summary>
+public sealed class LevelScreenshotScene : IScreenshotScene
+{
+    private readonly Option<string> _level = new("--level") { Description = "Level number (1-based) for --scene level.", HelpName = "N" };
+    private readonly Option<string> _profile = new("--profile") { Description = $"Colour profile for --scene level (default {LevelScenes.DefaultProfile}).", HelpName = "NAME" };
+    private readonly Option<string> _view = new("--view") { Description = "View of the level: start, overview or finish.", HelpName = "VIEW" };
+    private readonly Option<string> _at = new("--at") { Description = "With the start view: look from this z along the road instead of the start (world units).", HelpName = "Z" };
+
+    public string Name => "level";
+
+    /// <summary>Long enough for the waves and the idle animations to be under way.</summary>
+    public float DefaultSeconds => 0.5f;
+
+    public void AddOptions(Command command)
+    {
+        command.Options.Add(_level);
+        command.Options.Add(_profile);
+        command.Options.Add(_view);
+        command.Options.Add(_at);
+    }
+
+    public Scene? Build(ParseResult result, out string? error)
+    {
+        string? viewText = result.GetValue(_view);
+        if (!LevelScenes.TryParseView(viewText, out var view))
+        {
+            error = $"--view: expected start, overview or finish, got \"{viewText}\"";
+            return null;
+        }
+        var scene = LevelScenes.Build(result.GetValue(_level), result.GetValue(_profile), out error);
+        if (scene is null)
+        {
+            return null;
+        }
+        float? at = null;
+        if (result.GetValue(_at) is { } atText)
+        {
+            if (!float.TryParse(atText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
+            {
+                error = $"--at: expected a z in world units, got \"{atText}\"";
+                return null;
+            }
+            at = z;
+        }
+        // One frame so the start-up has built the level, then the view.
+        scene.Frame(0f);
+        LevelScenes.ApplyView(scene, view, at);
+        return scene;
+    }
+}

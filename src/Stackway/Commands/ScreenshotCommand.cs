@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.Globalization;
+using Stackway.Demo;
+using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.Core;
+
+namespace Stackway.Commands;
+
+/// <summary>
+/// A kind of scene the screenshot command can build (<c>--scene NAME</c>). Every
+/// implementation in this assembly is registered automatically; a kind may add options of
+/// its own to the command (for instance a level number or a camera view), which it reads
+/// back in <see cref="Build"/>.
+/// </summary>
+public interface IScreenshotScene
+{
+    /// <summary>The value of <c>--scene</c> that chooses this kind.</summary>
+    string Name { get; }
+
+    /// <summary>Seconds of scene time to run before the picture is taken, unless <c>--time</c> says otherwise.</summary>
+    float DefaultSeconds { get; }
+
+    /// <summary>Adds this kind's own options to the screenshot command.</summary>
+    void AddOptions(Command command);
+
+    /// <summary>Builds the scene from the parsed command line, or answers null with a one-line message naming the bad option.</summary>
+    Scene? Build(ParseResult result, out string? error);
+}
+
+/// <summary>The demo scene, as the demo window opens it.</summary>
+public sealed class DemoScreenshotScene : IScreenshotScene
+{
+    public string Name => "demo";
+
+    public float DefaultSeconds => 1.6f;
+
+    public void AddOptions(Command command)
+    {
+    }
+
+    public Scene? Build(ParseResult result, out string? error)
+    {
+        error = null;
+        return DemoScene.Build();
+    }
+}
+
+/// <summary><c>stackway screenshot --scene NAME --out FILE.png [--size WxH] [--time S]</c>: renders a scene offscreen (no display needed) and saves it as PNG.</summary>
+public sealed class ScreenshotCommand : ICliCommand
+{
+    public Command Create()
+    {
+        var kinds = new List<IScreenshotScene>();
+        foreach (var type in typeof(ScreenshotCommand).Assembly.GetTypes())
+        {
+            if (type.IsClass && !type.IsAbstract && typeof(IScreenshotScene).IsAssignableFrom(type))
+            {
+                kinds.Add((IScreenshotScene)Activator.CreateInstance(type)!);
+            }
+        }
+        kinds.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        string names = string.Join(", ", kinds.ConvertAll(static k => k.Name));
+
+        var sceneOption = new Option<string>("--scene") { Description = $"Scene to render: {names} (default: level when --level is given, else demo).", HelpName = "NAME" };
+        var outOption = new Option<string>("--out") { Description = "PNG file to write (its folder is created).", HelpName = "FILE", Required = true };
+        var sizeOption = new Option<string>("--size") { Description = "Picture size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
+        var timeOption = new Option<string>("--time") { Description = "Seconds of scene time to run before the picture.", HelpName = "SECONDS" };
+        var command = new Command("screenshot", "Render a scene offscreen and save it as PNG (no display needed).")
+        {
+            sceneOption, outOption, sizeOption, timeOption,
+        };
+        foreach (var k in kinds)
+        {
+            k.AddOptions(command);
+        }
+        command.SetAction(result =>
+        {
+            string sceneName = result.GetValue(sceneOption) ?? (result.GetValue<string>("--level") is not null ? "level" : "demo");
+            var kind = kinds.Find(k => k.Name == sceneName);
+            if (kind is null)
+            {
+                return WindowOptions.Fail($"--scene: unknown scene \"{sceneName}\" (known: {names})");
+            }
+            string sizeText = result.GetValue(sizeOption) ?? "540x960";
+            if (!WindowOptions.TryParseSize(sizeText, out int width, out int height))
+            {
+                return WindowOptions.Fail($"--size: expected WIDTHxHEIGHT with each 16 to 8192, such as 540x960, got \"{sizeText}\"");
+            }
+            float seconds = kind.DefaultSeconds;
+            if (result.GetValue(timeOption) is { } timeText)
+            {
+                if (!WindowOptions.TryParseSeconds(timeText, out double t) || t > 3600)
+                {
+                    return WindowOptions.Fail($"--time: expected seconds from 0 to 3600, got \"{timeText}\"");
+                }
+                seconds = (float)t;
+            }
+            string path = result.GetValue(outOption)!;
+            if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
+            {
+                return WindowOptions.Fail($"--out: \"{path}\" is not a file path");
+            }
+            var scene = kind.Build(result, out string? error);
+            if (scene is null)
+            {
+                return WindowOptions.Fail(error ?? $"--scene: could not build \"{sceneName}\"");
+            }
+            try
+            {
+                using var renderer = new OffscreenRenderer(width, height);
+                renderer.Advance(scene, seconds);
+                renderer.SaveToPng(scene, path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: --out: cannot write \"{path}\": {e.Message}");
+                return 1;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"error: screenshot: rendering failed: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {path} ({width}x{height})"));
+            return 0;
+        });
+        return command;
+    }
+}

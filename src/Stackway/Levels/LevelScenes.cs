@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Engine.Rendering;
+using Stackway.Game.Content;
+using Stackway.Game.Content.Loading;
+using Stackway.Game.Flow;
+using Stackway.Game.Road;
+using Stackway.Game.Runner;
+
+namespace Stackway.Levels;
+
+/// <summary>How a level is looked at from a screenshot.</summary>
+public enum LevelView
+{
+    /// <summary>Behind and above the start, down the road: what the player sees before the first touch.</summary>
+    Start,
+
+    /// <summary>High above, the whole road from the pre-road to the finish.</summary>
+    Overview,
+
+    /// <summary>The stairs and the finish platform.</summary>
+    Finish,
+}
+
+/// <summary>Reading the content and the level options of the command line into a built game scene.</summary>
+public static class LevelScenes
+{
+    public const string DefaultProfile = "lagoon";
+
+    /// <summary>The checked content of the repository's (or the executable's) content folder; null and a one-line message when it is missing or broken.</summary>
+    public static ContentSet? LoadContent(out string? error)
+    {
+        string? root = ContentPaths.Find();
+        if (root is null)
+        {
+            error = "content: no content folder found (looked in the current folder, next to the executable and above it)";
+            return null;
+        }
+        var content = ContentLoader.LoadAll(root);
+        if (!content.ok)
+        {
+            error = content.problems[0] + (content.problems.Count > 1 ? $" (and {content.problems.Count - 1} more; run 'stackway validate')" : "");
+            return null;
+        }
+        error = null;
+        return content;
+    }
+
+    /// <summary>A 1-based level number from the command line, checked against the shipped levels.</summary>
+    public static bool TryParseLevel(string? text, int levelCount, out int index, out string? error)
+    {
+        index = 0;
+        error = null;
+        if (text is null)
+        {
+            return true;
+        }
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > levelCount)
+        {
+            error = $"--level: expected a level number from 1 to {levelCount}, got \"{text}\"";
+            return false;
+        }
+        index = n - 1;
+        return true;
+    }
+
+    /// <summary>Builds the game scene on a level with a profile and runs its start-up (the level is built and waits for the first touch). Quiet scenes keep their log lines to themselves.</summary>
+    public static Scene? Build(string? levelText, string? profileText, out string? error, bool quiet = true)
+    {
+        var content = LoadContent(out error);
+        if (content is null)
+        {
+            return null;
+        }
+        if (!TryParseLevel(levelText, content.levels.Count, out int index, out error))
+        {
+            return null;
+        }
+        string profile = profileText ?? DefaultProfile;
+        if (content.profile(profile) is null)
+        {
+            error = $"--profile: unknown colour profile \"{profile}\" (known: {string.Join(", ", content.profiles.Keys)})";
+            return null;
+        }
+        var scene = MainScene.Build(content, profile, index);
+        if (quiet)
+        {
+            scene.Log.Sink = null;
+        }
+        scene.RunPendingStarts();
+        return scene;
+    }
+
+    public static bool TryParseView(string? text, out LevelView view)
+    {
+        switch (text ?? "start")
+        {
+            case "start":
+                view = LevelView.Start;
+                return true;
+            case "overview":
+                view = LevelView.Overview;
+                return true;
+            case "finish":
+                view = LevelView.Finish;
+                return true;
+            default:
+                view = LevelView.Start;
+                return false;
+        }
+    }
+
+    /// <summary>Points the scene's camera for a view (the start view is where the start-up put it).</summary>
+    public static void ApplyView(Scene scene, LevelView view, float? at = null)
+    {
+        var render = scene.GetSystem<RenderSystem>();
+        var cam = render.MainCamera;
+        if (cam is null)
+        {
+            return;
+        }
+        var road = RoadBuilder.instance;
+        if (view == LevelView.Start)
+        {
+            if (at is float z && road.currSegment(z) is { } seg)
+            {
+                var start = new Vector3(0f, seg.endHeight + road.midY, z);
+                cam.Transform.Position = start + new Vector3(0f, 6.5f, -8.5f);
+            }
+            return;
+        }
+        var player = Player.instance;
+        float midY = road.midY;
+        float finishTop = road.endSegment.endHeight + midY;
+        if (view == LevelView.Overview)
+        {
+            float near = road.startEdgeZ;
+            float far = player.endZ + road.squaresX * 3.5f;
+            float length = far - near;
+            // Straight down on the road's middle, high enough that the whole length fits the
+            // picture's height (60° vertical field of view); north is +z.
+            float height = length * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad) * 1.08f;
+            cam.Transform.Position = new Vector3(0f, finishTop + height, (near + far) * 0.5f);
+            cam.Transform.Rotation = Rotations.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            cam.FarClip = height * 3f;
+            render.FogStart = height * 1.2f;
+            render.FogEnd = height * 3f;
+        }
+        else
+        {
+            var target = new Vector3(0f, finishTop, player.endZ + 1.5f);
+            var eye = new Vector3(3.5f, finishTop + 6f, player.stepStartZ - 7f);
+            cam.Transform.Position = eye;
+            cam.Transform.Rotation = Rotations.LookRotation(target - eye, Vector3.UnitY);
+        }
+    }
+}

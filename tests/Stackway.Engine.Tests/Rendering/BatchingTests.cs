@@ -1,0 +1,175 @@
+using System.Numerics;
+using Stackway.Engine.Core;
+using Stackway.Engine.Rendering;
+
+namespace Stackway.Engine.Tests.Rendering;
+
+public class BatchingTests
+{
+    private static readonly Mesh Cube = Primitives.Cube();
+
+    private static (Scene Scene, RenderSystem Rs, List<MeshRenderer> Renderers, Material[] Mats) Level(int count, bool markStatic = true)
+    {
+        var scene = new Scene();
+        var rs = scene.GetSystem<RenderSystem>();
+        Material[] mats = [new("A", Color.White), new("B", Color.Black), new("C", Color.Grey)];
+        var list = new List<MeshRenderer>();
+        for (int i = 0; i < count; i++)
+        {
+            var obj = scene.CreateObject("Box" + i);
+            obj.Transform.LocalPosition = new Vector3(i % 5, 0, i / 5);
+            obj.AddComponent<MeshFilter>().SharedMesh = Cube;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Material = mats[i % 3];
+            r.Static = markStatic;
+            list.Add(r);
+        }
+        return (scene, rs, list, mats);
+    }
+
+    [Fact]
+    public void StaticRenderersOfThreeMaterialsMakeThreeBatches()
+    {
+        var (_, rs, renderers, mats) = Level(12);
+        rs.Batcher.Update(rs.Renderers);
+        Assert.Equal(3, rs.Batcher.Batches.Count);
+        Assert.Equal(12, rs.Batcher.BatchedRendererCount);
+        foreach (var b in rs.Batcher.Batches)
+        {
+            Assert.Equal(4, b.MemberCount);
+            Assert.Equal(4 * 24, b.VertexCount);
+            Assert.Equal(4 * 36, b.IndexCount);
+        }
+        Assert.All(renderers, r => Assert.True(StaticBatcher.IsBatched(r)));
+        Assert.Contains(rs.Batcher.Batches, b => b.Material == mats[1]);
+    }
+
+    [Fact]
+    public void AMovedRendererLeavesItsBatchAndTheBatchIsRebuiltWithoutIt()
+    {
+        var (_, rs, renderers, _) = Level(6);
+        rs.Batcher.Update(rs.Renderers);
+        var moved = renderers[0];
+        var batch = rs.Batcher.Batches.Single(b => b.Contains(moved));
+        uint version = batch.Version;
+        var untouched = rs.Batcher.Batches.Where(b => b != batch).Select(b => (b, b.Version)).ToList();
+
+        moved.Transform.LocalPosition += new Vector3(0, 1, 0);
+        rs.Batcher.Update(rs.Renderers);
+
+        Assert.False(StaticBatcher.IsBatched(moved));
+        Assert.False(batch.Contains(moved));
+        Assert.Equal(1, batch.MemberCount);
+        Assert.NotEqual(version, batch.Version);
+        Assert.Equal(24, batch.VertexCount);
+        Assert.All(untouched, u => Assert.Equal(u.Version, u.b.Version));
+        // A static renderer that holds still again rejoins on the next update.
+        rs.Batcher.Update(rs.Renderers);
+        Assert.True(StaticBatcher.IsBatched(moved));
+    }
+
+    [Fact]
+    public void UnmarkedRenderersJoinOnlyAfterHoldingStill()
+    {
+        var (_, rs, renderers, _) = Level(3, markStatic: false);
+        rs.Batcher.StableFramesBeforeBatching = 5;
+        for (int i = 0; i < 5; i++)
+        {
+            rs.Batcher.Update(rs.Renderers);
+            Assert.Empty(rs.Batcher.Batches);
+            renderers[2].Transform.LocalPosition += Vector3.UnitX * 0.01f * (i < 4 ? 1 : 0);
+        }
+        rs.Batcher.Update(rs.Renderers);
+        Assert.True(StaticBatcher.IsBatched(renderers[0]));
+        Assert.False(StaticBatcher.IsBatched(renderers[2]));
+    }
+
+    [Fact]
+    public void DisabledDestroyedAndReMaterialedRenderersLeave()
+    {
+        var (scene, rs, renderers, mats) = Level(9);
+        rs.Batcher.Update(rs.Renderers);
+        renderers[0].Enabled = false;
+        renderers[1].GameObject.Destroy();
+        renderers[2].GameObject.SetActive(false);
+        renderers[3].Material = mats[2];
+        scene.Frame(0.01f);
+        rs.Batcher.Update(rs.Renderers);
+        Assert.Equal(5, rs.Batcher.BatchedRendererCount);
+        Assert.False(StaticBatcher.IsBatched(renderers[3]));
+        rs.Batcher.Update(rs.Renderers);
+        Assert.Equal(6, rs.Batcher.BatchedRendererCount);
+        Assert.DoesNotContain(rs.Batcher.Batches, b => b.Contains(renderers[0]) || b.Contains(renderers[1]) || b.Contains(renderers[2]));
+        Assert.Contains(rs.Batcher.Batches, b => b.Material == mats[2] && b.Contains(renderers[3]));
+    }
+
+    [Fact]
+    public void SubMeshesGoToTheBatchOfTheirMaterialAndFarCellsStayApart()
+    {
+        var scene = new Scene();
+        var rs = scene.GetSystem<RenderSystem>();
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One);
+        b.SubMesh = 1;
+        b.AddBox(Vector3.UnitY, Vector3.One * 0.5f);
+        var mesh = b.ToMesh();
+        Material m0 = new("M0", Color.White), m1 = new("M1", Color.Black);
+        foreach (float z in new[] { 0f, 2f, 200f })
+        {
+            var obj = scene.CreateObject("Two");
+            obj.Transform.LocalPosition = new Vector3(0, 0, z);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Materials = [m0, m1];
+            r.Static = true;
+        }
+        rs.Batcher.Update(rs.Renderers);
+        Assert.Equal(4, rs.Batcher.Batches.Count);
+        var near = rs.Batcher.Batches.Where(x => x.CellZ == 0).ToList();
+        Assert.Equal(2, near.Count);
+        Assert.All(near, x => Assert.Equal(2, x.MemberCount));
+        Assert.Equal(2 * 36, near.Single(x => x.Material == m0).IndexCount);
+        // World-space geometry: the far batch lies 200 units away.
+        Assert.True(rs.Batcher.Batches.Single(x => x.CellZ != 0 && x.Material == m0).Bounds.Center.Z > 150f);
+    }
+
+    [Fact]
+    public void MirroredMembersKeepTheirFacesOutward()
+    {
+        var scene = new Scene();
+        var rs = scene.GetSystem<RenderSystem>();
+        var obj = scene.CreateObject("Mirrored");
+        obj.Transform.LocalScale = new Vector3(-1, 1, 1);
+        obj.AddComponent<MeshFilter>().SharedMesh = Cube;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Material = new Material("M", Color.White);
+        r.Static = true;
+        rs.Batcher.Update(rs.Renderers);
+        var batch = rs.Batcher.Batches.Single();
+        for (int i = 0; i < batch.IndexCount; i += 3)
+        {
+            Vector3 a = batch.Positions[batch.Indices[i]], b = batch.Positions[batch.Indices[i + 1]], c = batch.Positions[batch.Indices[i + 2]];
+            Vector3 n = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3f) > 0f);
+            Assert.True(Vector3.Dot(n, batch.Normals[batch.Indices[i]]) > 0f);
+        }
+    }
+
+    [Fact]
+    public void SkinnedAndSeeThroughRenderersAreNeverBatched()
+    {
+        var scene = new Scene();
+        var rs = scene.GetSystem<RenderSystem>();
+        var glass = scene.CreateObject("Glass");
+        glass.AddComponent<MeshFilter>().SharedMesh = Cube;
+        var g = glass.AddComponent<MeshRenderer>();
+        g.Material = new Material("Glass", new Color(1, 1, 1, 0.5f));
+        g.Static = true;
+        var skin = scene.CreateObject("Skin").AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = Cube;
+        skin.Material = new Material("S", Color.White);
+        skin.Static = true;
+        rs.Batcher.Update(rs.Renderers);
+        Assert.Empty(rs.Batcher.Batches);
+    }
+}
