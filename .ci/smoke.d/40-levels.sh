@@ -20,6 +20,10 @@ assert d["segments"][-1]["type"] == "Normal" and d["segments"][-1]["length"] == 
 assert any(s["type"] == "Stair" for s in d["segments"]), "no stairs"
 assert d["stepStartZ"] < d["endZ"], "stairs out of order"
 assert len(d["objects"]) > 10, "almost nothing built"
+names = [o["template"] for o in d["objects"]]
+assert names.count("finish") == 1 and "dancer" in names and "confetti" in names, "finish structure not listed"
+finish = names.index("finish")
+assert all(o["parent"] == finish for o in d["objects"] if o["template"] in ("dancer", "confetti", "confettiEmitter")), "finish children not under the finish"
 PY
 done
 echo "inspected $count levels"

@@ -218,12 +218,23 @@ public sealed partial class RoadBuilder
     private void RecordFinish(GameObject finish)
     {
         builtObjects.Add(new BuiltObject("finish", finish));
+        // The finish structure's own copies, in creation order: its dancers, then each confetti
+        // object followed by its emitter. Told apart by what they are, not by their names.
+        var confetties = Player.instance.confetties;
         foreach (var child in finish.Transform.Children)
         {
-            var name = child.GameObject.Name;
-            if (name is "dancer" or "confetti" or "confettiEmitter")
+            var obj = child.GameObject;
+            if (obj.GetComponent<DudeComponents>() is not null)
             {
-                builtObjects.Add(new BuiltObject(name, child.GameObject));
+                builtObjects.Add(new BuiltObject(nameof(PrefabContainer.dancer), obj));
+            }
+            else if (confetties.Contains(obj))
+            {
+                builtObjects.Add(new BuiltObject(nameof(PrefabContainer.confetti), obj));
+            }
+            else if (obj.GetComponentInChildren<ParticleEmitter>(includeInactive: true) is not null)
+            {
+                builtObjects.Add(new BuiltObject(nameof(PrefabContainer.confettiEmitter), obj));
             }
         }
     }
