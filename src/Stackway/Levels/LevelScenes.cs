@@ -139,14 +139,19 @@ public static class LevelScenes
             float near = road.startEdgeZ;
             float far = player.endZ + road.squaresX * 3.5f;
             float length = far - near;
-            // Straight down on the road's middle, high enough that the whole length fits the
-            // picture's height (60° vertical field of view); north is +z.
-            float height = length * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad) * 1.08f;
-            cam.Transform.Position = new Vector3(0f, finishTop + height, (near + far) * 0.5f);
-            cam.Transform.Rotation = Rotations.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
-            cam.FarClip = height * 3f;
-            render.FogStart = height * 1.2f;
-            render.FogEnd = height * 3f;
+            // An aerial view from behind the start, pitched so that the near end of the road sits
+            // at the bottom edge of the picture and the far end at the top edge.
+            const float pitch = 58f;
+            float half = cam.FieldOfView * 0.5f;
+            float nearAngle = (pitch + half) * Mathx.Deg2Rad;
+            float farAngle = (pitch - half) * Mathx.Deg2Rad;
+            float height = length / (1f / MathF.Tan(farAngle) - 1f / MathF.Tan(nearAngle));
+            float back = height / MathF.Tan(nearAngle);
+            cam.Transform.Position = new Vector3(0f, finishTop + height, near - back);
+            cam.Transform.Rotation = Rotations.Euler(pitch, 0f, 0f);
+            cam.FarClip = height * 4f;
+            render.FogStart = height * 2.5f;
+            render.FogEnd = height * 4f;
         }
         else
         {
