@@ -109,8 +109,9 @@ public class DudeTemplateTests
         Assert.Same(t.GetComponent<Collider>(), parts.normalColl);
         var body = Assert.IsType<BoxCollider>(parts.normalColl);
         Assert.False(body.IsTrigger);
-        Assert.Equal(new Vector3(0f, 0.5f, 0f), body.Center);
-        Assert.Equal(1f, body.Size.Y);
+        // Soles at the origin; a hair taller than the tower's 1-unit spacing so stacked dudes touch.
+        Assert.Equal(new Vector3(0f, 0.505f, 0f), body.Center);
+        Assert.Equal(1.01f, body.Size.Y);
         Assert.NotNull(t.GetComponent<Jumper>());
 
         var detectorObj = parts.detector.GameObject;

@@ -36,7 +36,9 @@ namespace Stackway.Game.Content.Templates;
 public static class DudeTemplates
 {
     /// <summary>Size of the body box: 0.4 wide, 1 high (soles to crown), 0.3 deep.</summary>
-    public static readonly Vector3 BodySize = new(0.4f, 1f, 0.3f);
+    // A hair taller than the 1-unit spacing of a stacked tower: bodies that only touch get no
+    // contact until they overlap, so an exact 1 lets a fresh column settle into itself.
+    public static readonly Vector3 BodySize = new(0.4f, 1.01f, 0.3f);
 
     /// <summary>
     /// The detector volume: 0.05 wider than the body on each side, 0.15 further forward, flush at
