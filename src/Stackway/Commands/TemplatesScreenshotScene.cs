@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Stackway.Engine.Core;
 using Stackway.Game.Content.Templates;
+using Stackway.Levels;
 
 namespace Stackway.Commands;
 
@@ -27,7 +28,16 @@ public sealed class TemplatesScreenshotScene : IScreenshotScene
         {
             aspect = w / (float)h;
         }
-        TemplateGallery.Build(scene, aspect: aspect);
+        // Under a colour profile (the level kind's --profile, default lagoon) when the content loads.
+        var content = LevelScenes.LoadContent(out _);
+        string profileName = result.GetValue<string>("--profile") ?? LevelScenes.DefaultProfile;
+        var profile = content?.profile(profileName);
+        if (content is not null && profile is null)
+        {
+            error = $"--profile: unknown colour profile \"{profileName}\" (known: {string.Join(", ", content.profiles.Keys)})";
+            return null;
+        }
+        TemplateGallery.Build(scene, profile: profile, aspect: aspect);
         return scene;
     }
 }
