@@ -67,13 +67,10 @@ public sealed class InspectCommand : ICliCommand
             content.levels.Add(custom);
             index = 0;
         }
-        if (content.profile(profileName) is null)
+        if (LevelScenes.Build(content, index, profileName, out error) is null)
         {
-            return WindowOptions.Fail($"--profile: unknown colour profile \"{profileName}\" (known: {string.Join(", ", content.profiles.Keys)})");
+            return WindowOptions.Fail(error!);
         }
-        var scene = MainScene.Build(content, profileName, index);
-        scene.Log.Sink = null;
-        scene.RunPendingStarts();
 
         using var stdout = Console.OpenStandardOutput();
         using (var json = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true }))

@@ -31,13 +31,11 @@ public sealed class TemplatesScreenshotScene : IScreenshotScene
         // Under a colour profile (the level kind's --profile, default lagoon) when the content loads.
         var content = LevelScenes.LoadContent(out _);
         string profileName = result.GetValue<string>("--profile") ?? LevelScenes.DefaultProfile;
-        var profile = content?.profile(profileName);
-        if (content is not null && profile is null)
+        if (content is not null && !LevelScenes.HasProfile(content, profileName, out error))
         {
-            error = $"--profile: unknown colour profile \"{profileName}\" (known: {string.Join(", ", content.profiles.Keys)})";
             return null;
         }
-        TemplateGallery.Build(scene, profile: profile, aspect: aspect);
+        TemplateGallery.Build(scene, profile: content?.profile(profileName), aspect: aspect);
         return scene;
     }
 }

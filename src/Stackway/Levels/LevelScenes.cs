@@ -70,18 +70,19 @@ public static class LevelScenes
     public static Scene? Build(string? levelText, string? profileText, out string? error, bool quiet = true)
     {
         var content = LoadContent(out error);
-        if (content is null)
+        if (content is null || !TryParseLevel(levelText, content.levels.Count, out int index, out error))
         {
             return null;
         }
-        if (!TryParseLevel(levelText, content.levels.Count, out int index, out error))
-        {
-            return null;
-        }
+        return Build(content, index, profileText, out error, quiet);
+    }
+
+    /// <summary>The same from loaded content and a 0-based level index; null and a one-line message for an unknown profile.</summary>
+    public static Scene? Build(ContentSet content, int index, string? profileText, out string? error, bool quiet = true)
+    {
         string profile = profileText ?? DefaultProfile;
-        if (content.profile(profile) is null)
+        if (!HasProfile(content, profile, out error))
         {
-            error = $"--profile: unknown colour profile \"{profile}\" (known: {string.Join(", ", content.profiles.Keys)})";
             return null;
         }
         var scene = MainScene.Build(content, profile, index);
@@ -91,6 +92,15 @@ public static class LevelScenes
         }
         scene.RunPendingStarts();
         return scene;
+    }
+
+    /// <summary>True when the content has the named colour profile; otherwise the one-line message naming the option and the known profiles.</summary>
+    public static bool HasProfile(ContentSet content, string name, out string? error)
+    {
+        error = content.profile(name) is null
+            ? $"--profile: unknown colour profile \"{name}\" (known: {string.Join(", ", content.profiles.Keys)})"
+            : null;
+        return error is null;
     }
 
     public static bool TryParseView(string? text, out LevelView view)
