@@ -116,7 +116,7 @@ public static class MainScene
         canyon.size = cv.size;
         canyon.rows = cv.rows;
         canyon.spaceToRoad = cv.spaceToRoad;
-        canyon.canyones = CanyonTiles(cv.tiles);
+        canyon.canyones = Templates.CanyonTiles.Build(cv.tiles);
 
         var text3D = Manager<D3Text>("D3Text");
         text3D.spaceWidth = values.d3Text.spaceWidth;
@@ -173,32 +173,6 @@ public static class MainScene
         world.distanceMultiplier = v.distanceMultiplier;
         world.angleCurve = v.angleCurve;
         world.maxAngle = v.maxAngle;
-    }
-
-    /// <summary>Canyon tile templates from the authored widths, heights and weights: rock rows of varied heights.</summary>
-    private static CanyonTile[] CanyonTiles(SceneValues.CanyonTileValues[] tiles)
-    {
-        var rock = Templates.TemplateMaterials.Rock();
-        var result = new CanyonTile[tiles.Length];
-        Span<float> heights = stackalloc float[3];
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var t = tiles[i];
-            var h = heights[..t.width];
-            for (int k = 0; k < h.Length; k++)
-            {
-                // Neighbouring blocks of one tile differ a little so a row reads as rock, not bricks.
-                h[k] = t.height * (1f + 0.18f * MathF.Sin(1.7f * (i + 1) + 2.3f * k));
-            }
-            var name = "Rock" + (i + 1);
-            var root = new GameObject(name);
-            Templates.TemplateParts.RenderStatic(root, RockMesh.Tile(h, i + 1, name), rock);
-            var tile = root.AddComponent<CanyonTile>();
-            tile.width = t.width;
-            tile.probability = t.probability;
-            result[i] = tile;
-        }
-        return result;
     }
 
     private static Text LevelCaption(Scene scene, Transform canvas)

@@ -1,4 +1,5 @@
 using Stackway.Engine.Core;
+using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Meshes;
 using Stackway.Game.World;
 using static Stackway.Game.Content.Templates.TemplateParts;
@@ -31,13 +32,41 @@ public static class CanyonTiles
         for (int i = 0; i < Rocks.Length; i++)
         {
             var (name, heights, weight) = Rocks[i];
-            var root = new GameObject(name);
-            RenderStatic(root, RockMesh.Tile(heights, i + 1, name), material);
-            var tile = root.AddComponent<CanyonTile>();
-            tile.width = heights.Length;
-            tile.probability = weight;
-            tiles[i] = tile;
+            tiles[i] = Tile(name, heights, weight, i + 1, material);
         }
         return tiles;
+    }
+
+    /// <summary>
+    /// Tile templates from authored widths, rock heights (in blocks) and weights. The blocks of
+    /// one tile differ a little in height around the authored one, so a row reads as rock rather
+    /// than bricks.
+    /// </summary>
+    public static CanyonTile[] Build(IReadOnlyList<SceneValues.CanyonTileValues> authored)
+    {
+        var tiles = new CanyonTile[authored.Count];
+        var material = TemplateMaterials.Rock();
+        Span<float> heights = stackalloc float[3];
+        for (int i = 0; i < authored.Count; i++)
+        {
+            var t = authored[i];
+            var h = heights[..t.width];
+            for (int k = 0; k < h.Length; k++)
+            {
+                h[k] = t.height * (1f + 0.18f * MathF.Sin(1.7f * (i + 1) + 2.3f * k));
+            }
+            tiles[i] = Tile("Rock" + (i + 1), h, t.probability, i + 1, material);
+        }
+        return tiles;
+    }
+
+    private static CanyonTile Tile(string name, ReadOnlySpan<float> heights, float weight, int seed, Material material)
+    {
+        var root = new GameObject(name);
+        RenderStatic(root, RockMesh.Tile(heights, seed, name), material);
+        var tile = root.AddComponent<CanyonTile>();
+        tile.width = heights.Length;
+        tile.probability = weight;
+        return tile;
     }
 }
