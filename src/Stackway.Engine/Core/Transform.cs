@@ -319,15 +319,7 @@ public sealed class Transform
         Version++;
         if (_dirty)
         {
-            // Children were already marked when this went dirty, unless a child has been
-            // refreshed since; walk them anyway, stopping at the ones still dirty.
-            foreach (var c in ChildList)
-            {
-                if (!c._dirty)
-                {
-                    c.MarkDirty();
-                }
-            }
+            // A dirty transform's descendants are dirty too: refreshing a child refreshes its parent first.
             return;
         }
         _dirty = true;

@@ -20,6 +20,9 @@ public sealed class Starter : Component
     /// <summary>Camera placed behind and above the runner after each load, looking down the road; none leaves the camera alone.</summary>
     public Camera? fixedCamera;
 
+    /// <summary>Where the fixed camera stands relative to the ground point it watches, world units (its pitch is 26° down).</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 6.5f, -8.5f);
+
     protected override int StartOrder => int.MaxValue;
 
     protected override void Start()
@@ -42,7 +45,7 @@ public sealed class Starter : Component
             return;
         }
         Vector3 start = Player.instance.Transform.Position;
-        fixedCamera.Transform.Position = start + new Vector3(0f, 6.5f, -8.5f);
+        fixedCamera.Transform.Position = start + CameraOffset;
         fixedCamera.Transform.Rotation = Rotations.Euler(26f, 0f, 0f);
     }
 }

@@ -137,7 +137,7 @@ public static class LevelScenes
             if (at is float z && road.currSegment(z) is { } seg)
             {
                 var start = new Vector3(0f, seg.endHeight + road.midY, z);
-                cam.Transform.Position = start + new Vector3(0f, 6.5f, -8.5f);
+                cam.Transform.Position = start + Starter.CameraOffset;
             }
             return;
         }
