@@ -136,28 +136,24 @@ public sealed partial class Level
         /// projected on the slope. Above the base speed for a descending slide; a rising slide
         /// has no real value (NaN).
         /// </summary>
-        public float endSpeed
-        {
-            get
-            {
-                float v = Player.instance.speed;
-                float g = Player.instance.slidingGravitiy;
-                // Height differences are whole numbers; they become floats only afterwards.
-                float gradient = (float)(endHeight - startHeight) / slideLength;
-                float drop = startHeight - endHeight;
-                return v - MathF.Sin(MathF.Atan2(gradient, 1f)) * MathF.Sqrt((g + g) * drop);
-            }
-        }
+        public float endSpeed => endSpeedAt(Player.instance.speed, Player.instance.slidingGravitiy);
 
         /// <summary>Length of the flat run-out: the distance covered in the tower's queue jump time while the speed returns linearly from <see cref="endSpeed"/> to the base speed.</summary>
-        public float endLength
+        public float endLength =>
+            endLengthAt(Player.instance.speed, Player.instance.slidingGravitiy, Towerer.instance.queueJumpTime);
+
+        /// <summary><see cref="endSpeed"/> for a base speed <paramref name="v"/> and sliding gravity <paramref name="g"/>, without a scene (content checks use it).</summary>
+        public float endSpeedAt(float v, float g)
         {
-            get
-            {
-                float v = Player.instance.speed;
-                return (v + (endSpeed - v) * 0.5f) * Towerer.instance.queueJumpTime;
-            }
+            // Height differences are whole numbers; they become floats only afterwards.
+            float gradient = (float)(endHeight - startHeight) / slideLength;
+            float drop = startHeight - endHeight;
+            return v - MathF.Sin(MathF.Atan2(gradient, 1f)) * MathF.Sqrt((g + g) * drop);
         }
+
+        /// <summary><see cref="endLength"/> for a base speed, sliding gravity and queue jump time, without a scene.</summary>
+        public float endLengthAt(float v, float g, float queueJumpTime) =>
+            (v + (endSpeedAt(v, g) - v) * 0.5f) * queueJumpTime;
 
         /// <summary>Relative position (0 to 1 over the whole slide segment) where the slope begins.</summary>
         public float relStart

@@ -10,13 +10,15 @@ namespace Stackway.Game.Content.Loading;
 /// </summary>
 public static class LevelMeasure
 {
-    /// <summary>Length of a slide's run-out: the distance covered in one queue jump while the speed returns from the slide's end speed to the runner's speed.</summary>
+    /// <summary>
+    /// Length of a slide's run-out: the distance covered in one queue jump while the speed returns
+    /// from the slide's end speed to the runner's speed. A rising slide (rejected on its own) is
+    /// measured as a flat one, so it adds no further problems.
+    /// </summary>
     public static float EndLength(Level.Slide slide, SceneValues scene)
     {
-        float v = scene.player.speed, g = scene.slidingGravity, t = scene.towerer.queueJumpTime;
-        int drop = slide.startHeight - slide.endHeight;
-        float endSpeed = v - MathF.Sin(MathF.Atan2(-drop / (float)slide.slideLength, 1f)) * MathF.Sqrt((g + g) * MathF.Max(0, drop));
-        return (v + (endSpeed - v) * 0.5f) * t;
+        float v = scene.player.speed, t = scene.towerer.queueJumpTime;
+        return slide.endHeight > slide.startHeight ? v * t : slide.endLengthAt(v, scene.slidingGravity, t);
     }
 
     /// <summary>Whole length of a slide segment: run-up, slope and run-out.</summary>
