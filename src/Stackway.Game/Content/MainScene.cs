@@ -5,12 +5,14 @@ using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
 using Stackway.Engine.Ui;
 using Stackway.Engine.Ui.Font;
+using Stackway.Game.Audio;
 using Stackway.Game.Content.Loading;
 using Stackway.Game.Content.Meshes;
 using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
 using Stackway.Game.Tower;
+using Stackway.Game.Ui;
 using Stackway.Game.World;
 
 namespace Stackway.Game.Content;
@@ -136,6 +138,23 @@ public static class MainScene
         container.canvas = canvas;
         tracker.levelText = LevelCaption(scene, canvas.Transform);
 
+        Manager<RunEvents>("RunEvents");
+        Manager<TouchControl>("TouchControl");
+        Manager<CamFollow>("CamFollow");
+        Manager<CamAnimator>("CamAnimator");
+        Manager<AudioHandler>("AudioHandler");
+        Manager<FlyingGems>("FlyingGems");
+
+        // Interface elements of the run: counter, result screens (hidden until their end of
+        // the run) and the start elements.
+        container.gemCounter = scene.CreateObject("GemCounter", canvas.Transform).AddComponent<CollectibleCounter>();
+        container.multiplierText = scene.CreateObject("MultiplierText", canvas.Transform);
+        container.gameOverScreen = Screen(scene, canvas.Transform, "GameOverScreen");
+        container.winningScreen = Screen(scene, canvas.Transform, "WinningScreen");
+        container.partialWinScreen = Screen(scene, canvas.Transform, "PartialWinScreen");
+        container.holdToStartText = scene.CreateObject("HoldToStart", canvas.Transform).AddComponent<FrontLevelUI>();
+        container.levelCounter = tracker.levelText.GameObject.AddComponent<FrontLevelUI>();
+
         var starter = Manager<Starter>("Starter");
         starter.startLevel = startLevel;
         starter.fixedCamera = camera;
@@ -173,6 +192,13 @@ public static class MainScene
         world.distanceMultiplier = v.distanceMultiplier;
         world.angleCurve = v.angleCurve;
         world.maxAngle = v.maxAngle;
+    }
+
+    private static GameOverScreen Screen(Scene scene, Transform canvas, string name)
+    {
+        var obj = scene.CreateObject(name, canvas);
+        obj.SetActive(false);
+        return obj.AddComponent<GameOverScreen>();
     }
 
     private static Text LevelCaption(Scene scene, Transform canvas)

@@ -1,13 +1,17 @@
 using Stackway.Engine.Core;
+using Stackway.Game.Audio;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
+using Stackway.Game.Tower;
+using Stackway.Game.Ui;
 using Stackway.Game.World;
 
 namespace Stackway.Game.Flow;
 
 /// <summary>
 /// The game state machine: load, start, lose, win, partial win and restart, each a fixed
-/// sequence of calls into the managers. Both flags are false after every level load.
+/// sequence of calls into the managers; the order of the calls is the contract. Both flags are
+/// false after every level load.
 /// </summary>
 public sealed class GameFlow : Component
 {
@@ -23,28 +27,115 @@ public sealed class GameFlow : Component
 
     /// <summary>
     /// Builds the current level and resets every manager, in this order: flags, world and road
-    /// (fog, background, the road of the current level and its surroundings), then the managers
-    /// that rely on the completed segment list, and the level progression last.
+    /// (fog, background, the road of the current level and its surroundings), then input,
+    /// runner, tower, cameras, audio, gem counter and the level progression last; everything
+    /// after the world relies on the completed segment list.
     /// </summary>
     public void LoadLevel(bool buildTerrain)
     {
         gameOver = false;
         playingLevel = false;
         WorldCreator.instance.Reload(buildTerrain);
+        TouchControl.instance.Reload();
         Player.instance.Reload();
+        Towerer.instance.Reload();
+        CamFollow.instance.Reload();
+        CamAnimator.instance.Reload();
+        AudioHandler.instance.Reload();
+        SceneContainer.instance.gemCounter.Reload();
         LevelTracker.instance.Reload();
     }
 
-    /// <summary>Clears road and surroundings, advances the level when asked and there is a next one, and loads again.</summary>
+    /// <summary>The first touch: the tower turns and walks, the terrain sounds and the runner start, the camera glides in and the start elements leave.</summary>
+    public void StartLevel()
+    {
+        playingLevel = true;
+        Towerer.instance.LevelStarted();
+        AudioHandler.instance.LevelStarted();
+        Player.instance.LevelStarted();
+        CamAnimator.instance.DoStartAnimation();
+        SceneContainer.instance.holdToStartText.Out();
+        SceneContainer.instance.levelCounter.Out();
+        RunEvents.instance.Event("start");
+    }
+
+    /// <summary>The tower lost its last dude off the stairs.</summary>
+    public void LostGame()
+    {
+        Player.instance.SlowDown();
+        DisableStalkers();
+        SceneContainer.instance.gameOverScreen.ShowScreen();
+        AudioHandler.instance.PauseTerrain();
+        AudioHandler.instance.PlaySound_Lose();
+        AudioHandler.instance.StopTerrain();
+        gameOver = true;
+        RunEvents.instance.Event("lost");
+    }
+
+    /// <summary>The tower lost its last dude on the stairs: the gems are multiplied by the stair reached.</summary>
+    public void PartiallyWonGame()
+    {
+        Player.instance.SlowDown();
+        DisableStalkers();
+        AudioHandler.instance.PauseTerrain();
+        AudioHandler.instance.StopTerrain();
+        FlyingGems.instance.AnimateMultiplier();
+        SceneContainer.instance.partialWinScreen.ShowScreen();
+        gameOver = true;
+        RunEvents.instance.Event("partial");
+    }
+
+    /// <summary>The runner passed the finish line: dancers, confetti, the camera's swing, the win sound, the gem multiplication and the win screen. The runner is not slowed.</summary>
+    public void WonGame()
+    {
+        var player = Player.instance;
+        for (int i = 0; i < player.dancers.Count; i++)
+        {
+            player.dancers[i].SetTrigger("Dance");
+        }
+        for (int i = 0; i < player.confetties.Count; i++)
+        {
+            player.confetties[i].SetActive(true);
+        }
+        CamAnimator.instance.DoEndAnimation();
+        AudioHandler.instance.PlaySound_Win();
+        FlyingGems.instance.AnimateMultiplier();
+        SceneContainer.instance.winningScreen.ShowScreen();
+        gameOver = true;
+        RunEvents.instance.Event("won");
+    }
+
+    /// <summary>Clears road, tower, runner, terrain sounds, surroundings and screens, advances the level when asked and there is a next one, and loads again.</summary>
     public void RestartGame(bool nextLevel)
     {
         RoadBuilder.instance.Clear();
+        Towerer.instance.Clear();
         Player.instance.Clear();
+        AudioHandler.instance.Clear();
         WorldCreator.instance.Clear();
+        var ui = SceneContainer.instance;
+        ui.gameOverScreen.Clear();
+        ui.winningScreen.Clear();
+        ui.partialWinScreen.Clear();
+        ui.holdToStartText.Clear();
+        ui.levelCounter.Clear();
         if (nextLevel)
         {
             LevelTracker.instance.IncreaseLevel();
         }
         LoadLevel(true);
+    }
+
+    /// <summary>The waiting pickups whose objects still exist stop turning towards the runner.</summary>
+    private static void DisableStalkers()
+    {
+        var stalkers = RoadBuilder.instance.stalkers;
+        for (int i = 0; i < stalkers.Count; i++)
+        {
+            if (stalkers[i] is { Exists: true } stalker)
+            {
+                stalker.Enabled = false;
+            }
+        }
     }
 }

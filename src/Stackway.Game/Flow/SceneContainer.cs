@@ -1,4 +1,5 @@
 using Stackway.Engine.Core;
+using Stackway.Game.Ui;
 
 namespace Stackway.Game.Flow;
 
@@ -7,8 +8,32 @@ public sealed class SceneContainer : Component
 {
     public static SceneContainer instance = null!;
 
+    /// <summary>The gem counter.</summary>
+    public CollectibleCounter gemCounter = null!;
+
+    /// <summary>The multiplier text the flying gems show ("3x").</summary>
+    public GameObject multiplierText = null!;
+
     /// <summary>The interface root.</summary>
     public GameObject? canvas;
+
+    /// <summary>Shown by a lost run.</summary>
+    public GameOverScreen gameOverScreen = null!;
+
+    /// <summary>Shown by a won run.</summary>
+    public GameOverScreen winningScreen = null!;
+
+    /// <summary>Shown by a partially won run.</summary>
+    public GameOverScreen partialWinScreen = null!;
+
+    /// <summary>The hint to hold to start, sent out when the run starts.</summary>
+    public FrontLevelUI holdToStartText = null!;
+
+    /// <summary>The level caption, sent out when the run starts.</summary>
+    public FrontLevelUI levelCounter = null!;
+
+    /// <summary>Buttons that go to the next level, disabled on the last level.</summary>
+    public List<ButtonField> nextLevelButtons = [];
 
     protected override void Start() => instance = this;
 }

@@ -4,6 +4,7 @@ using Stackway.Engine.Mathematics;
 using Stackway.Engine.Rendering;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
+using Stackway.Game.Ui;
 using Stackway.Game.World;
 
 namespace Stackway.Game.Flow;
@@ -27,7 +28,10 @@ public sealed class Starter : Component
 
     protected override void Start()
     {
+        CamFollow.instance.Init();
         WorldCreator.instance.Init();
+        SceneContainer.instance.gemCounter.Init(0);
+        FlyingGems.instance.Init();
         LevelTracker.instance.Init();
         for (int i = 0; i < startLevel; i++)
         {

@@ -82,6 +82,14 @@ public sealed class Player : Component
         confetties.Add(confetti);
     }
 
+    /// <summary>The run starts: the runner's fixed update becomes active.</summary>
+    public void LevelStarted() => gameLoopEnabled = true;
+
+    /// <summary>A lost or partially won run: the runner starts braking.</summary>
+    public void SlowDown()
+    {
+    }
+
     /// <summary>Before a restart: the finish lists are emptied (the next build registers its own).</summary>
     public void Clear()
     {

@@ -21,4 +21,19 @@ public sealed class Towerer : Component
     public int startSectionCount;
 
     protected override void Start() => instance = this;
+
+    /// <summary>Level load: the tower is rebuilt on the runner.</summary>
+    public void Reload()
+    {
+    }
+
+    /// <summary>The run starts: the first dude walks and the start turn begins.</summary>
+    public void LevelStarted()
+    {
+    }
+
+    /// <summary>Before a restart: the tower's dudes are removed.</summary>
+    public void Clear()
+    {
+    }
 }

@@ -1,0 +1,26 @@
+using Stackway.Engine.Core;
+
+namespace Stackway.Game.Runner;
+
+/// <summary>The camera rig that follows the runner and the tower. Published as <see cref="instance"/> at scene start.</summary>
+public sealed class CamFollow : Component
+{
+    public static CamFollow instance = null!;
+
+    protected override void Start() => instance = this;
+
+    /// <summary>Start-up, once.</summary>
+    public void Init()
+    {
+    }
+
+    /// <summary>Level load.</summary>
+    public void Reload()
+    {
+    }
+
+    /// <summary>Each fixed step of the runner, after the tower has been placed.</summary>
+    public void UpdatePos()
+    {
+    }
+}
