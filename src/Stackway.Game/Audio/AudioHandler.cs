@@ -41,4 +41,8 @@ public sealed class AudioHandler : Component
     public void PlaySound_Win()
     {
     }
+
+    public void PlaySound_Gem() { }
+
+    public void PlayClick() { }
 }
