@@ -263,7 +263,7 @@ public static class InterfaceScene
             _ => ("Good run!", Orange),
         };
         var bannerRt = Element(scene, rt.Transform, InterfaceAnimations.Banner);
-        Anchor(bannerRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 600f), new Vector2(940f, 270f));
+        Anchor(bannerRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 555f), new Vector2(940f, 270f));
         Img(bannerRt.GameObject, banner, ImageShape.RoundedRectangle, 60f).RaycastTarget = false;
         var titleRt = Element(scene, bannerRt.Transform, "Title");
         Anchor(titleRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 38f), new Vector2(900f, 150f));
@@ -274,7 +274,7 @@ public static class InterfaceScene
         var subtitle = Label(subRt.GameObject, "", 50f, Cream);
 
         var gemsRt = Element(scene, rt.Transform, InterfaceAnimations.Gems);
-        Anchor(gemsRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 360f), new Vector2(560f, 170f));
+        Anchor(gemsRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(560f, 170f));
         Img(gemsRt.GameObject, Shade.WithAlpha(0.6f), ImageShape.RoundedRectangle, 85f).RaycastTarget = false;
         var icon = Element(scene, gemsRt.Transform, "GemIcon");
         Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(105f, 4f), new Vector2(150f, 150f));
@@ -289,7 +289,7 @@ public static class InterfaceScene
         var amount = Label(amountRt.GameObject, "+0", 100f, Color.White);
 
         var detailRt = Element(scene, rt.Transform, InterfaceAnimations.Detail);
-        Anchor(detailRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 230f), new Vector2(900f, 80f));
+        Anchor(detailRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 205f), new Vector2(900f, 80f));
         var detail = Label(detailRt.GameObject, "", 54f, Color.White);
 
         var buttonsRt = Element(scene, rt.Transform, InterfaceAnimations.Buttons);
@@ -366,24 +366,24 @@ public static class InterfaceScene
         var titleText = Label(title.GameObject, "Paused", 110f, Ink);
         titleText.OutlineColor = Color.Clear;
 
-        var resume = Button(scene, card.Transform, "Resume", "Resume", Green, new Vector2(0f, 330f), new Vector2(620f, 170f), 76f);
+        var resume = Button(scene, card.Transform, "Resume", "Resume", Green, new Vector2(0f, 365f), new Vector2(620f, 160f), 76f);
         resume.task.Add(menu.Resume);
-        var restart = Button(scene, card.Transform, "Restart", "Restart level", Blue, new Vector2(0f, 130f), new Vector2(620f, 150f), 64f);
+        var restart = Button(scene, card.Transform, "Restart", "Restart level", Blue, new Vector2(0f, 200f), new Vector2(620f, 130f), 54f);
         restart.task.Add(menu.Restart);
-        var quit = Button(scene, card.Transform, "Quit", "Quit", Red, new Vector2(0f, -50f), new Vector2(620f, 150f), 64f);
+        var quit = Button(scene, card.Transform, "Quit", "Quit", Red, new Vector2(0f, 40f), new Vector2(620f, 130f), 54f);
         quit.task.Add(menu.Quit);
         menu.pauseButtons = [resume, restart, quit];
 
         const string keys = "Mouse\nLeft / Right\nEsc, P\nR\nM\nEnter\nF3\nF11";
         const string what = "hold and drag to steer\nsteer with the keys\npause and resume\nrestart the level\nsound on and off\nmain button\nframe-time graph\nfull screen";
         var keyColumn = Element(scene, card.Transform, "Keys");
-        Anchor(keyColumn, new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-30f, 70f), new Vector2(330f, 520f));
-        var keyText = Label(keyColumn.GameObject, keys, 36f, Ink);
+        Anchor(keyColumn, new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-125f, 60f), new Vector2(260f, 500f));
+        var keyText = Label(keyColumn.GameObject, keys, 34f, Ink);
         keyText.Alignment = TextAlignment.Right;
         keyText.OutlineColor = Color.Clear;
         var whatColumn = Element(scene, card.Transform, "KeyMeanings");
-        Anchor(whatColumn, new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(10f, 70f), new Vector2(420f, 520f));
-        var whatText = Label(whatColumn.GameObject, what, 36f, Ink.WithAlpha(0.7f));
+        Anchor(whatColumn, new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(-100f, 60f), new Vector2(540f, 500f));
+        var whatText = Label(whatColumn.GameObject, what, 34f, Ink.WithAlpha(0.7f));
         whatText.Alignment = TextAlignment.Left;
         whatText.OutlineColor = Color.Clear;
 
