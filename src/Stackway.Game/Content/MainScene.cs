@@ -89,9 +89,23 @@ public static class MainScene
         road.slideUVStretch = rv.slideUVStretch;
         road.slideWidth = rv.slideWidth;
 
-        var player = scene.CreateObject("Player").AddComponent<Player>();
-        player.speed = values.player.speed;
+        var playerObj = scene.CreateObject("Player");
+        var playerBody = playerObj.AddComponent<Rigidbody>();
+        playerBody.IsKinematic = true;
+        playerBody.UseGravity = false;
+        var player = playerObj.AddComponent<Player>();
+        player.body = playerBody;
+        var pv = values.player;
+        player.speed = pv.speed;
         player.slidingGravitiy = values.slidingGravity;
+        player.sensitivity = pv.sensitivity;
+        player.borderWidth = pv.borderWidth;
+        player.roadWidth = pv.roadWidth;
+        player.maxSlowingDownTime = pv.maxSlowingDownTime;
+        player.afterEndZForJump = pv.afterEndZForJump;
+        player.jumperDistance = pv.jumperDistance;
+        player.jumpingStartTimeDelta = pv.jumpingStartTimeDelta;
+        player.jumpingStartAngle = pv.jumpingStartAngle;
 
         var tower = Manager<Towerer>("Towerer");
         tower.queueJumpTime = values.towerer.queueJumpTime;
@@ -138,10 +152,19 @@ public static class MainScene
         container.canvas = canvas;
 
         Manager<RunEvents>("RunEvents");
-        Manager<TouchControl>("TouchControl");
+        var touch = Manager<TouchControl>("TouchControl");
+        touch.cam = camera;
+        touch.autoSteerOn = values.touchControl.autoSteer;
+        for (int i = 0; i < content.levels.Count; i++)
+        {
+            touch.autoSteerPaths.Add(content.autoSteerOf(i));
+        }
+        touch.keyboardFinger = Manager<KeyboardFinger>("KeyboardFinger");
         Manager<CamFollow>("CamFollow");
         Manager<CamAnimator>("CamAnimator");
         Manager<AudioHandler>("AudioHandler");
+
+        PlayingSurface.Create(scene, canvas.Transform);
 
         // The interface of the run (counter, caption and hint, result screens, flying gems,
         // pause panel) on a canvas of its own above the default one.

@@ -66,7 +66,11 @@ public sealed class FlyingGems : Component
     /// <summary>Gems in flight, oldest first.</summary>
     public List<gem> gems = [];
 
+    /// <summary>The multiplier of the last win or partial win, and the gems it multiplied (0 when nothing has been multiplied yet).</summary>
+    public int lastMultiplier, lastMultipliedGems;
+
     private WaitSeconds? _spawnWait;
+    private RoutineHandle _animate;
 
     protected override void Start() => instance = this;
 
@@ -80,11 +84,16 @@ public sealed class FlyingGems : Component
     /// <summary>A win or a partial win: with gems in the level, the multiplication starts; with none nothing happens.</summary>
     public void AnimateMultiplier()
     {
+        lastMultiplier = multiplierReached();
+        lastMultipliedGems = SceneContainer.instance.gemCounter.inRoundCount;
         if (SceneContainer.instance.gemCounter.inRoundCount > 0)
         {
-            StartRoutine(Animate());
+            _animate = StartRoutine(Animate());
         }
     }
+
+    /// <summary>Gems are still to be spawned or still in flight.</summary>
+    public bool isAnimating => _animate.IsRunning || gems.Count > 0;
 
     /// <summary>
     /// The multiplier of the stair the runner counts as being on. Before the middle of the first
