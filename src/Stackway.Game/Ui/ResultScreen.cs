@@ -38,11 +38,13 @@ public sealed class ResultScreen : Component
 
     protected override void OnEnable()
     {
-        if (Scene is null || SceneContainer.instance is null)
+        // Shown by an end of the run: the scene's managers are all there (not while the scene is built).
+        if (Scene is null || SceneContainer.instance is not { } container || container.Scene != Scene || container.gemCounter is null
+            || LevelTracker.instance?.Scene != Scene)
         {
             return;
         }
-        int gems = SceneContainer.instance.gemCounter.inRoundCount;
+        int gems = container.gemCounter.inRoundCount;
         var inv = CultureInfo.InvariantCulture;
         string level = "Level " + (LevelTracker.instance.currLeveli + 1).ToString(inv);
         if (result == RunResult.Lost)
