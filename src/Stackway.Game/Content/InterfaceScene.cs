@@ -90,8 +90,8 @@ public static class InterfaceScene
         gems.alphaCurve = gemValues.alphaCurve;
 
         var menu = root.AddComponent<PauseMenu>();
-        menu.panel = PausePanel(scene, root, menu);
         menu.muteBadge = MuteBadge(scene, root);
+        menu.panel = PausePanel(scene, root, menu);
         menu.graph = FrameGraph(scene, root);
         menu.resultScreens = [lost, won, partial];
 
@@ -398,7 +398,7 @@ public static class InterfaceScene
     private static GameObject MuteBadge(Scene scene, GameObject root)
     {
         var rt = Element(scene, root.Transform, MuteName);
-        Anchor(rt, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(28f, -222f), new Vector2(300f, 76f));
+        Anchor(rt, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(28f, -222f), new Vector2(340f, 76f));
         Img(rt.GameObject, Shade, ImageShape.RoundedRectangle, 38f).RaycastTarget = false;
         var label = Element(scene, rt.Transform, "Label");
         label.StretchToParent();

@@ -51,7 +51,7 @@ public sealed class ResultScreen : Component
         {
             Set(subtitleText, level + " failed");
             Set(gemsText, "+" + gems.ToString(inv));
-            Set(detailText, gems == 1 ? "1 gem kept" : gems.ToString(inv) + " gems kept");
+            Set(detailText, gems switch { 0 => "No gems this time", 1 => "1 gem kept", _ => gems.ToString(inv) + " gems kept" });
             return;
         }
         int m = FlyingGems.multiplierReached();
