@@ -4,7 +4,7 @@ using Stackway.Game.Content;
 using Stackway.Game.Play;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 
 namespace Stackway.Game.Tests.Runner;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stackway.Game.Play;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 
 namespace Stackway.Game.Tests.Runner;
 

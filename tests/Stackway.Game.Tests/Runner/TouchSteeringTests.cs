@@ -132,7 +132,7 @@ public sealed class TouchSteeringTests
     [Fact]
     public void The_automatic_path_places_the_runner_from_the_first_press_and_follows_its_points_with_a_small_wobble()
     {
-        var content = Build.GameScene.Shipped;
+        var content = Flow.GameScene.Shipped;
         var path = content.autoSteerOf(7)!;
         var run = new RunScene(7, SteerKind.Auto);
         run.driver.RunFor(20);
