@@ -33,7 +33,7 @@ public class QueryTests
     [InlineData(0f, 0.5f, 3f, 0.1f, new[] { "Token" })] // triggers count
     [InlineData(-3f, 1.05f, 0f, 0.1f, new[] { "Ball" })]
     [InlineData(0f, 2f, 0f, 0.5f, new string[0])] // in mid-air
-    public void OverlapSphereReturnsEveryEnabledColliderOnce(float x, float y, float z, float r, string[] expected)
+    public void Overlap_sphere_returns_every_enabled_collider_once(float x, float y, float z, float r, string[] expected)
     {
         var (_, world) = Setup();
         var results = new List<Collider>();
