@@ -17,7 +17,10 @@ public sealed class Player : Component
     /// <summary>Magnitude of the default physics gravity, m/s², on which the sliding gravity default is based.</summary>
     private const float DefaultGravity = 9.81f;
 
-    public static Player instance = null!;
+    private static readonly SceneSingleton<Player> _instance = new();
+
+    /// <summary>The live scene's Player, published at its start; throws when no live scene has one.</summary>
+    public static Player instance => _instance.Value;
 
     /// <summary>Base forward speed, world units per second. Fixes slide run-up and run-out lengths, so it must not change during a level.</summary>
     public float speed;
@@ -64,7 +67,7 @@ public sealed class Player : Component
     /// <summary>Confetti objects of the finish structure, switched on by a win.</summary>
     public List<GameObject> confetties = [];
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Keeps a finish dancer's animation controller for the win.</summary>
     public void AddDancer(GameObject dancer)
