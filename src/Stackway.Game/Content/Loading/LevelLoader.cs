@@ -211,7 +211,7 @@ internal static class LevelLoader
                     fields.report.Add(at, StairMessage);
                     return null;
                 default:
-                    fields.report.Add(at, $"unknown segment type {value.GetRawText()}: {Expected}");
+                    fields.report.Add(at, $"unknown segment type {JsonFields.Raw(value)}: {Expected}");
                     return null;
             }
         }
@@ -227,7 +227,7 @@ internal static class LevelLoader
             {
                 return (Level.Type)(int)d;
             }
-            fields.report.Add(at, $"type {value.GetRawText()} is out of range: {Expected}");
+            fields.report.Add(at, $"type {JsonFields.Raw(value)} is out of range: {Expected}");
             return null;
         }
         fields.report.Add(at, $"{Expected}, found {JsonFields.Describe(value)}");
