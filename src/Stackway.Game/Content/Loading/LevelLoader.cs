@@ -39,6 +39,7 @@ namespace Stackway.Game.Content.Loading;
 ///   within 0 (exclusive) to the segment's length; springs within slide columns 1 to
 ///   <c>slideWidth</c> and rows up to <c>slideLength</c>; boxes at stacking level 1 to
 ///   <see cref="MaxStackLevel"/>; a rotating bar at a post level between 1 and the post height;
+/// - no two objects take up the same place (see <see cref="LevelOverlaps"/>);
 /// - every ground stands on something: each height at least 1 above the road's bottom
 ///   (<c>lowerY</c>) in every world, since a ground block is built from there up.
 /// The checks that need scene values (road columns, slide run-up, multipliers, heights) are
@@ -406,6 +407,7 @@ internal static class LevelLoader
         {
             report.Add("endHeight", $"the top stair would stand at height {(int)lastEnd + level.endHeight}, at most {NumberRange.Text(Heights.max)} allowed");
         }
+        LevelOverlaps.Check(level, report, scene);
     }
 
     private static void HeightRule(float height, string path, Report report, SceneValues? scene)
