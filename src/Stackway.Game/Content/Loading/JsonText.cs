@@ -70,7 +70,11 @@ internal static class JsonText
             }
             if (total > MaxFileBytes)
             {
-                report.Add("", $"file is larger than {MaxFileBytes} bytes, the most allowed");
+                // The size a regular file reports, for the message only; what was read is what counts.
+                long length = stream.CanSeek ? stream.Length : 0;
+                report.Add("", length > MaxFileBytes
+                    ? $"file is {length} bytes, at most {MaxFileBytes} allowed"
+                    : $"file is more than {MaxFileBytes} bytes, at most {MaxFileBytes} allowed");
                 return null;
             }
             Array.Resize(ref buffer, total);
