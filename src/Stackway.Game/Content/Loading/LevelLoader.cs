@@ -193,7 +193,7 @@ internal static class LevelLoader
             float start = isBridge ? segment.bridge.startHeight : segment.slide.startHeight;
             if (start != MathF.Floor(start))
             {
-                report.Add(fields.PathOf("normal.topY"), $"required: this first segment starts at the fractional height {NumberRange.Text(start)}, so give the pre-road's whole-number height");
+                report.Add(JsonFields.Join(fields.PathOf("normal"), "topY"), $"required: this first segment starts at the fractional height {NumberRange.Text(start)}, so give the pre-road's whole-number height");
             }
             segment.normal.topY = (int)start;
         }
