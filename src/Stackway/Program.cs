@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Stackway.Commands;
-using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.MonoGame;
 using Stackway.Game.Content.Loading;
 using Stackway.Levels;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Stackway.Game.Content.Loading;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 
 namespace Stackway.Game.Tests.Content;
 
@@ -126,7 +126,7 @@ public class LevelOverlapTests
         Assert.InRange(LevelLoader.CountObjects(level), 9_000, ContentLoader.MaxObjects);
         Assert.Equal(ContentLoader.MaxPickUps, pickUps);
 
-        var g = new GameScene(configure: s => s.Play(level), captureExtent: false);
+        var g = new GameScene(configure: s => s.Play(level));
         for (int i = 0; i < 10; i++)
         {
             g.scene.Frame(1f / 60f);
