@@ -22,7 +22,10 @@ namespace Stackway.Game.Ui;
 /// </summary>
 public sealed class FlyingGems : Component
 {
-    public static FlyingGems instance = null!;
+    private static readonly SceneSingleton<FlyingGems> _instance = new();
+
+    /// <summary>The live scene's FlyingGems, published at its start; throws when no live scene has one.</summary>
+    public static FlyingGems instance => _instance.Value;
 
     /// <summary>One gem in flight (the record's name is lower case by the game's naming of its small records).</summary>
 #pragma warning disable CS8981
@@ -72,7 +75,7 @@ public sealed class FlyingGems : Component
     private WaitSeconds? _spawnWait;
     private RoutineHandle _animate;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Start-up, once: no gems, and the multiplier text's place remembered.</summary>
     public void Init()

@@ -9,9 +9,10 @@ namespace Stackway.Game.Ui;
 /// </summary>
 public sealed class GameOverScreen : Component
 {
-    /// <summary>Activates the screen, then sets the trigger "In" on its animation controller.</summary>
+    /// <summary>Activates the screen (with the texts of the run that ended), then sets the trigger "In" on its animation controller.</summary>
     public void ShowScreen()
     {
+        GetComponent<ResultScreen>()?.Refresh();
         GameObject.SetActive(true);
         GetComponent<Animator>()?.SetTrigger("In");
     }

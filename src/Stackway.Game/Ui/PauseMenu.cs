@@ -17,7 +17,10 @@ namespace Stackway.Game.Ui;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public static PauseMenu instance = null!;
+    private static readonly SceneSingleton<PauseMenu> _instance = new();
+
+    /// <summary>The live scene's PauseMenu, published at its start; throws when no live scene has one.</summary>
+    public static PauseMenu instance => _instance.Value;
 
     /// <summary>Milliseconds at the top of the frame-time graph, and its scrolling speed in interface units per second.</summary>
     public const float GraphMaxMs = 50f, GraphSpeed = 50f;
@@ -50,7 +53,7 @@ public sealed class PauseMenu : Component
 
     protected override void Start()
     {
-        instance = this;
+        _instance.Publish(this);
         _keys = Scene!.GetSystem<TouchSystem>().Keyboard;
         // The window leaves Escape to the game: it pauses rather than quits.
         Scene.GetSystem<HostWindow>().SceneHandlesEscape = true;

@@ -36,14 +36,10 @@ public sealed class ResultScreen : Component
     /// <summary>The screen's buttons, most important first.</summary>
     public List<ButtonField> buttons = [];
 
-    protected override void OnEnable()
+    /// <summary>Writes the texts for the run that has just ended; the screen's <see cref="GameOverScreen.ShowScreen"/> calls it.</summary>
+    public void Refresh()
     {
-        // Shown by an end of the run: the scene's managers are all there (not while the scene is built).
-        if (Scene is null || SceneContainer.instance is not { } container || container.Scene != Scene || container.gemCounter is null
-            || LevelTracker.instance?.Scene != Scene)
-        {
-            return;
-        }
+        var container = SceneContainer.instance;
         int gems = container.gemCounter.inRoundCount;
         var inv = CultureInfo.InvariantCulture;
         string level = "Level " + (LevelTracker.instance.currLeveli + 1).ToString(inv);
