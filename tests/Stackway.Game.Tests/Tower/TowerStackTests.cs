@@ -131,36 +131,3 @@ public sealed class TowerStackTests(ITestOutputHelper output)
     }
 }
 
-public sealed class TowerProbe(ITestOutputHelper output)
-{
-    [Fact]
-    public void Probe_step_up()
-    {
-        var t = new TowerScene(Level(1, Normal(30, 0), Normal(30, 1)), dudes: 4);
-        foreach (var b in t.g.road.builtObjects)
-        {
-            if (b.template == "segment")
-            {
-                foreach (var c in b.obj.GetComponentsInChildren<Stackway.Engine.Physics.BoxCollider>(true))
-                {
-                    output.WriteLine($"{c.GameObject.Name} tag {c.GameObject.Tag} size {c.Size} center {c.Center} scale {c.Transform.LossyScale} pos {c.Transform.Position} enabled {c.Enabled}");
-                }
-            }
-        }
-        t.Start();
-        t.RunTo(t.LevelStartZ + 29f);
-        output.WriteLine(t.Heights());
-        t.RunTo(t.LevelStartZ + 31f, () => output.WriteLine($"z {t.player.Transform.Position.Z:0.00} {t.Heights()}"));
-    }
-}
-
-public sealed class TowerProbe2(ITestOutputHelper output)
-{
-    [Fact]
-    public void Probe_pickups()
-    {
-        var t = new TowerScene(Level(1, Normal(60, 0, "\"pickUps\": [[3.0, 4.5], [3.0, 7.5], [3.0, 10.5], [3.0, 50.5]]"), Normal(30, 1)), dudes: 1);
-        t.Start();
-        t.RunTo(t.LevelStartZ + 72f, () => output.WriteLine($"z {t.player.Transform.Position.Z:0.00} st {t.tower.stacking_currTime:0.00} pusher {(t.tower.pusher is { } p ? p.Transform.Position.Y + "/" + p.Transform.LocalScale.Y : "-")} {t.Heights()}"));
-    }
-}
