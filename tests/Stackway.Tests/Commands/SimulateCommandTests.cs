@@ -83,7 +83,7 @@ public sealed class SimulateCommandTests
     [InlineData("simulate|BROKENLEVEL", "level.json")]
     [InlineData("simulate|1|--seed|-1", "--seed")]
     [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
-    public void Bad_input_is_one_line_naming_the_problem_and_exit_code_2(string argText, string named)
+    public void Bad_input_is_one_error_line_with_exit_code_2(string argText, string named)
     {
         string dir = Path.Combine(Path.GetTempPath(), "stackway-bad-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
