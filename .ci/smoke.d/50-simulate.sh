@@ -37,6 +37,8 @@ for bad in "simulate 999" "simulate 1 --max-seconds 0" "simulate 1 --max-seconds
   rc=$?
   set -e
   [ "$rc" -eq 2 ] || { echo "'$bad' exited $rc, expected 2"; exit 1; }
-  [ "$(wc -l < "$tmp/err.txt")" -eq 1 ] || { echo "'$bad' printed more than one line:"; cat "$tmp/err.txt"; exit 1; }
+  # One line naming the problem (a usage hint "see '...'" may follow), no stack trace.
+  head -n1 "$tmp/err.txt" | grep -q '^error: ' || { echo "'$bad' did not start with an error line:"; cat "$tmp/err.txt"; exit 1; }
+  [ "$(grep -vc "^see '" "$tmp/err.txt")" -eq 1 ] || { echo "'$bad' printed more than one line:"; cat "$tmp/err.txt"; exit 1; }
 done
 echo "simulate ok"

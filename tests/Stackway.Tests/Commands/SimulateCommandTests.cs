@@ -102,8 +102,9 @@ public sealed class SimulateCommandTests
             }).ToArray();
             var r = Run(args);
             Assert.Equal(2, r.code);
+            // One line naming the problem; the command line's usage hint ("see 'stackway … --help'") may follow it.
             var lines = r.stderr.TrimEnd().Split('\n');
-            Assert.True(lines.Length == 1, r.stderr);
+            Assert.True(lines.Length == 1 || (lines.Length == 2 && lines[1].StartsWith("see '", StringComparison.Ordinal)), r.stderr);
             Assert.StartsWith("error: ", lines[0]);
             Assert.Contains(named, lines[0]);
             Assert.DoesNotContain("   at ", r.stderr);
