@@ -29,7 +29,10 @@ public sealed partial class RoadBuilder : Component
     /// <summary>Logged by <see cref="currSegment"/> when no segment contains the z asked about.</summary>
     public const string OnNoSegmentLine = "WARNING: On no segment";
 
-    public static RoadBuilder instance = null!;
+    private static readonly SceneSingleton<RoadBuilder> _instance = new();
+
+    /// <summary>The live scene's RoadBuilder, published at its start; throws when no live scene has one.</summary>
+    public static RoadBuilder instance => _instance.Value;
 
     /// <summary>Number of level-square columns across the road; the road is that many world units wide, centred on x = 0.</summary>
     public int squaresX;
@@ -37,7 +40,7 @@ public sealed partial class RoadBuilder : Component
     /// <summary>Length of the flat segment put in front of every level, world units; the runner starts at this z.</summary>
     public float preRoadLength;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>World height that level height 0 maps to: the current world's base height.</summary>
     public float midY => World.WorldCreator.instance.currWorld.midY;

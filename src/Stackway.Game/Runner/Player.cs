@@ -28,7 +28,10 @@ public sealed class Player : Component
     public const string CaseNotCoveredLine = "ERROR! Case not covered!";
     public const string TypeNotImplementedLine = "ERROR! Segment Type not implemented yet!";
 
-    public static Player instance = null!;
+    private static readonly SceneSingleton<Player> _instance = new();
+
+    /// <summary>The live scene's Player, published at its start; throws when no live scene has one.</summary>
+    public static Player instance => _instance.Value;
 
     /// <summary>Steering gain: road widths of lateral travel per screen width of finger travel.</summary>
     public float sensitivity = 1f;
@@ -121,7 +124,7 @@ public sealed class Player : Component
 
     protected override void Start()
     {
-        instance = this;
+        _instance.Publish(this);
         body ??= GetComponent<Rigidbody>();
     }
 

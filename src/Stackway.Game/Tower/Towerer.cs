@@ -10,7 +10,10 @@ namespace Stackway.Game.Tower;
 /// </summary>
 public sealed class Towerer : Component
 {
-    public static Towerer instance = null!;
+    private static readonly SceneSingleton<Towerer> _instance = new();
+
+    /// <summary>The live scene's Towerer, published at its start; throws when no live scene has one.</summary>
+    public static Towerer instance => _instance.Value;
 
     /// <summary>Flight time of the jumps between stack and queue, seconds; also fixes the run-up and run-out lengths of slides, so it must not change during a level.</summary>
     public float queueJumpTime;
@@ -21,7 +24,7 @@ public sealed class Towerer : Component
     /// <summary>Dudes in the tower at the start of every level; at least 1.</summary>
     public int startSectionCount;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Level load: the tower is rebuilt on the runner.</summary>
     public void Reload()
