@@ -552,7 +552,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private float _dampingStep = 0.02f;
+    private float _dampingStep = Time.DefaultFixedDeltaTime;
 
     /// <summary>Jitter damps per step: a fraction f lost per second is 1 − (1 − f)^dt per step.</summary>
     private void SetDamping(RigidbodyLink l)

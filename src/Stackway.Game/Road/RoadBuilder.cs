@@ -160,7 +160,10 @@ public sealed partial class RoadBuilder : Component
     }
 
     /// <summary>Whole-unit length of a slide's run-up: what the runner covers while the tower jumps into its queue, rounded up.</summary>
-    public int slideStartLength => (int)MathF.Ceiling(Player.instance.speed * Towerer.instance.queueJumpTime);
+    public int slideStartLength => slideStartLengthFor(Player.instance.speed, Towerer.instance.queueJumpTime);
+
+    /// <summary>The run-up for a runner <paramref name="speed"/> (units/s) and a queue jump of <paramref name="queueJumpTime"/> seconds: ceil(speed × time).</summary>
+    public static int slideStartLengthFor(float speed, float queueJumpTime) => (int)MathF.Ceiling(speed * queueJumpTime);
 
     private static float currentRunnerZ => Player.instance.Transform.Position.Z;
 }

@@ -14,7 +14,8 @@ public sealed class TowerStackTests(ITestOutputHelper output)
     /// <summary>Every gap between neighbours within <paramref name="tolerance"/> of the 1-unit spacing, every dude on the runner's x and z.</summary>
     private static void AssertWhole(TowerScene t, float tolerance = 0.1f)
     {
-        var runner = t.player.Transform.Position;
+        // Where the last step placed the tower: the runner's x and the z it started the step at.
+        var runner = new Vector3(t.player.Transform.Position.X, 0f, t.player.currStepStart.Z);
         for (int i = 0; i < t.sections.Count; i++)
         {
             var p = t.Pos(i);
@@ -128,5 +129,30 @@ public sealed class TowerStackTests(ITestOutputHelper output)
                 onEnd?.Invoke();
             }
         }
+    }
+}
+
+
+/// <summary>The 30-dude fixture level: a tower grown from 1 to 30 over bridges, a slide and twelve stairs, played as simulate plays it.</summary>
+public sealed class TallTowerTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Thirty_dudes_run_the_whole_level_and_lose_none_without_a_hit()
+    {
+        string json = File.ReadAllText(Stackway.Game.Tests.Content.ContentFiles.Fixture("levels/tower30.json"));
+        var t = new TowerScene(json, dudes: 1);
+        var driver = new Stackway.Game.Play.RunDriver(t.scene, Stackway.Game.Play.SteerKind.None);
+        bool queued = false;
+        driver.onStep = s => queued |= s.mode == "Queue";
+        var summary = driver.Run(120);
+        output.WriteLine(summary.ToJson());
+
+        Assert.Equal("won", summary.result);
+        Assert.Equal(30, summary.maxDudes);
+        Assert.Equal(29, summary.pickups);
+        Assert.True(queued);
+        Assert.Equal(0, summary.lostWithoutHit);
+        Assert.Equal(30 - summary.hits, summary.dudesAtEnd);
+        Assert.True(summary.dudesAtEnd >= 30 - 12, "the twelve stairs take one dude each");
     }
 }

@@ -103,8 +103,13 @@ public sealed class SimulateCommandTests
             var r = Run(args);
             Assert.Equal(2, r.code);
             var lines = r.stderr.TrimEnd().Split('\n');
-            // A usage error adds the help hint as a second line; a content problem is its one line.
-            Assert.True(lines.Length == 1 || (lines.Length == 2 && lines[1].StartsWith("see '", StringComparison.Ordinal)), r.stderr);
+            // A usage error (a bad option or argument) adds the help hint; a content problem stands alone.
+            bool usage = named.StartsWith('-') || named == "LEVEL";
+            Assert.True(lines.Length == (usage ? 2 : 1), r.stderr);
+            if (usage)
+            {
+                Assert.Equal($"see 'stackway {args[0]} --help'", lines[1]);
+            }
             Assert.StartsWith("error: ", lines[0]);
             Assert.Contains(named, lines[0]);
             Assert.DoesNotContain("   at ", r.stderr);
