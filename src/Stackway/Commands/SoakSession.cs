@@ -114,6 +114,7 @@ public sealed class SoakReport
     public int levelsCovered;
     public long heapStart, heapReference, heapEnd, heapMax;
     public int heapReferenceRun;
+    public double heapDriftMax;
     public SceneCounts objectsStart, objectsEnd;
     public int objectsMax;
     public int gemCounter, gemsSum;
@@ -142,6 +143,7 @@ public sealed class SoakReport
         w.WriteNumber("heapEnd", heapEnd);
         w.WriteNumber("heapMax", heapMax);
         w.WriteNumber("heapDriftPercent", heapReference > 0 ? Math.Round(100.0 * (heapEnd - heapReference) / heapReference, 2) : 0);
+        w.WriteNumber("heapDriftMaxPercentSameLevel", Math.Round(100.0 * heapDriftMax, 2));
         w.WriteNumber("objectsStart", objectsStart.objects);
         w.WriteNumber("objectsEnd", objectsEnd.objects);
         w.WriteNumber("objectsMax", objectsMax);
@@ -199,9 +201,6 @@ public sealed class SoakSession
     /// <summary>Runs after which the heap's reference value is taken (half the runs in a shorter session).</summary>
     public const int HeapReferenceRuns = 50;
 
-    /// <summary>The heap is checked against its reference every this many runs, and after the last.</summary>
-    public const int HeapCheckEvery = 50;
-
     /// <summary>Most game seconds to wait for a result screen's button to take a press.</summary>
     public const double MaxPressSeconds = 10;
 
@@ -211,6 +210,7 @@ public sealed class SoakSession
     private readonly GameRandom choices;
     private readonly Dictionary<int, SceneCounts> baselines = [];
     private readonly HashSet<int> levelsSeen = [];
+    private readonly Dictionary<int, long> heapByLevel = [];
     private readonly SoakReport report = new();
     private Scene scene = null!;
     private RunDriver driver = null!;
@@ -266,6 +266,13 @@ public sealed class SoakSession
             current = next;
             try
             {
+                // The heap, after a full collection, at every level load past the reference
+                // point, against the same level's first load past it: one scene holds a
+                // different road for each level, so only loads of one level compare.
+                if (i > referenceRun && !CheckHeap())
+                {
+                    break;
+                }
                 PlayRun();
                 if (report.failure is not null)
                 {
@@ -274,15 +281,6 @@ public sealed class SoakSession
                 runs.Add(current);
                 report.runsPlayed = i;
                 onRun?.Invoke(i, current);
-                if (i == referenceRun)
-                {
-                    report.heapReference = Heap();
-                    report.heapMax = Math.Max(report.heapMax, report.heapReference);
-                }
-                else if (i > referenceRun && (i % HeapCheckEvery == 0 || i == totalRuns) && !CheckHeap())
-                {
-                    break;
-                }
                 if (i < totalRuns)
                 {
                     next = Choose(current.level - 1, current.result);
@@ -557,11 +555,21 @@ public sealed class SoakSession
     {
         long heap = Heap();
         report.heapMax = Math.Max(report.heapMax, heap);
-        double drift = (heap - report.heapReference) / (double)report.heapReference;
+        if (report.heapReference == 0)
+        {
+            report.heapReference = heap;
+        }
+        if (!heapByLevel.TryGetValue(current.level, out long reference))
+        {
+            heapByLevel[current.level] = heap;
+            return true;
+        }
+        double drift = (heap - reference) / (double)reference;
+        report.heapDriftMax = Math.Max(report.heapDriftMax, Math.Abs(drift));
         if (Math.Abs(drift) > HeapTolerance)
         {
             Fail(current, "heap", string.Create(CultureInfo.InvariantCulture,
-                $"{heap} bytes after a full collection, {drift * 100:0.0} % from {report.heapReference} after run {report.heapReferenceRun} (allowed ±{HeapTolerance * 100:0} %)"));
+                $"{heap} bytes after a full collection at the load of level {current.level}, {drift * 100:0.0} % from {reference} at its first load after run {report.heapReferenceRun} (allowed ±{HeapTolerance * 100:0} %)"));
             return false;
         }
         return true;
