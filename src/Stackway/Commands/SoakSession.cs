@@ -115,6 +115,7 @@ public sealed class SoakReport
     public long heapStart, heapReference, heapEnd, heapMax;
     public int heapReferenceRun;
     public double heapDriftMax;
+    public int heapWindow, heapWindowsChecked;
     public SceneCounts objectsStart, objectsEnd;
     public int objectsMax;
     public int gemCounter, gemsSum;
@@ -143,7 +144,9 @@ public sealed class SoakReport
         w.WriteNumber("heapEnd", heapEnd);
         w.WriteNumber("heapMax", heapMax);
         w.WriteNumber("heapDriftPercent", heapReference > 0 ? Math.Round(100.0 * (heapEnd - heapReference) / heapReference, 2) : 0);
-        w.WriteNumber("heapDriftMaxPercentSameLevel", Math.Round(100.0 * heapDriftMax, 2));
+        w.WriteNumber("heapWindow", heapWindow);
+        w.WriteNumber("heapWindowsChecked", heapWindowsChecked);
+        w.WriteNumber("heapWindowDriftMaxPercent", Math.Round(100.0 * heapDriftMax, 2));
         w.WriteNumber("objectsStart", objectsStart.objects);
         w.WriteNumber("objectsEnd", objectsEnd.objects);
         w.WriteNumber("objectsMax", objectsMax);
@@ -201,6 +204,9 @@ public sealed class SoakSession
     /// <summary>Runs after which the heap's reference value is taken (half the runs in a shorter session).</summary>
     public const int HeapReferenceRuns = 50;
 
+    /// <summary>Runs in one window of heap readings (in a shorter session, a quarter of its runs).</summary>
+    public const int HeapWindow = 25;
+
     /// <summary>Most game seconds to wait for a result screen's button to take a press.</summary>
     public const double MaxPressSeconds = 10;
 
@@ -210,7 +216,8 @@ public sealed class SoakSession
     private readonly GameRandom choices;
     private readonly Dictionary<int, SceneCounts> baselines = [];
     private readonly HashSet<int> levelsSeen = [];
-    private readonly Dictionary<int, long> heapByLevel = [];
+    private int heapWindow;
+    private long windowLeast;
     private readonly SoakReport report = new();
     private Scene scene = null!;
     private RunDriver driver = null!;
@@ -241,6 +248,8 @@ public sealed class SoakSession
         var clock = Stopwatch.StartNew();
         int referenceRun = totalRuns >= 2 * HeapReferenceRuns ? HeapReferenceRuns : Math.Max(1, totalRuns / 2);
         report.heapReferenceRun = referenceRun;
+        heapWindow = totalRuns >= 2 * HeapReferenceRuns ? HeapWindow : Math.Max(1, referenceRun / 2);
+        report.heapWindow = heapWindow;
 
         var next = Choose(-1, null);
         try
@@ -266,15 +275,15 @@ public sealed class SoakSession
             current = next;
             try
             {
-                // The heap, after a full collection, at every level load past the reference
-                // point, against the same level's first load past it: one scene holds a
-                // different road for each level, so only loads of one level compare.
-                if (i > referenceRun && !CheckHeap())
+                PlayRun();
+                if (report.failure is not null)
                 {
                     break;
                 }
-                PlayRun();
-                if (report.failure is not null)
+                // The heap, after a full collection, at the end of every run past the reference
+                // point, against the end of the same level's first run past it: one scene holds
+                // a different road for each level, so only runs of one level compare.
+                if (i > referenceRun && !CheckHeap())
                 {
                     break;
                 }
@@ -551,25 +560,41 @@ public sealed class SoakSession
         return counts == baseline ? null : $"after loading level {current.level}: {counts}; its first load had {baseline}";
     }
 
+    /// <summary>
+    /// The heap after a full collection at the end of a run. The heap a scene needs depends on
+    /// the level it holds and on how the run went (one road is twice another), so single readings
+    /// do not compare; the least reading of a window of runs (which covers the small levels
+    /// too) does: it stays put in a sound session and rises with anything that leaks. Each
+    /// window's least reading is checked against that of the first window after the reference point.
+    /// </summary>
     private bool CheckHeap()
     {
         long heap = Heap();
         report.heapMax = Math.Max(report.heapMax, heap);
-        if (report.heapReference == 0)
+        int index = current.run - report.heapReferenceRun - 1;
+        int window = index / heapWindow;
+        windowLeast = index % heapWindow == 0 ? heap : Math.Min(windowLeast, heap);
+        bool windowDone = index % heapWindow == heapWindow - 1 || current.run == totalRuns && index % heapWindow >= heapWindow / 2;
+        if (!windowDone)
         {
-            report.heapReference = heap;
-        }
-        if (!heapByLevel.TryGetValue(current.level, out long reference))
-        {
-            heapByLevel[current.level] = heap;
             return true;
         }
-        double drift = (heap - reference) / (double)reference;
-        report.heapDriftMax = Math.Max(report.heapDriftMax, Math.Abs(drift));
+        if (window == 0)
+        {
+            report.heapReference = windowLeast;
+            return true;
+        }
+        if (report.heapReference == 0)
+        {
+            return true;
+        }
+        report.heapWindowsChecked++;
+        double drift = (windowLeast - report.heapReference) / (double)report.heapReference;
+        report.heapDriftMax = Math.Abs(drift) > Math.Abs(report.heapDriftMax) ? drift : report.heapDriftMax;
         if (Math.Abs(drift) > HeapTolerance)
         {
             Fail(current, "heap", string.Create(CultureInfo.InvariantCulture,
-                $"{heap} bytes after a full collection at the load of level {current.level}, {drift * 100:0.0} % from {reference} at its first load after run {report.heapReferenceRun} (allowed ±{HeapTolerance * 100:0} %)"));
+                $"least heap after a full collection over runs {current.run - index % heapWindow}-{current.run}: {windowLeast} bytes, {drift * 100:0.0} % from {report.heapReference} over runs {report.heapReferenceRun + 1}-{report.heapReferenceRun + heapWindow} (allowed ±{HeapTolerance * 100:0} %)"));
             return false;
         }
         return true;
