@@ -1,44 +1,332 @@
+using System.Collections;
+using System.Numerics;
+using Stackway.Engine.Audio;
 using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Game.Flow;
+using Stackway.Game.Road;
+using Stackway.Game.Runner;
+using Stackway.Game.Tower;
 
 namespace Stackway.Game.Audio;
 
-/// <summary>The game's sound: one-shot effects, the terrain sounds under the tower and the confetti sounds. Published as <see cref="instance"/> at scene start.</summary>
+/// <summary>
+/// The game's sound: one-shot effects (clicks, gems, hits, added dudes, a lost level), the
+/// terrain sounds under the tower (a footstep every <see cref="stepTime"/> seconds on ordinary
+/// ground, a looping slide sound whose volume follows the progress along the slope) and the
+/// confetti sounds of a win. The ground is read every frame from the tower's first dude.
+/// Published as <see cref="instance"/> at scene start.
+///
+/// Every one-shot and every footstep is reported to <see cref="RunEvents"/> as "sound:NAME"
+/// (see <see cref="SoundEvents"/>), so a traced run shows what the player heard and when.
+/// Steady play (footsteps, slide volume, one-shots) allocates nothing.
+/// </summary>
 public sealed class AudioHandler : Component
 {
     public static AudioHandler instance = null!;
 
+    // ---- authored -----------------------------------------------------------------------
+
+    /// <summary>Plays all one-shot effects and the short confetti bursts; they overlap freely.</summary>
+    public AudioSource soundEffectSource = null!;
+
+    /// <summary>Plays the footsteps and the slide loop.</summary>
+    public AudioSource terrainSource = null!;
+
+    /// <summary>Present in the scene; nothing plays on it.</summary>
+    public AudioSource musicSource = null!;
+
+    public AudioClip clickSound = null!;
+    public AudioClip gemSound = null!;
+    public AudioClip hitSound = null!;
+    public AudioClip addSound = null!;
+    public AudioClip loseSound = null!;
+    public AudioClip confettiLong_Sound = null!;
+    public AudioClip confettiShort_Sound = null!;
+
+    /// <summary>One footstep.</summary>
+    public AudioClip normalTerrain = null!;
+
+    /// <summary>Present in the scene; nothing plays it.</summary>
+    public AudioClip bridgeTerrain = null!;
+
+    /// <summary>The slide loop.</summary>
+    public AudioClip slideTerrain = null!;
+
+    /// <summary>Seconds between footsteps.</summary>
+    public float stepTime;
+
+    /// <summary>Footsteps play at a pitch multiplier of 1 plus a uniform random value in [−stepPitchRange, stepPitchRange].</summary>
+    public float stepPitchRange;
+
+    /// <summary>Volume (0 to 1) of the terrain source on ordinary ground.</summary>
+    public float stepVolume;
+
+    /// <summary>Slide loop volume: x at curve value 0, y at curve value 1.</summary>
+    public Vector2 slideVolumeRange;
+
+    /// <summary>Progress along the slope (0 at its top, 1 at its bottom) to the factor between the two slide volumes.</summary>
+    public Curve slideVolumeCurve = Curve.Constant(0f);
+
+    /// <summary>Seconds between repeats of the long confetti sound.</summary>
+    public float confettiLong_Time;
+
+    /// <summary>Volume scale of the long confetti sound.</summary>
+    public float confettiLong_Volume;
+
+    /// <summary>Seconds between the four short confetti bursts.</summary>
+    public float confettiShort_Time;
+
+    /// <summary>Volume scale of the short confetti bursts.</summary>
+    public float confettiShort_Volume;
+
+    // ---- running state ------------------------------------------------------------------
+
+    /// <summary>The ground the terrain sound follows now.</summary>
+    public Terrain currTerrain = Terrain.None;
+
+    /// <summary>The ground under the tower is followed every frame.</summary>
+    public bool shouldPlayTerrain;
+
+    /// <summary>The long confetti sound keeps repeating.</summary>
+    public bool shouldPlayConfetti;
+
+    public RoutineHandle currTerrainNormalCoroutine;
+    public RoutineHandle currTerrainSlideCoroutine;
+
+    /// <summary>Short confetti bursts per win.</summary>
+    public const int ConfettiShortBursts = 4;
+
+    /// <summary>Counts level loads, so that a long confetti routine knows it belongs to a level that is gone.</summary>
+    private int loads;
+
+    private readonly WaitSeconds stepWait = new(0f);
+
     protected override void Start() => instance = this;
 
-    /// <summary>Level load: current terrain None, terrain and confetti sounds off.</summary>
+    // ---- life cycle ---------------------------------------------------------------------
+
+    /// <summary>Level load: current terrain None, terrain tracking and the long confetti sound off. Nothing plays.</summary>
     public void Reload()
     {
+        currTerrain = Terrain.None;
+        shouldPlayTerrain = false;
+        shouldPlayConfetti = false;
+        loads++;
     }
 
-    /// <summary>The run starts: the terrain sound routines start.</summary>
-    public void LevelStarted()
-    {
-    }
-
-    /// <summary>Before a restart: the terrain sound routines stop.</summary>
+    /// <summary>Before a restart: the footstep and slide routines stop.</summary>
     public void Clear()
     {
+        currTerrainNormalCoroutine.Stop();
+        currTerrainSlideCoroutine.Stop();
     }
 
-    /// <summary>A lost or partially won run: the terrain sound pauses.</summary>
+    /// <summary>The run starts (first touch): the footstep and slide routines start and the ground under the tower is followed.</summary>
+    public void LevelStarted()
+    {
+        currTerrainNormalCoroutine.Stop();
+        currTerrainSlideCoroutine.Stop();
+        currTerrainNormalCoroutine = StartRoutine(PlayTerrain_Normal());
+        currTerrainSlideCoroutine = StartRoutine(PlayTerrain_Slide());
+        shouldPlayTerrain = true;
+    }
+
+    /// <summary>A lost or partially won run: the terrain source holds where it is; current terrain None.</summary>
     public void PauseTerrain()
     {
+        terrainSource.Pause();
+        currTerrain = Terrain.None;
     }
 
-    /// <summary>The end of a lost or partially won run: terrain sound off, current terrain None.</summary>
-    public void StopTerrain()
+    /// <summary>The terrain sounds end: the ground is no longer followed and the current terrain is None (both routines idle).</summary>
+    public void ReachedFurthestPoint()
     {
+        shouldPlayTerrain = false;
+        currTerrain = Terrain.None;
     }
 
-    public void PlaySound_Lose()
-    {
-    }
+    /// <summary>The end of a lost or partially won run: the same as <see cref="ReachedFurthestPoint"/>.</summary>
+    public void StopTerrain() => ReachedFurthestPoint();
 
+    // ---- one-shots ----------------------------------------------------------------------
+
+    /// <summary>A button press.</summary>
+    public void PlayClick() => OneShot(clickSound, 1f, SoundEvents.Click);
+
+    /// <summary>A gem collected on the road, or one flying gem arriving at the counter.</summary>
+    public void PlaySound_Gem() => OneShot(gemSound, 1f, SoundEvents.Gem);
+
+    /// <summary>A dude knocked off the tower.</summary>
+    public void PlaySound_Hit() => OneShot(hitSound, 1f, SoundEvents.Hit);
+
+    /// <summary>A dude added to the tower.</summary>
+    public void PlaySound_Add() => OneShot(addSound, 1f, SoundEvents.Add);
+
+    /// <summary>The level is lost.</summary>
+    public void PlaySound_Lose() => OneShot(loseSound, 1f, SoundEvents.Lose);
+
+    /// <summary>The level is won: the long confetti sound repeats until the next level load, and four short bursts go off.</summary>
     public void PlaySound_Win()
     {
+        shouldPlayConfetti = true;
+        StartRoutine(ConfettiLongCoroutine());
+        StartRoutine(ConfettiShortCoroutine());
     }
+
+    private void OneShot(AudioClip clip, float volumeScale, string traceEvent)
+    {
+        soundEffectSource.PlayOneShot(clip, volumeScale);
+        Report(traceEvent);
+    }
+
+    private static void Report(string traceEvent)
+    {
+        if (RunEvents.instance is { } events)
+        {
+            events.Event(traceEvent);
+        }
+    }
+
+    // ---- the ground under the tower -----------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!shouldPlayTerrain || !TryFirstSectionTerrain(out var answer))
+        {
+            return;
+        }
+        var t = answer is Terrain.Normal or Terrain.Slide ? answer : Terrain.None;
+        if (t == currTerrain)
+        {
+            return;
+        }
+        currTerrain = t;
+        if (t == Terrain.Slide)
+        {
+            if (terrainSource.Clip != slideTerrain)
+            {
+                terrainSource.Clip = slideTerrain;
+            }
+            terrainSource.Loop = true;
+            terrainSource.Play();
+            Report(SoundEvents.Slide);
+        }
+        else if (t == Terrain.Normal)
+        {
+            if (terrainSource.Clip != normalTerrain)
+            {
+                terrainSource.Clip = normalTerrain;
+            }
+            terrainSource.Loop = false;
+            terrainSource.Volume = stepVolume;
+        }
+        // None: a slide loop that is playing goes on until the source is paused.
+    }
+
+    /// <summary>The ground under the tower's first dude; false when the tower has no dudes.</summary>
+    private static bool TryFirstSectionTerrain(out Terrain terrain)
+    {
+        // The tower's dudes and their ground test arrive with the tower; until then there are no dudes to follow.
+        terrain = Terrain.None;
+        return false;
+    }
+
+    /// <summary>Footsteps: while the ground is ordinary, one step at its own pitch every <see cref="stepTime"/> seconds; otherwise checks again next frame.</summary>
+    public IEnumerator PlayTerrain_Normal()
+    {
+        while (true)
+        {
+            if (currTerrain != Terrain.Normal)
+            {
+                yield return null;
+                continue;
+            }
+            var random = Scene!.Random;
+            terrainSource.Pitch = 1f + random.Range(-stepPitchRange, stepPitchRange);
+            terrainSource.PlayOneShot(normalTerrain);
+            Report(SoundEvents.Step);
+            stepWait.Seconds = stepTime;
+            yield return stepWait;
+        }
+    }
+
+    /// <summary>Slide volume, every frame: on a slide, the volume follows the runner's progress along the slope by <see cref="slideVolumeCurve"/>.</summary>
+    public IEnumerator PlayTerrain_Slide()
+    {
+        while (true)
+        {
+            if (currTerrain == Terrain.Slide)
+            {
+                var road = RoadBuilder.instance;
+                float z = Player.instance.Transform.Position.Z;
+                if (road.currSegment(z) is { type: Level.Type.Slide, slide: { } slide } seg)
+                {
+                    float p = road.relPosInSegment(seg, z);
+                    float q = Mathx.InverseLerp(slide.relStart, slide.relEnd, p);
+                    terrainSource.Volume = Mathx.Lerp(slideVolumeRange.X, slideVolumeRange.Y, slideVolumeCurve.Evaluate(q));
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The long confetti sound of a win, on a source of its own at the highest priority, repeated
+    /// every <see cref="confettiLong_Time"/> seconds until the next level load. Its source is
+    /// removed once the last repeat has sounded out, so a session of many wins holds no more
+    /// sources than one win does.
+    /// </summary>
+    public IEnumerator ConfettiLongCoroutine()
+    {
+        var source = GameObject.AddComponent<AudioSource>();
+        source.Priority = 0;
+        int load = loads;
+        var wait = new WaitSeconds(confettiLong_Time);
+        while (shouldPlayConfetti && load == loads)
+        {
+            source.PlayOneShot(confettiLong_Sound, confettiLong_Volume);
+            Report(SoundEvents.ConfettiLong);
+            wait.Seconds = confettiLong_Time;
+            yield return wait;
+        }
+        while (source.Exists && source.IsPlaying)
+        {
+            yield return null;
+        }
+        if (source.Exists)
+        {
+            Scene!.Destroy(source);
+        }
+    }
+
+    /// <summary>Four short confetti bursts on the effects source, at 0, 1, 2 and 3 × <see cref="confettiShort_Time"/> seconds.</summary>
+    public IEnumerator ConfettiShortCoroutine()
+    {
+        var wait = new WaitSeconds(confettiShort_Time);
+        for (int i = 0; i < ConfettiShortBursts; i++)
+        {
+            soundEffectSource.PlayOneShot(confettiShort_Sound, confettiShort_Volume);
+            Report(SoundEvents.ConfettiShort);
+            yield return wait;
+        }
+    }
+}
+
+/// <summary>The trace event of each sound the audio handler plays, one constant string per sound.</summary>
+public static class SoundEvents
+{
+    public const string Click = "sound:click";
+    public const string Gem = "sound:gem";
+    public const string Hit = "sound:hit";
+    public const string Add = "sound:add";
+    public const string Lose = "sound:lose";
+    public const string ConfettiLong = "sound:confettiLong";
+    public const string ConfettiShort = "sound:confettiShort";
+
+    /// <summary>One footstep.</summary>
+    public const string Step = "sound:step";
+
+    /// <summary>The slide loop starts (it then loops until the ground changes or the source pauses).</summary>
+    public const string Slide = "sound:slide";
 }

@@ -142,7 +142,7 @@ public static class MainScene
         Manager<TouchControl>("TouchControl");
         Manager<CamFollow>("CamFollow");
         Manager<CamAnimator>("CamAnimator");
-        Manager<AudioHandler>("AudioHandler");
+        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
         Manager<FlyingGems>("FlyingGems");
 
         // Interface elements of the run: counter, result screens (hidden until their end of
