@@ -192,10 +192,20 @@ public sealed class AudioHandler : Component
 
     protected override void Update()
     {
-        if (!shouldPlayTerrain || !TryFirstSectionTerrain(out var answer))
+        if (shouldPlayTerrain && TryFirstSectionTerrain(out var answer))
         {
-            return;
+            FollowTerrain(answer);
         }
+    }
+
+    /// <summary>
+    /// The terrain sound follows the ground <paramref name="answer"/> under the tower: on a change
+    /// to a slide the slide loop starts looping; on a change to ordinary ground the footstep
+    /// clip returns, not looping, at <see cref="stepVolume"/>; anything else counts as None,
+    /// which leaves a playing slide loop alone until the source is paused.
+    /// </summary>
+    public void FollowTerrain(Terrain answer)
+    {
         var t = answer is Terrain.Normal or Terrain.Slide ? answer : Terrain.None;
         if (t == currTerrain)
         {

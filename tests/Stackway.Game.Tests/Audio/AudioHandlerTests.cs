@@ -1,0 +1,203 @@
+using Stackway.Engine.Backends.Headless;
+using Stackway.Game.Audio;
+using Stackway.Game.Content;
+using Stackway.Game.Tower;
+
+namespace Stackway.Game.Tests.Audio;
+
+/// <summary>The game's sound as the scene plays it, written down by the recording backend.</summary>
+public sealed class AudioHandlerTests
+{
+    private const double FrameTolerance = 1e-4;
+
+    [Fact]
+    public void Normal_then_slide_then_normal_loops_the_slide_clip_and_restores_the_step_clip_unlooped_at_stepVolume()
+    {
+        var rig = new AudioRig();
+        var a = rig.audio;
+        rig.game.flow.StartLevel();
+
+        a.FollowTerrain(Terrain.Normal);
+        Assert.Equal((Terrain.Normal, a.normalTerrain, false, a.stepVolume), (a.currTerrain, a.terrainSource.Clip, a.terrainSource.Loop, a.terrainSource.Volume));
+        rig.Run(0.5);
+
+        a.FollowTerrain(Terrain.Slide);
+        Assert.Equal((Terrain.Slide, a.slideTerrain, true), (a.currTerrain, a.terrainSource.Clip, a.terrainSource.Loop));
+        var slide = Assert.Single(rig.PlaysOf(Sounds.slideTerrain));
+        Assert.True(slide is { OneShot: false, Loop: true, Source: nameof(AudioHandler.terrainSource) });
+        rig.Run(0.5);
+        Assert.True(a.terrainSource.IsPlaying);
+        int stepsBeforeSlide = rig.PlaysOf(Sounds.normalTerrain).Count;
+        rig.Run(0.5);
+        Assert.Equal(stepsBeforeSlide, rig.PlaysOf(Sounds.normalTerrain).Count);
+
+        // Mid-air (None) leaves the slide loop sounding.
+        a.FollowTerrain(Terrain.None);
+        rig.Run(0.1);
+        Assert.True(a.terrainSource.IsPlaying);
+
+        a.FollowTerrain(Terrain.Normal);
+        Assert.Equal((Terrain.Normal, a.normalTerrain, false, a.stepVolume), (a.currTerrain, a.terrainSource.Clip, a.terrainSource.Loop, a.terrainSource.Volume));
+        // Changing the clip ended the slide loop; the footsteps resume on the next frame.
+        Assert.Contains(rig.rec.Records, r => r is { Kind: AudioEventKind.Stop, Clip: Sounds.slideTerrain });
+        rig.Run(1.0);
+        Assert.True(rig.PlaysOf(Sounds.normalTerrain).Count > stepsBeforeSlide);
+        Assert.Equal(1, rig.rec.CountPlays(Sounds.slideTerrain));
+    }
+
+    [Fact]
+    public void With_stepTime_0_3_a_footstep_comes_every_0_3_s_each_at_its_own_pitch_within_the_range()
+    {
+        var rig = new AudioRig();
+        var a = rig.audio;
+        a.stepTime = 0.3f;
+        rig.game.flow.StartLevel();
+        a.FollowTerrain(Terrain.Normal);
+        rig.Run(3.05);
+
+        var steps = rig.PlaysOf(Sounds.normalTerrain);
+        Assert.InRange(steps.Count, 10, 11);
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.Equal(0.3, steps[i].Time - steps[i - 1].Time, FrameTolerance);
+        }
+        var pitches = new HashSet<float>();
+        foreach (var s in steps)
+        {
+            Assert.True(s is { OneShot: true, Source: nameof(AudioHandler.terrainSource) });
+            Assert.InRange(s.Pitch, 1f - a.stepPitchRange, 1f + a.stepPitchRange);
+            Assert.Equal(a.stepVolume, s.Volume, 5);
+            pitches.Add(s.Pitch);
+        }
+        Assert.True(pitches.Count >= steps.Count - 1, "every footstep draws its own pitch");
+
+        // Off ordinary ground the routine idles and no step is played.
+        a.ReachedFurthestPoint();
+        int count = steps.Count;
+        rig.Run(1.0);
+        Assert.Equal(count, rig.PlaysOf(Sounds.normalTerrain).Count);
+    }
+
+    [Fact]
+    public void The_short_confetti_sound_plays_exactly_four_times_per_win_and_the_long_one_repeats_until_the_next_load()
+    {
+        var rig = new AudioRig();
+        var a = rig.audio;
+        rig.Run(0.1);
+        double won = rig.Now;
+        rig.game.flow.WonGame();
+        rig.Run(7.0);
+
+        var shorts = rig.PlaysOf(Sounds.confettiShort_Sound);
+        Assert.Equal(AudioHandler.ConfettiShortBursts, shorts.Count);
+        for (int i = 0; i < shorts.Count; i++)
+        {
+            Assert.Equal(won + i * a.confettiShort_Time, shorts[i].Time, FrameTolerance);
+            Assert.True(shorts[i] is { OneShot: true, Source: nameof(AudioHandler.soundEffectSource) });
+            Assert.Equal(a.confettiShort_Volume, shorts[i].Volume, 5);
+        }
+
+        var longs = rig.PlaysOf(Sounds.confettiLong_Sound);
+        Assert.Equal((int)(7.0 / a.confettiLong_Time) + 1, longs.Count);
+        for (int i = 0; i < longs.Count; i++)
+        {
+            Assert.Equal(won + i * a.confettiLong_Time, longs[i].Time, 1e-3);
+            Assert.True(longs[i] is { OneShot: true, Source: "AudioHandler", Priority: 0 });
+            Assert.Equal(a.confettiLong_Volume, longs[i].Volume, 5);
+        }
+        Assert.Equal(4, rig.SourceCount());
+
+        rig.game.flow.RestartGame(false);
+        Assert.False(a.shouldPlayConfetti);
+        rig.Run(a.confettiLong_Time + a.confettiLong_Sound.Length + 0.1);
+        Assert.Equal(longs.Count, rig.PlaysOf(Sounds.confettiLong_Sound).Count);
+        Assert.Equal(AudioHandler.ConfettiShortBursts, rig.PlaysOf(Sounds.confettiShort_Sound).Count);
+        // The last repeat rang out to its end before its source went.
+        Assert.DoesNotContain(rig.rec.Records, r => r is { Kind: AudioEventKind.Stop, Clip: Sounds.confettiLong_Sound } && r.Voice == longs[^1].Voice && r.Time >= longs[^1].Time && r.Time < longs[^1].Time + a.confettiLong_Sound.Length - 0.02);
+        Assert.Equal(3, rig.SourceCount());
+    }
+
+    [Fact]
+    public void After_twenty_won_levels_in_a_row_the_handler_holds_no_more_sources_than_after_the_first()
+    {
+        var rig = new AudioRig();
+        var flow = rig.game.flow;
+        int afterFirst = -1;
+        int most = 0;
+        for (int win = 0; win < 20; win++)
+        {
+            flow.WonGame();
+            rig.Run(2.0);
+            most = Math.Max(most, rig.SourceCount());
+            flow.RestartGame(false);
+            rig.Run(rig.audio.confettiLong_Time + rig.audio.confettiLong_Sound.Length + 0.1);
+            if (win == 0)
+            {
+                afterFirst = rig.SourceCount();
+            }
+            Assert.Equal(afterFirst, rig.SourceCount());
+        }
+        Assert.Equal(3, afterFirst);
+        Assert.Equal(4, most);
+        Assert.Equal(20 * AudioHandler.ConfettiShortBursts, rig.rec.CountPlays(Sounds.confettiShort_Sound));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loss_pauses_the_terrain_source_and_a_win_does_not(bool lose)
+    {
+        var rig = new AudioRig();
+        var a = rig.audio;
+        var flow = rig.game.flow;
+        flow.StartLevel();
+        a.FollowTerrain(Terrain.Slide);
+        rig.Run(0.5);
+        if (lose)
+        {
+            flow.LostGame();
+        }
+        else
+        {
+            flow.WonGame();
+            a.ReachedFurthestPoint();
+        }
+        rig.Run(2.0);
+
+        Assert.Equal(Terrain.None, a.currTerrain);
+        Assert.False(a.shouldPlayTerrain);
+        bool paused = rig.rec.Records.Any(r => r is { Kind: AudioEventKind.Pause, Source: nameof(AudioHandler.terrainSource) });
+        Assert.Equal(lose, paused);
+        Assert.Equal(lose, a.terrainSource.IsPaused);
+        Assert.Equal(!lose, a.terrainSource.IsPlaying);
+        Assert.Equal(lose ? 1 : 0, rig.rec.CountPlays(Sounds.loseSound));
+        Assert.Equal(lose ? 0 : AudioHandler.ConfettiShortBursts, rig.rec.CountPlays(Sounds.confettiShort_Sound));
+
+        // The next level plays its footsteps again.
+        flow.RestartGame(false);
+        flow.StartLevel();
+        a.FollowTerrain(Terrain.Normal);
+        int steps = rig.rec.CountPlays(Sounds.normalTerrain);
+        rig.Run(1.0);
+        Assert.True(rig.rec.CountPlays(Sounds.normalTerrain) > steps);
+        Assert.Equal(a.normalTerrain, a.terrainSource.Clip);
+    }
+
+    [Fact]
+    public void Every_one_shot_plays_once_at_full_scale_on_the_effects_source_and_overlaps()
+    {
+        var rig = new AudioRig();
+        var a = rig.audio;
+        rig.Run(0.1);
+        a.PlayClick();
+        a.PlaySound_Gem();
+        a.PlaySound_Gem();
+        a.PlaySound_Hit();
+        a.PlaySound_Add();
+        a.PlaySound_Lose();
+        var plays = rig.rec.Plays();
+        Assert.Equal([Sounds.clickSound, Sounds.gemSound, Sounds.gemSound, Sounds.hitSound, Sounds.addSound, Sounds.loseSound], plays.ConvertAll(p => p.Clip));
+        Assert.All(plays, p => Assert.True(p is { OneShot: true, Volume: 1f, Source: nameof(AudioHandler.soundEffectSource) }));
+        Assert.Equal(plays.Count, new HashSet<int>(plays.ConvertAll(p => p.Voice)).Count);
+    }
+}
