@@ -45,6 +45,38 @@ public sealed class AudioHandlerTests
         Assert.Equal(1, rig.rec.CountPlays(Sounds.slideTerrain));
     }
 
+    [Theory]
+    [InlineData(0.0, 0f)] // the start of the run-up: before the slope
+    [InlineData(0.5, 0f)] // half-way up the run-up
+    [InlineData(1.0, 0f)] // the top of the slope (p = relStart)
+    [InlineData(1.5, 0.5f)] // half-way down
+    [InlineData(2.0, 1f)] // the bottom (p = relEnd)
+    [InlineData(2.5, 1f)] // the run-out: after the slope
+    public void The_slide_volume_follows_the_progress_along_the_slope_and_holds_before_and_after_it(double where, float q)
+    {
+        var rig = new AudioRig(g => g.Play(Build.GameScene.LevelOf(1, Build.GameScene.Normal(20f, 0), Build.GameScene.Slide(12, 6, 0), Build.GameScene.Normal(20f, 0))));
+        var a = rig.audio;
+        var road = rig.game.road;
+        var seg = rig.game.tracker.currLevel.segments.Find(s => s.type == Stackway.Game.Road.Level.Type.Slide)!;
+        float start = road.startZOfSegment(seg), length = seg.length;
+        var slide = seg.slide!;
+        // 0 to 1: the run-up, 1 to 2: the slope, 2 to 3: the run-out, in relative segment positions.
+        float p = where <= 1 ? (float)where * slide.relStart
+            : where <= 2 ? slide.relStart + (float)(where - 1) * (slide.relEnd - slide.relStart)
+            : slide.relEnd + (float)(where - 2) * (1f - slide.relEnd);
+        p = MathF.Min(p, 0.999f);
+
+        a.LevelStarted();
+        a.FollowTerrain(Terrain.Slide);
+        rig.game.player.Transform.Position = new System.Numerics.Vector3(0f, 0f, start + p * length);
+        rig.Run(2 * AudioRig.Frame);
+
+        float expected = a.slideVolumeRange.X + (a.slideVolumeRange.Y - a.slideVolumeRange.X) * a.slideVolumeCurve.Evaluate(q);
+        Assert.Equal(expected, a.terrainSource.Volume, 3);
+        Assert.Equal(expected, rig.rec.Records[^1].Volume, 3);
+        Assert.NotEqual(a.slideVolumeRange.X, a.slideVolumeRange.Y);
+    }
+
     [Fact]
     public void With_stepTime_0_3_a_footstep_comes_every_0_3_s_each_at_its_own_pitch_within_the_range()
     {
