@@ -321,6 +321,12 @@ public sealed class AudioHandler : Component
             yield return wait;
         }
     }
+
+    public void PlaySound_Gem() { }
+
+    public void PlaySound_Hit() { }
+
+    public void PlaySound_Add() { }
 }
 
 /// <summary>The trace event of each sound the audio handler plays, one constant string per sound.</summary>
