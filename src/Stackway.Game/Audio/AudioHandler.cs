@@ -237,9 +237,14 @@ public sealed class AudioHandler : Component
     /// <summary>The ground under the tower's first dude; false when the tower has no dudes.</summary>
     private static bool TryFirstSectionTerrain(out Terrain terrain)
     {
-        // The tower's dudes and their ground test arrive with the tower; until then there are no dudes to follow.
-        terrain = Terrain.None;
-        return false;
+        var sections = Towerer.instance.sections;
+        if (sections.Count == 0 || sections[0].GetComponent<DudeComponents>() is not { } dude)
+        {
+            terrain = Terrain.None;
+            return false;
+        }
+        terrain = dude.terrain;
+        return true;
     }
 
     /// <summary>Footsteps: while the ground is ordinary, one step at its own pitch every <see cref="stepTime"/> seconds; otherwise checks again next frame.</summary>
@@ -321,12 +326,6 @@ public sealed class AudioHandler : Component
             yield return wait;
         }
     }
-
-    public void PlaySound_Gem() { }
-
-    public void PlaySound_Hit() { }
-
-    public void PlaySound_Add() { }
 }
 
 /// <summary>The trace event of each sound the audio handler plays, one constant string per sound.</summary>
