@@ -326,11 +326,6 @@ public sealed class AudioHandler : Component
             yield return wait;
         }
     }
-
-    /// <summary>The runner reached its stop point behind the finish: the terrain sounds end.</summary>
-    public void ReachedFurthestPoint()
-    {
-    }
 }
 
 /// <summary>The trace event of each sound the audio handler plays, one constant string per sound.</summary>

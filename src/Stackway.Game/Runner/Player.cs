@@ -328,7 +328,4 @@ public sealed class Player : Component
                 return 0f;
         }
     }
-
-    /// <summary>Moves the runner by <paramref name="delta"/> (the tower's shift after a lost dude); the next step puts x back to the offset.</summary>
-    public void Reposition(Vector3 delta) => Transform.Position += delta;
 }

@@ -505,9 +505,4 @@ public sealed partial class Towerer : Component
         }
         stacking_newSection = null;
     }
-
-    /// <summary>Each physics step of the runner, with the runner's position (its y unused): places every dude.</summary>
-    public void SetXZ(Vector3 position)
-    {
-    }
 }
