@@ -152,19 +152,19 @@ public sealed class AudioHandler : Component
     // ---- one-shots ----------------------------------------------------------------------
 
     /// <summary>A button press.</summary>
-    public void PlayClick() => OneShot(clickSound, 1f, SoundEvents.Click);
+    public void PlayClick() => OneShot(clickSound, Effect.Click, SoundEvents.Click);
 
     /// <summary>A gem collected on the road, or one flying gem arriving at the counter.</summary>
-    public void PlaySound_Gem() => OneShot(gemSound, 1f, SoundEvents.Gem);
+    public void PlaySound_Gem() => OneShot(gemSound, Effect.Gem, SoundEvents.Gem);
 
     /// <summary>A dude knocked off the tower.</summary>
-    public void PlaySound_Hit() => OneShot(hitSound, 1f, SoundEvents.Hit);
+    public void PlaySound_Hit() => OneShot(hitSound, Effect.Hit, SoundEvents.Hit);
 
     /// <summary>A dude added to the tower.</summary>
-    public void PlaySound_Add() => OneShot(addSound, 1f, SoundEvents.Add);
+    public void PlaySound_Add() => OneShot(addSound, Effect.Add, SoundEvents.Add);
 
     /// <summary>The level is lost.</summary>
-    public void PlaySound_Lose() => OneShot(loseSound, 1f, SoundEvents.Lose);
+    public void PlaySound_Lose() => OneShot(loseSound, Effect.Lose, SoundEvents.Lose);
 
     /// <summary>The level is won: the long confetti sound repeats until the next level load, and four short bursts go off.</summary>
     public void PlaySound_Win()
@@ -174,11 +174,35 @@ public sealed class AudioHandler : Component
         StartRoutine(ConfettiShortCoroutine());
     }
 
-    private void OneShot(AudioClip clip, float volumeScale, string traceEvent)
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at volume scale 1, unless the same effect already
+    /// started in this frame: copies of one clip started on the same sample add up in phase, so
+    /// five dudes knocked off by one spike would sound one hit five times as loud (and clip) rather
+    /// than five hits. Effects at different moments overlap freely.
+    /// </summary>
+    private void OneShot(AudioClip clip, Effect effect, string traceEvent)
     {
-        soundEffectSource.PlayOneShot(clip, volumeScale);
+        long frame = Scene!.Time.FrameCount;
+        if (effectFrames[(int)effect] == frame)
+        {
+            return;
+        }
+        effectFrames[(int)effect] = frame;
+        soundEffectSource.PlayOneShot(clip, 1f);
         Report(traceEvent);
     }
+
+    private enum Effect
+    {
+        Click,
+        Gem,
+        Hit,
+        Add,
+        Lose,
+    }
+
+    /// <summary>The frame each effect last started in (indexed by <see cref="Effect"/>).</summary>
+    private readonly long[] effectFrames = [-1, -1, -1, -1, -1];
 
     private static void Report(string traceEvent)
     {

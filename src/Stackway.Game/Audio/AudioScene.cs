@@ -19,6 +19,7 @@ public static class AudioScene
         handler.soundEffectSource = Source(scene, handler, nameof(AudioHandler.soundEffectSource));
         handler.terrainSource = Source(scene, handler, nameof(AudioHandler.terrainSource));
         handler.musicSource = Source(scene, handler, nameof(AudioHandler.musicSource));
+        handler.soundEffectSource.Volume = values.soundEffectVolume;
 
         handler.clickSound = clips[Sounds.clickSound];
         handler.gemSound = clips[Sounds.gemSound];

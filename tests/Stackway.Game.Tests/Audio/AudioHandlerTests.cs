@@ -15,7 +15,8 @@ public sealed class AudioHandlerTests
     {
         var rig = new AudioRig();
         var a = rig.audio;
-        rig.game.flow.StartLevel();
+        a.LevelStarted();
+        a.shouldPlayTerrain = false; // the test chooses the ground
 
         a.FollowTerrain(Terrain.Normal);
         Assert.Equal((Terrain.Normal, a.normalTerrain, false, a.stepVolume), (a.currTerrain, a.terrainSource.Clip, a.terrainSource.Loop, a.terrainSource.Volume));
@@ -67,6 +68,7 @@ public sealed class AudioHandlerTests
         p = MathF.Min(p, 0.999f);
 
         a.LevelStarted();
+        a.shouldPlayTerrain = false;
         a.FollowTerrain(Terrain.Slide);
         rig.game.player.Transform.Position = new System.Numerics.Vector3(0f, 0f, start + p * length);
         rig.Run(2 * AudioRig.Frame);
@@ -83,7 +85,8 @@ public sealed class AudioHandlerTests
         var rig = new AudioRig();
         var a = rig.audio;
         a.stepTime = 0.3f;
-        rig.game.flow.StartLevel();
+        a.LevelStarted();
+        a.shouldPlayTerrain = false; // the test chooses the ground
         a.FollowTerrain(Terrain.Normal);
         rig.Run(3.05);
 
@@ -126,7 +129,7 @@ public sealed class AudioHandlerTests
         {
             Assert.Equal(won + i * a.confettiShort_Time, shorts[i].Time, FrameTolerance);
             Assert.True(shorts[i] is { OneShot: true, Source: nameof(AudioHandler.soundEffectSource) });
-            Assert.Equal(a.confettiShort_Volume, shorts[i].Volume, 5);
+            Assert.Equal(a.confettiShort_Volume * a.soundEffectSource.Volume, shorts[i].Volume, 5);
         }
 
         var longs = rig.PlaysOf(Sounds.confettiLong_Sound);
@@ -182,7 +185,8 @@ public sealed class AudioHandlerTests
         var rig = new AudioRig();
         var a = rig.audio;
         var flow = rig.game.flow;
-        flow.StartLevel();
+        a.LevelStarted();
+        a.shouldPlayTerrain = false; // the test chooses the ground
         a.FollowTerrain(Terrain.Slide);
         rig.Run(0.5);
         if (lose)
@@ -207,7 +211,8 @@ public sealed class AudioHandlerTests
 
         // The next level plays its footsteps again.
         flow.RestartGame(false);
-        flow.StartLevel();
+        a.LevelStarted();
+        a.shouldPlayTerrain = false;
         a.FollowTerrain(Terrain.Normal);
         int steps = rig.rec.CountPlays(Sounds.normalTerrain);
         rig.Run(1.0);
@@ -216,20 +221,28 @@ public sealed class AudioHandlerTests
     }
 
     [Fact]
-    public void Every_one_shot_plays_once_at_full_scale_on_the_effects_source_and_overlaps()
+    public void Every_one_shot_plays_on_the_effects_source_once_per_frame_and_overlaps_across_frames()
     {
         var rig = new AudioRig();
         var a = rig.audio;
         rig.Run(0.1);
         a.PlayClick();
         a.PlaySound_Gem();
-        a.PlaySound_Gem();
         a.PlaySound_Hit();
+        a.PlaySound_Hit(); // a second dude knocked off in the same frame: the same sound on the same sample
         a.PlaySound_Add();
         a.PlaySound_Lose();
+        rig.Run(AudioRig.Frame);
+        a.PlaySound_Gem();
+        a.PlaySound_Hit();
+
         var plays = rig.rec.Plays();
-        Assert.Equal([Sounds.clickSound, Sounds.gemSound, Sounds.gemSound, Sounds.hitSound, Sounds.addSound, Sounds.loseSound], plays.ConvertAll(p => p.Clip));
-        Assert.All(plays, p => Assert.True(p is { OneShot: true, Volume: 1f, Source: nameof(AudioHandler.soundEffectSource) }));
+        Assert.Equal([Sounds.clickSound, Sounds.gemSound, Sounds.hitSound, Sounds.addSound, Sounds.loseSound, Sounds.gemSound, Sounds.hitSound], plays.ConvertAll(p => p.Clip));
+        float volume = a.soundEffectSource.Volume;
+        Assert.Equal(Build.GameScene.Shipped.scene!.audioHandler.soundEffectVolume, volume);
+        Assert.All(plays, p => Assert.True(p.OneShot && p.Volume == volume && p.Source == nameof(AudioHandler.soundEffectSource)));
+        // All of them sound at once, each on a voice of its own.
         Assert.Equal(plays.Count, new HashSet<int>(plays.ConvertAll(p => p.Voice)).Count);
+        Assert.True(a.soundEffectSource.IsPlaying);
     }
 }
