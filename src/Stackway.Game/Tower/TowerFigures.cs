@@ -18,8 +18,11 @@ public sealed class TowerFigures
     /// <summary>A stacked dude further than this from the runner's x or z has left the stack, world units.</summary>
     public const float LeftStackDistance = 1f;
 
-    /// <summary>A dude this far below the ground under the runner has fallen off the road, world units.</summary>
-    public const float BelowRoad = 0.5f;
+    /// <summary>
+    /// A dude this far below the ground under it has fallen off the road, world units: more than
+    /// the one level a dude may stand below a higher block whose face has not reached its detector yet.
+    /// </summary>
+    public const float BelowRoad = 1.25f;
 
     public int pickups;
     public int hits;
@@ -72,7 +75,9 @@ public sealed class TowerFigures
         {
             maxDudes = sections.Count;
         }
-        var runner = Player.instance.Transform.Position;
+        var player = Player.instance;
+        // Where the runner placed the tower in this step: its x, and z at the start of the step.
+        var runner = new System.Numerics.Vector3(player.Transform.Position.X, player.Transform.Position.Y, player.currStepStart.Z);
         var road = RoadBuilder.instance;
         var seg = road.currSegment(runner.Z);
         float ground = seg is null ? float.NegativeInfinity : seg.heightOnPos + road.midY;

@@ -55,7 +55,7 @@ public sealed class AudioHandlerTests
     [InlineData(2.5, 1f)] // the run-out: after the slope
     public void The_slide_volume_follows_the_progress_along_the_slope_and_holds_before_and_after_it(double where, float q)
     {
-        var rig = new AudioRig(g => g.Play(Build.GameScene.LevelOf(1, Build.GameScene.Normal(20f, 0), Build.GameScene.Slide(12, 6, 0), Build.GameScene.Normal(20f, 0))));
+        var rig = new AudioRig(g => g.Play(Flow.GameScene.LevelOf(1, Flow.GameScene.Normal(20f, 0), Flow.GameScene.Slide(12, 6, 0), Flow.GameScene.Normal(20f, 0))));
         var a = rig.audio;
         var road = rig.game.road;
         var seg = rig.game.tracker.currLevel.segments.Find(s => s.type == Stackway.Game.Road.Level.Type.Slide)!;
@@ -239,7 +239,7 @@ public sealed class AudioHandlerTests
         var plays = rig.rec.Plays();
         Assert.Equal([Sounds.clickSound, Sounds.gemSound, Sounds.hitSound, Sounds.addSound, Sounds.loseSound, Sounds.gemSound, Sounds.hitSound], plays.ConvertAll(p => p.Clip));
         float volume = a.soundEffectSource.Volume;
-        Assert.Equal(Build.GameScene.Shipped.scene!.audioHandler.soundEffectVolume, volume);
+        Assert.Equal(Flow.GameScene.Shipped.scene!.audioHandler.soundEffectVolume, volume);
         Assert.All(plays, p => Assert.True(p.OneShot && p.Volume == volume && p.Source == nameof(AudioHandler.soundEffectSource)));
         // All of them sound at once, each on a voice of its own.
         Assert.Equal(plays.Count, new HashSet<int>(plays.ConvertAll(p => p.Voice)).Count);

@@ -2,7 +2,7 @@ using Stackway.Engine.Audio;
 using Stackway.Engine.Backends.Headless;
 using Stackway.Engine.Core;
 using Stackway.Game.Audio;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 
 namespace Stackway.Game.Tests.Audio;
 
@@ -22,7 +22,7 @@ internal sealed class AudioRig
 
     public AudioRig(Action<GameScene>? configure = null)
     {
-        game = new GameScene(configure: configure, captureExtent: false);
+        game = new GameScene(configure: configure);
         game.scene.GetSystem<AudioSystem>().Backend = rec;
         audio = AudioHandler.instance;
         Assert.Same(game.scene, audio.Scene);

@@ -1,9 +1,9 @@
 using Stackway.Engine.Audio;
 using Stackway.Game.Audio;
 using Stackway.Game.Play;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 using Stackway.Game.Tower;
-using static Stackway.Game.Tests.Build.GameScene;
+using static Stackway.Game.Tests.Flow.GameScene;
 
 namespace Stackway.Game.Tests.Audio;
 
@@ -21,7 +21,7 @@ public sealed class SoundTrackTests
 
     private static Track Record()
     {
-        var g = new GameScene(configure: s => s.Play(LevelOf(1, Normal(30f, 3), Slide(12, 3, 0), Normal(30f, 0))), captureExtent: false);
+        var g = new GameScene(configure: s => s.Play(LevelOf(1, Normal(30f, 3), Slide(12, 3, 0), Normal(30f, 0))));
         var mix = new AudioMixdown(60);
         g.scene.GetSystem<AudioSystem>().Backend = mix;
         var driver = new RunDriver(g.scene, SteerKind.None);

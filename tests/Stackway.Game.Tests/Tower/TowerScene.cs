@@ -4,7 +4,7 @@ using Stackway.Game.Content.Loading;
 using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 using Stackway.Game.Tests.Content;
 using Stackway.Game.Tower;
 
@@ -32,7 +32,7 @@ internal sealed class TowerScene
             s.Play(level);
             t = s.scene.FindComponent<Towerer>(includeInactive: true)!;
             t.startSectionCount = dudes;
-        }, captureExtent: false);
+        });
         tower = t!;
         if (!HasRunStep)
         {

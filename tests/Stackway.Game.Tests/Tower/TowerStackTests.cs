@@ -14,7 +14,8 @@ public sealed class TowerStackTests(ITestOutputHelper output)
     /// <summary>Every gap between neighbours within <paramref name="tolerance"/> of the 1-unit spacing, every dude on the runner's x and z.</summary>
     private static void AssertWhole(TowerScene t, float tolerance = 0.1f)
     {
-        var runner = t.player.Transform.Position;
+        // Where the last step placed the tower: the runner's x and the z it started the step at.
+        var runner = new Vector3(t.player.Transform.Position.X, 0f, t.player.currStepStart.Z);
         for (int i = 0; i < t.sections.Count; i++)
         {
             var p = t.Pos(i);
@@ -130,3 +131,4 @@ public sealed class TowerStackTests(ITestOutputHelper output)
         }
     }
 }
+
