@@ -245,4 +245,31 @@ public sealed class AudioHandlerTests
         Assert.Equal(plays.Count, new HashSet<int>(plays.ConvertAll(p => p.Voice)).Count);
         Assert.True(a.soundEffectSource.IsPlaying);
     }
+
+    [Fact]
+    public void Muting_the_scene_silences_every_sound_the_handler_plays_and_unmuting_brings_it_back()
+    {
+        var rig = new AudioRig();
+        var a = rig.audio;
+        var system = rig.scene.GetSystem<Engine.Audio.AudioSystem>();
+        a.LevelStarted();
+        a.shouldPlayTerrain = false;
+        a.FollowTerrain(Terrain.Slide);
+        rig.Run(0.2);
+        int before = rig.rec.Records.Count;
+        system.MasterVolume = 0f; // M in the window
+        a.PlaySound_Gem();
+        rig.game.flow.WonGame();
+        rig.Run(1.0);
+        int muted = rig.rec.Records.Count;
+        Assert.True(muted > before + 5);
+        Assert.All(rig.rec.Records.Skip(before), r => Assert.Equal(0f, r.Volume));
+        Assert.True(a.terrainSource.IsPlaying, "muted sounds go on silently, so unmuting finds them where they would be");
+
+        system.MasterVolume = 1f;
+        a.PlaySound_Gem();
+        var after = rig.rec.Records.Skip(muted).ToList();
+        Assert.Contains(after, r => r is { Clip: Sounds.slideTerrain, Kind: AudioEventKind.Update } && r.Volume > 0f);
+        Assert.Contains(after, r => r is { Clip: Sounds.gemSound, Kind: AudioEventKind.Play } && r.Volume == a.soundEffectSource.Volume);
+    }
 }
