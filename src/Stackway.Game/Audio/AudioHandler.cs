@@ -125,8 +125,6 @@ public sealed class AudioHandler : Component
     /// <summary>The run starts (first touch): the footstep and slide routines start and the ground under the tower is followed.</summary>
     public void LevelStarted()
     {
-        currTerrainNormalCoroutine.Stop();
-        currTerrainSlideCoroutine.Stop();
         currTerrainNormalCoroutine = StartRoutine(PlayTerrain_Normal());
         currTerrainSlideCoroutine = StartRoutine(PlayTerrain_Slide());
         shouldPlayTerrain = true;
@@ -283,7 +281,9 @@ public sealed class AudioHandler : Component
             }
             var random = Scene!.Random;
             terrainSource.Pitch = 1f + random.Range(-stepPitchRange, stepPitchRange);
-            terrainSource.PlayOneShot(normalTerrain);
+            // The source's clip is the footstep here (the frame update set it, not looping), and a
+            // step is shorter than the time between steps: each step plays the clip from its start.
+            terrainSource.Play();
             Report(SoundEvents.Step);
             stepWait.Seconds = stepTime;
             yield return stepWait;

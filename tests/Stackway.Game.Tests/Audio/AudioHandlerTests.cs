@@ -99,7 +99,7 @@ public sealed class AudioHandlerTests
         var pitches = new HashSet<float>();
         foreach (var s in steps)
         {
-            Assert.True(s is { OneShot: true, Source: nameof(AudioHandler.terrainSource) });
+            Assert.True(s is { OneShot: false, Loop: false, Source: nameof(AudioHandler.terrainSource) });
             Assert.InRange(s.Pitch, 1f - a.stepPitchRange, 1f + a.stepPitchRange);
             Assert.Equal(a.stepVolume, s.Volume, 5);
             pitches.Add(s.Pitch);
@@ -218,6 +218,7 @@ public sealed class AudioHandlerTests
         rig.Run(1.0);
         Assert.True(rig.rec.CountPlays(Sounds.normalTerrain) > steps);
         Assert.Equal(a.normalTerrain, a.terrainSource.Clip);
+        Assert.False(a.terrainSource.IsPaused, "the first step of the next level resumes the paused source");
     }
 
     [Fact]
