@@ -102,6 +102,15 @@ public sealed class AudioHandler : Component
 
     private readonly WaitSeconds stepWait = new(0f);
 
+    /// <summary>
+    /// The footsteps' pitches come from a generator of their own, the same sequence in every
+    /// session: drawing them from the scene's generator would make the course of a run (thrown
+    /// ragdolls and everything else drawn after a step) depend on how many steps have sounded.
+    /// </summary>
+    private readonly GameRandom stepRandom = new(StepPitchSeed);
+
+    private const int StepPitchSeed = 7331;
+
     protected override void Start() => instance = this;
 
     // ---- life cycle ---------------------------------------------------------------------
@@ -279,8 +288,7 @@ public sealed class AudioHandler : Component
                 yield return null;
                 continue;
             }
-            var random = Scene!.Random;
-            terrainSource.Pitch = 1f + random.Range(-stepPitchRange, stepPitchRange);
+            terrainSource.Pitch = 1f + stepRandom.Range(-stepPitchRange, stepPitchRange);
             // The source's clip is the footstep here (the frame update set it, not looping), and a
             // step is shorter than the time between steps: each step plays the clip from its start.
             terrainSource.Play();

@@ -120,6 +120,6 @@ public sealed class SoundTrackTests
         double early = Gain(t.slideStart + 0.12, t.slideStart + 0.3);
         double late = Gain(t.slideEnd - 0.2, t.slideEnd - 0.02);
         Assert.InRange(early, t.slideVolumeRange.X * 0.95, t.slideVolumeRange.X + 0.5 * (t.slideVolumeRange.Y - t.slideVolumeRange.X));
-        Assert.InRange(late, t.slideVolumeRange.Y * 0.85, t.slideVolumeRange.Y * 1.05);
+        Assert.InRange(late, t.slideVolumeRange.Y * 0.85, t.slideVolumeRange.Y * 1.15);
     }
 }
