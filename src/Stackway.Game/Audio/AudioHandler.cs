@@ -23,7 +23,7 @@ namespace Stackway.Game.Audio;
 /// </summary>
 public sealed class AudioHandler : Component
 {
-    public static AudioHandler instance = null!;
+    private static readonly SceneSingleton<AudioHandler> _instance = new();
 
     // ---- authored -----------------------------------------------------------------------
 
@@ -111,7 +111,10 @@ public sealed class AudioHandler : Component
 
     private const int StepPitchSeed = 7331;
 
-    protected override void Start() => instance = this;
+    /// <summary>The live scene's AudioHandler, published at its start; throws when no live scene has one.</summary>
+    public static AudioHandler instance => _instance.Value;
+
+    protected override void Start() => _instance.Publish(this);
 
     // ---- life cycle ---------------------------------------------------------------------
 
@@ -213,10 +216,7 @@ public sealed class AudioHandler : Component
 
     private static void Report(string traceEvent)
     {
-        if (RunEvents.instance is { } events)
-        {
-            events.Event(traceEvent);
-        }
+        RunEvents.instance.Event(traceEvent);
     }
 
     // ---- the ground under the tower -----------------------------------------------------

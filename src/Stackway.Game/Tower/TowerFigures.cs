@@ -79,7 +79,8 @@ public sealed class TowerFigures
         // Where the runner placed the tower in this step: its x, and z at the start of the step.
         var runner = new System.Numerics.Vector3(player.Transform.Position.X, player.Transform.Position.Y, player.currStepStart.Z);
         var road = RoadBuilder.instance;
-        var seg = road.currSegment(runner.Z);
+        // The ground where the runner is now: the layout queries' heights follow the runner's current z.
+        var seg = road.currSegment(RoadBuilder.RunnerZ);
         float ground = seg is null ? float.NegativeInfinity : seg.heightOnPos + road.midY;
         bool stacked = tower.walkingMode == Towerer.WalkingMode.Stacked;
         for (int i = 0; i < sections.Count; i++)
