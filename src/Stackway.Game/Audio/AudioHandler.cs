@@ -49,4 +49,10 @@ public sealed class AudioHandler : Component
     public void ReachedFurthestPoint()
     {
     }
+
+    public void PlaySound_Gem() { }
+
+    public void PlaySound_Hit() { }
+
+    public void PlaySound_Add() { }
 }

@@ -26,4 +26,19 @@ public sealed class CamFollow : Component
     public void UpdatePos()
     {
     }
+
+    /// <summary>The tower's lowest dude changed.</summary>
+    public void UpdateLowestSection(GameObject section)
+    {
+    }
+
+    /// <summary>The tower's highest dude changed.</summary>
+    public void UpdateHighestSection(GameObject section)
+    {
+    }
+
+    /// <summary>The runner was shifted by <paramref name="delta"/> after a lost dude; the rig smooths the jump.</summary>
+    public void Recenter(System.Numerics.Vector3 delta)
+    {
+    }
 }
