@@ -160,7 +160,6 @@ public static class MainScene
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         container.canvas = canvas;
-        tracker.levelText = LevelCaption(scene, canvas.Transform);
 
         Manager<RunEvents>("RunEvents");
         var touch = Manager<TouchControl>("TouchControl");
@@ -174,19 +173,12 @@ public static class MainScene
         Manager<CamFollow>("CamFollow");
         Manager<CamAnimator>("CamAnimator");
         AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
-        Manager<FlyingGems>("FlyingGems");
 
         PlayingSurface.Create(scene, canvas.Transform);
 
-        // Interface elements of the run: counter, result screens (hidden until their end of
-        // the run) and the start elements.
-        container.gemCounter = scene.CreateObject("GemCounter", canvas.Transform).AddComponent<CollectibleCounter>();
-        container.multiplierText = scene.CreateObject("MultiplierText", canvas.Transform);
-        container.gameOverScreen = Screen(scene, canvas.Transform, "GameOverScreen");
-        container.winningScreen = Screen(scene, canvas.Transform, "WinningScreen");
-        container.partialWinScreen = Screen(scene, canvas.Transform, "PartialWinScreen");
-        container.holdToStartText = scene.CreateObject("HoldToStart", canvas.Transform).AddComponent<FrontLevelUI>();
-        container.levelCounter = tracker.levelText.GameObject.AddComponent<FrontLevelUI>();
+        // The interface of the run (counter, caption and hint, result screens, flying gems,
+        // pause panel) on a canvas of its own above the default one.
+        InterfaceScene.Build(scene, container, tracker, values.flyingGems);
 
         var starter = Manager<Starter>("Starter");
         starter.startLevel = startLevel;
@@ -225,31 +217,5 @@ public static class MainScene
         world.distanceMultiplier = v.distanceMultiplier;
         world.angleCurve = v.angleCurve;
         world.maxAngle = v.maxAngle;
-    }
-
-    private static GameOverScreen Screen(Scene scene, Transform canvas, string name)
-    {
-        var obj = scene.CreateObject(name, canvas);
-        obj.SetActive(false);
-        return obj.AddComponent<GameOverScreen>();
-    }
-
-    private static Text LevelCaption(Scene scene, Transform canvas)
-    {
-        var obj = scene.CreateObject("LevelCaption", canvas);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0.5f, 1f);
-        rt.AnchorMax = new Vector2(0.5f, 1f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(700f, 120f);
-        rt.AnchoredPosition = new Vector2(0f, -90f);
-        var text = obj.AddComponent<Text>();
-        text.FontSize = 72f;
-        text.Color = Color.White;
-        text.OutlineColor = new Color(0.1f, 0.15f, 0.3f, 0.85f);
-        text.OutlineWidth = 0.1f;
-        text.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
-        text.Value = "Level 1";
-        return text;
     }
 }
