@@ -185,19 +185,25 @@ public sealed class AudioHandler : Component
     }
 
     /// <summary>
-    /// Plays <paramref name="clip"/> once at volume scale 1, unless the same effect already
-    /// started in this frame: copies of one clip started on the same sample add up in phase, so
-    /// five dudes knocked off by one spike would sound one hit five times as loud (and clip) rather
-    /// than five hits. Effects at different moments overlap freely.
+    /// Copies of one effect that start closer together than this many seconds sound as one: the
+    /// second is not started. Copies on the same sample add up in phase (five dudes knocked off by
+    /// one spike would be one hit five times as loud, and clip), and a stream of them a frame or
+    /// two apart (the gems landing in the counter after a win, one every 0.02 s) piles up a wash
+    /// of overlapping chimes that clips as well; one start per 60 ms still sounds every pickup,
+    /// hit and landing gem as a quick run of its own.
     /// </summary>
+    public const float EffectMergeSeconds = 0.06f;
+
+    /// <summary>Plays <paramref name="clip"/> once at volume scale 1, unless the same effect started less than <see cref="EffectMergeSeconds"/> ago.</summary>
     private void OneShot(AudioClip clip, Effect effect, string traceEvent)
     {
-        long frame = Scene!.Time.FrameCount;
-        if (effectFrames[(int)effect] == frame)
+        double now = Scene!.Time.TimeSinceStart;
+        ref double last = ref effectStarts[(int)effect];
+        if (now - last < EffectMergeSeconds - 1e-4)
         {
             return;
         }
-        effectFrames[(int)effect] = frame;
+        last = now;
         soundEffectSource.PlayOneShot(clip, 1f);
         Report(traceEvent);
     }
@@ -211,8 +217,8 @@ public sealed class AudioHandler : Component
         Lose,
     }
 
-    /// <summary>The frame each effect last started in (indexed by <see cref="Effect"/>).</summary>
-    private readonly long[] effectFrames = [-1, -1, -1, -1, -1];
+    /// <summary>Scene time each effect last started at, seconds (indexed by <see cref="Effect"/>).</summary>
+    private readonly double[] effectStarts = [double.MinValue, double.MinValue, double.MinValue, double.MinValue, double.MinValue];
 
     private static void Report(string traceEvent)
     {

@@ -222,7 +222,7 @@ public sealed class AudioHandlerTests
     }
 
     [Fact]
-    public void Every_one_shot_plays_on_the_effects_source_once_per_frame_and_overlaps_across_frames()
+    public void Every_one_shot_plays_on_the_effects_source_and_copies_within_60_ms_sound_as_one()
     {
         var rig = new AudioRig();
         var a = rig.audio;
@@ -234,6 +234,8 @@ public sealed class AudioHandlerTests
         a.PlaySound_Add();
         a.PlaySound_Lose();
         rig.Run(AudioRig.Frame);
+        a.PlaySound_Hit(); // a frame later: still one hit
+        rig.Run(0.05);
         a.PlaySound_Gem();
         a.PlaySound_Hit();
 
@@ -245,6 +247,24 @@ public sealed class AudioHandlerTests
         // All of them sound at once, each on a voice of its own.
         Assert.Equal(plays.Count, new HashSet<int>(plays.ConvertAll(p => p.Voice)).Count);
         Assert.True(a.soundEffectSource.IsPlaying);
+    }
+
+    [Fact]
+    public void Gems_landing_every_20_ms_sound_a_chime_every_60_ms()
+    {
+        var rig = new AudioRig();
+        rig.Run(0.1);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.audio.PlaySound_Gem();
+            rig.scene.Frame(0.02f);
+        }
+        var gems = rig.PlaysOf(Sounds.gemSound);
+        Assert.Equal(20, gems.Count);
+        for (int i = 1; i < gems.Count; i++)
+        {
+            Assert.Equal(0.06, gems[i].Time - gems[i - 1].Time, 1e-3);
+        }
     }
 
     [Fact]
