@@ -189,10 +189,10 @@ public sealed class AudioHandler : Component
     /// second is not started. Copies on the same sample add up in phase (five dudes knocked off by
     /// one spike would be one hit five times as loud, and clip), and a stream of them a frame or
     /// two apart (the gems landing in the counter after a win, one every 0.02 s) piles up a wash
-    /// of overlapping chimes that clips as well; one start per 60 ms still sounds every pickup,
-    /// hit and landing gem as a quick run of its own.
+    /// of overlapping chimes that buries the confetti and nears clipping; one start per 0.1 s
+    /// still sounds a row of pickups or the counting of the gems as a quick run of its own.
     /// </summary>
-    public const float EffectMergeSeconds = 0.06f;
+    public const float EffectMergeSeconds = 0.1f;
 
     /// <summary>Plays <paramref name="clip"/> once at volume scale 1, unless the same effect started less than <see cref="EffectMergeSeconds"/> ago.</summary>
     private void OneShot(AudioClip clip, Effect effect, string traceEvent)

@@ -222,7 +222,7 @@ public sealed class AudioHandlerTests
     }
 
     [Fact]
-    public void Every_one_shot_plays_on_the_effects_source_and_copies_within_60_ms_sound_as_one()
+    public void Every_one_shot_plays_on_the_effects_source_and_copies_within_a_tenth_of_a_second_sound_as_one()
     {
         var rig = new AudioRig();
         var a = rig.audio;
@@ -235,7 +235,7 @@ public sealed class AudioHandlerTests
         a.PlaySound_Lose();
         rig.Run(AudioRig.Frame);
         a.PlaySound_Hit(); // a frame later: still one hit
-        rig.Run(0.05);
+        rig.Run(0.1);
         a.PlaySound_Gem();
         a.PlaySound_Hit();
 
@@ -244,13 +244,13 @@ public sealed class AudioHandlerTests
         float volume = a.soundEffectSource.Volume;
         Assert.Equal(Flow.GameScene.Shipped.scene!.audioHandler.soundEffectVolume, volume);
         Assert.All(plays, p => Assert.True(p.OneShot && p.Volume == volume && p.Source == nameof(AudioHandler.soundEffectSource)));
-        // All of them sound at once, each on a voice of its own.
-        Assert.Equal(plays.Count, new HashSet<int>(plays.ConvertAll(p => p.Voice)).Count);
+        // The first five sound at once, each on a voice of its own.
+        Assert.Equal(5, new HashSet<int>(plays.GetRange(0, 5).ConvertAll(p => p.Voice)).Count);
         Assert.True(a.soundEffectSource.IsPlaying);
     }
 
     [Fact]
-    public void Gems_landing_every_20_ms_sound_a_chime_every_60_ms()
+    public void Gems_landing_every_20_ms_sound_a_chime_every_tenth_of_a_second()
     {
         var rig = new AudioRig();
         rig.Run(0.1);
@@ -260,10 +260,10 @@ public sealed class AudioHandlerTests
             rig.scene.Frame(0.02f);
         }
         var gems = rig.PlaysOf(Sounds.gemSound);
-        Assert.Equal(20, gems.Count);
+        Assert.Equal(12, gems.Count);
         for (int i = 1; i < gems.Count; i++)
         {
-            Assert.Equal(0.06, gems[i].Time - gems[i - 1].Time, 1e-3);
+            Assert.Equal(AudioHandler.EffectMergeSeconds, gems[i].Time - gems[i - 1].Time, 1e-3);
         }
     }
 
