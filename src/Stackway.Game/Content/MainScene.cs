@@ -66,7 +66,11 @@ public static class MainScene
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();
 
-        var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        // The camera rig follows the run; the camera hangs below it, at local zero when at rest,
+        // and is animated there at the start and the end of a run.
+        var rig = scene.CreateObject("CameraRig");
+        var cameraObj = scene.CreateObject("Main Camera", rig.Transform);
+        var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1000f;
 
@@ -92,6 +96,10 @@ public static class MainScene
         var player = scene.CreateObject("Player").AddComponent<Player>();
         player.speed = values.player.speed;
         player.slidingGravitiy = values.slidingGravity;
+        player.afterEndZForJump = values.player.afterEndZForJump;
+        player.jumperDistance = values.player.jumperDistance;
+        player.jumpingStartTimeDelta = values.player.jumpingStartTimeDelta;
+        player.jumpingStartAngle = values.player.jumpingStartAngle;
 
         var tower = Manager<Towerer>("Towerer");
         tower.queueJumpTime = values.towerer.queueJumpTime;
@@ -140,8 +148,22 @@ public static class MainScene
 
         Manager<RunEvents>("RunEvents");
         Manager<TouchControl>("TouchControl");
-        Manager<CamFollow>("CamFollow");
-        Manager<CamAnimator>("CamAnimator");
+        var follow = rig.AddComponent<CamFollow>();
+        var fv = values.camFollow;
+        follow.rotation = fv.rotation;
+        follow.playerWeight = fv.playerWeight;
+        follow.oneDudeOffsetY = fv.oneDudeOffsetY;
+        follow.oneDudeOffsetZ = fv.oneDudeOffsetZ;
+        follow.b = fv.b;
+        follow.sectionCountWeight = fv.sectionCountWeight;
+        follow.offsetFadeSpeed = fv.offsetFadeSpeed;
+        follow.referenceYFadeSpeed = fv.referenceYFadeSpeed;
+        follow.recenter_maxTime = fv.recenter_maxTime;
+        var animator = cameraObj.AddComponent<CamAnimator>();
+        var av = values.camAnimator;
+        animator.start_maxAnimationTime = av.start_maxAnimationTime;
+        animator.start_startPos = av.start_startPos;
+        animator.start_startRotation = av.start_startRotation;
         Manager<AudioHandler>("AudioHandler");
         Manager<FlyingGems>("FlyingGems");
 
@@ -157,7 +179,6 @@ public static class MainScene
 
         var starter = Manager<Starter>("Starter");
         starter.startLevel = startLevel;
-        starter.fixedCamera = camera;
 
         return scene;
     }

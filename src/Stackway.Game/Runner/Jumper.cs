@@ -1,12 +1,106 @@
+using System.Numerics;
 using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Engine.Physics;
+using Stackway.Game.Content.Animations;
+using Stackway.Game.Flow;
+using Stackway.Game.Tower;
 
 namespace Stackway.Game.Runner;
 
 /// <summary>
-/// On every dude of the tower: the jump onto the finish platform at the end of a won run.
-/// It has no authored fields; its waiting and flight state and the jump itself are added with
-/// the end celebration.
+/// On every dude of the tower: the jump onto its place on the finish platform at the end of a
+/// won run. Idle (both clocks −1) until <see cref="PrepareJump"/>; then it waits
+/// <see cref="maxWaitingTime"/> seconds, jumps on an 80° ballistic arc to <see cref="destPos"/>,
+/// turns from its yaw at preparation to <see cref="destRotY"/> during the flight (a plain
+/// interpolation of the two numbers, not the shortest turn) and dances from landing on.
+/// Waiting and flight advance in frame updates.
 /// </summary>
 public sealed class Jumper : Component
 {
+    /// <summary>Delay before the jump, seconds.</summary>
+    public float maxWaitingTime;
+
+    /// <summary>Seconds waited so far; −1 when not waiting.</summary>
+    public float currWaitingTime = -1f;
+
+    /// <summary>Flight time of the jump, seconds, as computed for the arc.</summary>
+    public float maxJumpingTime;
+
+    /// <summary>Seconds of flight so far; −1 when not flying.</summary>
+    public float currJumpingTime = -1f;
+
+    /// <summary>Yaw when the jump was prepared, degrees.</summary>
+    public float startRotY;
+
+    /// <summary>Landing position, world units.</summary>
+    public Vector3 destPos;
+
+    /// <summary>Yaw at landing, degrees.</summary>
+    public float destRotY;
+
+    /// <summary>Arms the jump: after <paramref name="waitingTime"/> seconds the dude leaves for <paramref name="destPos"/>, landing with yaw <paramref name="destRotY"/>.</summary>
+    public void PrepareJump(float waitingTime, Vector3 destPos, float destRotY)
+    {
+        maxWaitingTime = waitingTime;
+        currWaitingTime = 0f;
+        this.destPos = destPos;
+        startRotY = Transform.EulerAngles.Y;
+        this.destRotY = destRotY;
+    }
+
+    /// <summary>
+    /// Launches the dude: its body gets exactly the launch velocity of the arc to
+    /// <see cref="destPos"/> (an impulse of velocity × mass), and its box shrinks to a thin
+    /// column so neighbours on the ring and the platform's edges do not catch it in flight.
+    /// </summary>
+    public void Jump()
+    {
+        Vector3 launch = GeneralScripts.JumpForce(Transform.Position, destPos, out maxJumpingTime);
+        var parts = GetComponent<DudeComponents>();
+        if (parts?.rigidbody is { } body)
+        {
+            // The tower may have held the body on its column; the flight needs it free and
+            // undamped, starting from rest so the arc is exactly the launch's.
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.Constraints = BodyConstraints.FreezeRotation;
+            body.LinearDamping = 0f;
+            body.Velocity = Vector3.Zero;
+            body.AddImpulse(launch * body.Mass);
+        }
+        currJumpingTime = 0f;
+        RunEvents.instance.Event("jump");
+        if (parts?.normalColl is BoxCollider box)
+        {
+            box.Size = new Vector3(0.01f, box.Size.Y, 0.01f);
+        }
+    }
+
+    protected override void Update()
+    {
+        float dt = Scene!.Time.DeltaTime;
+        if (currJumpingTime != -1f)
+        {
+            currJumpingTime += dt;
+            float t = currJumpingTime / maxJumpingTime;
+            float yaw = Mathx.Lerp(startRotY, destRotY, t);
+            Vector3 e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
+            if (t >= 1f)
+            {
+                GetComponent<DudeComponents>()?.animator?.SetTrigger(AnimatorParameters.Dance);
+                currJumpingTime = -1f;
+            }
+        }
+        if (currWaitingTime != -1f)
+        {
+            currWaitingTime += dt;
+            if (currWaitingTime >= maxWaitingTime)
+            {
+                Jump();
+                currWaitingTime = -1f;
+            }
+        }
+    }
 }

@@ -12,7 +12,7 @@ namespace Stackway.Game.Runner;
 /// start. This class holds the values the level geometry and the layout queries read; the run
 /// step itself is added to it when the runner is built.
 /// </summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     /// <summary>Magnitude of the default physics gravity, m/s², on which the sliding gravity default is based.</summary>
     private const float DefaultGravity = 9.81f;

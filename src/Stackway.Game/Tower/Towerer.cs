@@ -20,7 +20,14 @@ public sealed class Towerer : Component
     /// <summary>Dudes in the tower at the start of every level; at least 1.</summary>
     public int startSectionCount;
 
+    /// <summary>The dudes of the tower: index 0 the lowest (in queue mode the front one), the last the highest.</summary>
+    public List<GameObject> sections = [];
+
     protected override void Start() => instance = this;
+
+    /// <summary>Sets the boolean "Walk" of the dude at <paramref name="index"/> of <see cref="sections"/>.</summary>
+    public void SetAnimation(int index, bool value) =>
+        sections[index].GetComponent<DudeComponents>()?.animator?.SetBool("Walk", value);
 
     /// <summary>Level load: the tower is rebuilt on the runner.</summary>
     public void Reload()
