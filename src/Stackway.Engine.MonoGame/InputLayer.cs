@@ -6,7 +6,7 @@ using Stackway.Engine.Input;
 using Key = Stackway.Engine.Input.Key;
 using Scene = Stackway.Engine.Core.Scene;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>
 /// Feeds the scene's <see cref="TouchSystem"/> from the window: the left mouse button and

@@ -10,7 +10,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 using XMatrix = Microsoft.Xna.Framework.Matrix;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>One draw call as the renderer issued it (for replaying the same work in benchmarks).</summary>
 public readonly record struct RecordedDraw(

@@ -5,7 +5,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>The vertex every mesh is drawn with: position, normal, colour, texture coordinate (36 bytes).</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]

@@ -4,7 +4,7 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>
 /// Renders scenes into an offscreen picture of a fixed size and saves it as PNG: the 3D pass

@@ -4,7 +4,7 @@ using Stackway.Engine.Ui;
 using EngineTexture = Stackway.Engine.Rendering.Texture;
 using Scene = Stackway.Engine.Core.Scene;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>
 /// Draws the scene's interface (<see cref="UiSystem.BuildDrawList"/>) over the 3D picture:

@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework.Graphics;
 using Stackway.Engine.Core;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>
 /// A piece of the MonoGame host besides 3D drawing (interface drawing, input, audio). The host

@@ -1,4 +1,4 @@
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>The layers every window and screenshot uses, in order (interface drawing, input, audio).</summary>
 public static class StandardLayers

@@ -3,7 +3,7 @@ using XMatrix = Microsoft.Xna.Framework.Matrix;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>System.Numerics and engine values to MonoGame values. Both matrix types multiply row vectors with the same element layout.</summary>
 internal static class XnaConvert

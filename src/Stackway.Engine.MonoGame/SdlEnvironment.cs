@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>
 /// Prepares SDL before the first MonoGame object exists. With no display at all (neither

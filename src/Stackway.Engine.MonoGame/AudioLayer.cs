@@ -3,7 +3,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Stackway.Engine.Audio;
 using Scene = Stackway.Engine.Core.Scene;
 
-namespace Stackway.Engine.Backends.MonoGame;
+namespace Stackway.Engine.MonoGame;
 
 /// <summary>
 /// Plays the scene's <see cref="AudioSystem"/> through MonoGame (OpenAL Soft): each clip becomes
