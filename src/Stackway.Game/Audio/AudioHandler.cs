@@ -41,4 +41,10 @@ public sealed class AudioHandler : Component
     public void PlaySound_Win()
     {
     }
+
+    public void PlaySound_Gem() { }
+
+    public void PlaySound_Hit() { }
+
+    public void PlaySound_Add() { }
 }

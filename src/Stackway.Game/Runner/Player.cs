@@ -111,4 +111,7 @@ public sealed partial class Player : Component
         gameLoopEnabled = false;
         currSlowingDownTime = -1f;
     }
+
+    /// <summary>Moves the runner by <paramref name="delta"/> (the tower's shift after a lost dude); the next step puts x back to the offset.</summary>
+    public void Reposition(Vector3 delta) => Transform.Position += delta;
 }

@@ -60,6 +60,8 @@ internal sealed class CameraScene
         {
             var dude = g.scene.Instantiate(PrefabContainer.instance.section, new Vector3(at.X, y0 + h, at.Z), Quaternion.Identity);
             dude.GetComponent<Rigidbody>()!.IsKinematic = true;
+            // The test places the dudes itself: nothing on the road may knock them off.
+            dude.GetComponent<DudeComponents>()!.detector.GameObject.SetActive(false);
             sections.Add(dude);
         }
         g.scene.RunPendingStarts();
