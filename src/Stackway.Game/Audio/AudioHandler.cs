@@ -47,4 +47,9 @@ public sealed class AudioHandler : Component
     public void PlaySound_Hit() { }
 
     public void PlaySound_Add() { }
+
+    /// <summary>The runner reached its stop point behind the finish: the terrain sounds end.</summary>
+    public void ReachedFurthestPoint()
+    {
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Tower;
 
@@ -8,21 +7,6 @@ namespace Stackway.Game.Runner;
 /// <summary>The end celebration of a won run: the dudes leave the column from the top down and jump onto a ring on the finish platform.</summary>
 public sealed partial class Player
 {
-    /// <summary>Distance run past the finish line before the runner stops and the celebration starts, world units.</summary>
-    public float afterEndZForJump;
-
-    /// <summary>Spacing of neighbouring dudes on the celebration ring, world units.</summary>
-    public float jumperDistance;
-
-    /// <summary>Seconds between two dudes' jumps.</summary>
-    public float jumpingStartTimeDelta;
-
-    /// <summary>Where on the ring the first (highest) dude lands, degrees: 90 is the +x side of the runner.</summary>
-    public float jumpingStartAngle;
-
-    /// <summary>z at which the runner stops and the celebration starts.</summary>
-    public float zForJump => endZ + afterEndZForJump;
-
     /// <summary>
     /// The stop point of a won run is reached: every dude of the tower, highest first, is armed
     /// to jump onto its corner of a regular polygon of side <see cref="jumperDistance"/> round the
@@ -53,6 +37,5 @@ public sealed partial class Player
             jumper?.PrepareJump(jumpingStartTimeDelta * i, dest, 90f - phi * 180f / MathF.PI);
         }
         tower.SetAnimation(0, false);
-        RunEvents.instance.Event("celebrate");
     }
 }
