@@ -33,6 +33,9 @@ public sealed class Jumper : Component
     /// <summary>Yaw when the jump was prepared, degrees.</summary>
     public float startRotY;
 
+    /// <summary>Size of the dude's box before the jump thinned it; restored on landing.</summary>
+    public Vector3 boxSizeBeforeJump;
+
     /// <summary>Landing position, world units.</summary>
     public Vector3 destPos;
 
@@ -73,6 +76,7 @@ public sealed class Jumper : Component
         RunEvents.instance.Event("jump");
         if (parts?.normalColl is BoxCollider box)
         {
+            boxSizeBeforeJump = box.Size;
             box.Size = new Vector3(0.01f, box.Size.Y, 0.01f);
         }
     }
@@ -89,7 +93,14 @@ public sealed class Jumper : Component
             Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
             if (t >= 1f)
             {
-                GetComponent<DudeComponents>()?.animator?.SetTrigger(AnimatorParameters.Dance);
+                var parts = GetComponent<DudeComponents>();
+                parts?.animator?.SetTrigger(AnimatorParameters.Dance);
+                // A box that thin does not stand firmly on a mesh floor: the dancer gets its
+                // own footprint back (its neighbours on the ring stand well clear of it).
+                if (parts?.normalColl is BoxCollider box)
+                {
+                    box.Size = boxSizeBeforeJump;
+                }
                 currJumpingTime = -1f;
             }
         }

@@ -121,6 +121,8 @@ public sealed class EndCelebrationTests
             float diff = MathF.Abs(yaw - want);
             Assert.True(MathF.Min(diff, 360f - diff) < 0.5f, $"dude {i} yaw {yaw}, wanted {want}");
             Assert.Equal(DudeAnimations.DanceState, dudes[i].GetComponent<Animator>()!.CurrentStateName);
+            // Thin in the air, its own footprint again on the ground.
+            Assert.Equal(Stackway.Game.Content.Templates.DudeTemplates.BodySize, dudes[i].GetComponent<Stackway.Engine.Physics.BoxCollider>()!.Size);
         }
     }
 
