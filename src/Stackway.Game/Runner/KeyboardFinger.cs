@@ -30,7 +30,7 @@ public sealed class KeyboardFinger : Component
     public TouchPhase phase = TouchPhase.Ended;
 
     private bool armed = true;
-    private int seenLoads = -1;
+    private int seenLoads;
 
     protected override void Update()
     {
@@ -41,8 +41,12 @@ public sealed class KeyboardFinger : Component
         bool any = hold || keys.IsDown(Key.Right) || keys.IsDown(Key.D) || keys.IsDown(Key.Left) || keys.IsDown(Key.A);
         if (touch.loadCount != seenLoads)
         {
+            // Keys that were down when the level loaded stay unarmed until let go: those held
+            // from an earlier frame, or any held in the very frame of the load.
             seenLoads = touch.loadCount;
-            armed = !any;
+            bool heldBefore = HeldBefore(keys, Key.Space) || HeldBefore(keys, Key.Enter) || HeldBefore(keys, Key.Right)
+                || HeldBefore(keys, Key.D) || HeldBefore(keys, Key.Left) || HeldBefore(keys, Key.A);
+            armed = touch.loadFrame == Scene!.Time.FrameCount ? !any : !heldBefore;
         }
         if (!any)
         {
@@ -77,4 +81,6 @@ public sealed class KeyboardFinger : Component
             touch.AllowInput();
         }
     }
+
+    private static bool HeldBefore(KeyboardInput keys, Key key) => keys.IsDown(key) && !keys.WasPressed(key);
 }

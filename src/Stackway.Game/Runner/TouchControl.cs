@@ -57,6 +57,9 @@ public sealed class TouchControl : Component
     /// <summary>Level loads so far (the keyboard finger waits for its keys to be let go after each).</summary>
     public int loadCount;
 
+    /// <summary>Scene frame number of the latest level load.</summary>
+    public long loadFrame;
+
     private TouchSystem? touches;
 
     protected override void Start()
@@ -72,6 +75,7 @@ public sealed class TouchControl : Component
     {
         canControl = true;
         loadCount++;
+        loadFrame = Scene!.Time.FrameCount;
         if (autoSteerOn)
         {
             int level = LevelTracker.instance.currLeveli;

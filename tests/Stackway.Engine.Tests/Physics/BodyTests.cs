@@ -15,7 +15,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void PlainForceActsInTheNextStepAndImpulseAtOnce()
+    public void Plain_force_acts_in_the_next_step_and_impulse_at_once()
     {
         var scene = new Scene();
         var rb = Floating(scene, mass: 2f);
@@ -38,7 +38,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ValuesSetBeforeTheBodyJoinsTheWorldAreKept()
+    public void Values_set_before_the_body_joins_the_world_are_kept()
     {
         var scene = new Scene();
         var template = new GameObject("T");
@@ -57,7 +57,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void AxisLocksDropLockedPartsAndCanBeLiftedAtRunTime()
+    public void Axis_locks_drop_locked_parts_and_can_be_lifted_at_run_time()
     {
         var scene = new Scene();
         var rb = Floating(scene, mass: 1f);
@@ -73,7 +73,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void WritingTheTransformTeleportsAndKeepsTheVelocity()
+    public void Writing_the_transform_teleports_and_keeps_the_velocity()
     {
         var scene = new Scene();
         var rb = Floating(scene);
@@ -88,7 +88,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void KinematicBodyFollowsItsTransformAndMovesByItsOwnVelocity()
+    public void Kinematic_body_follows_its_transform_and_moves_by_its_own_velocity()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -116,11 +116,43 @@ public class BodyTests
         Assert.InRange(ball.Transform.Position.Y, 2.0f, 2.12f);
     }
 
+    /// <summary>
+    /// A dynamic body written back by every step and moved again by code in the next fixed update
+    /// carries a dynamic body below it, written back too: the moves by code reach the lower body
+    /// as teleports, every step, not only the first.
+    /// </summary>
+    [Fact]
+    public void A_body_under_a_body_written_back_and_moved_by_code_follows_every_move()
+    {
+        var scene = new Scene();
+        var carrier = scene.CreateObject("Carrier");
+        carrier.Add<SphereCollider>(c => c.Radius = 0.2f);
+        var carrierBody = carrier.Add<Rigidbody>(rb => rb.UseGravity = false);
+        carrier.Add<Placer>(m => m.PerStep = new Vector3(0.1f, 0f, 0f));
+        var limb = scene.CreateObject("Limb", carrier.Transform);
+        limb.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        limb.Add<SphereCollider>(c => c.Radius = 0.2f);
+        var limbBody = limb.Add<Rigidbody>(rb => rb.UseGravity = false);
+        carrierBody.Velocity = new Vector3(0f, 0f, 1f);
+        limbBody.Velocity = new Vector3(0f, 0f, 1f);
+
+        Kit.Run(scene, 1f);
+
+        var world = scene.GetSystem<PhysicsWorld>();
+        var found = new List<Collider>();
+        var at = limb.Transform.Position;
+        Assert.InRange(at.X, 4.9f, 5.1f);
+        world.OverlapSphere(at, 0.05f, found);
+        Assert.Contains(limb.GetComponent<SphereCollider>()!, found);
+        Assert.True(world.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, 2f, out var hit));
+        Assert.Same(limb.GetComponent<SphereCollider>(), hit.Collider);
+    }
+
     [Theory]
     [InlineData("size", 1.5f)]  // box 1 -> 2 tall: the top rises by 0.5
     [InlineData("center", 1.5f)] // centre raised by 0.5
     [InlineData("scale", 1.5f)] // object scaled 2 in y about its middle
-    public void ChangingAStaticBoxRebuildsItsShape(string change, float expectedTop)
+    public void Changing_a_static_box_rebuilds_its_shape(string change, float expectedTop)
     {
         var scene = new Scene();
         var box = Kit.StaticBox(scene, "Block", new Vector3(0f, 0.5f, 0f), Vector3.One);
@@ -148,7 +180,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ScaleAppliesToCapsulesAndSpheres()
+    public void Scale_applies_to_capsules_and_spheres()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -165,7 +197,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ChildCollidersAreShapesOfTheBodyAndTriggersAddNoMass()
+    public void Child_colliders_are_shapes_of_the_body_and_triggers_add_no_mass()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -185,7 +217,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MeshTrianglesAreOneSidedAndTheMeshCanBeReplaced()
+    public void Mesh_triangles_are_one_sided_and_the_mesh_can_be_replaced()
     {
         var scene = new Scene();
         var floor = scene.CreateObject("Floor");
@@ -208,7 +240,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void SolidColliderTurnedTriggerLetsGoAndReportsWhatItHolds()
+    public void Solid_collider_turned_trigger_lets_go_and_reports_what_it_holds()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -233,7 +265,7 @@ public class BodyTests
     };
 
     [Fact]
-    public void DestroyedOrDeactivatedObjectsLeaveTheWorldAndComeBack()
+    public void Destroyed_or_deactivated_objects_leave_the_world_and_come_back()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -265,7 +297,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void CopiesOfALiveObjectAreBodiesOfTheirOwn()
+    public void Copies_of_a_live_object_are_bodies_of_their_own()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -280,7 +312,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void GravityIsTheWorldsAndCanBeSwitchedPerBody()
+    public void Gravity_is_the_worlds_and_can_be_switched_per_body()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -297,7 +329,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void DampingIsAFractionLostPerSecond()
+    public void Damping_is_a_fraction_lost_per_second()
     {
         var scene = new Scene();
         var rb = Floating(scene);
@@ -311,7 +343,7 @@ public class BodyTests
 public class WarmUpTests
 {
     [Fact]
-    public void WarmUpRunsOnAScratchWorldAndLeavesThisOneAlone()
+    public void Warm_up_runs_on_a_scratch_world_and_leaves_this_one_alone()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();

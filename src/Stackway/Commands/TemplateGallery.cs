@@ -7,11 +7,13 @@ using Stackway.Engine.Rendering;
 using Stackway.Engine.Ui;
 using Stackway.Game.Content.Animations;
 using Stackway.Game.Content.Meshes;
+using Stackway.Game.Content.Templates;
 using Stackway.Game.Flow;
 using Stackway.Game.Tower;
+using Stackway.Game.Ui;
 using Stackway.Game.World;
 
-namespace Stackway.Game.Content.Templates;
+namespace Stackway.Commands;
 
 /// <summary>
 /// An overview scene of every template side by side on a floor, lit and seen by one camera:
@@ -388,7 +390,7 @@ public static class TemplateGallery
         rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 1f);
         rect.Pivot = new Vector2(0f, 1f);
         rect.AnchoredPosition = new Vector2(40f, -40f);
-        var graph = graphObj.GetComponent<Ui.Graph>()!;
+        var graph = graphObj.GetComponent<Graph>()!;
         graph.Setup(1f, 0f);
         Vector2 previous = default;
         for (int i = 0; i < 12; i++)

@@ -5,9 +5,9 @@ using Stackway.Engine.Physics;
 using Stackway.Game.Content.Animations;
 using Stackway.Game.Content.Meshes;
 using Stackway.Game.Tower;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Animations;
 
 /// <summary>The templates' controllers played by the scene, as a player would see them.</summary>
 public class TemplateAnimationTests

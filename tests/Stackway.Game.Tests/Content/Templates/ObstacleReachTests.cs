@@ -2,9 +2,9 @@ using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Game.Tower;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Templates;
 
 /// <summary>
 /// Which dudes of a tower an obstacle reaches: a dude of the tower walks along the road at a

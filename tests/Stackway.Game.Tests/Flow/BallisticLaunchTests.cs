@@ -3,7 +3,7 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Game.Flow;
 
-namespace Stackway.Game.Tests.Physics;
+namespace Stackway.Game.Tests.Flow;
 
 /// <summary>A dude launched with the velocity of a timed jump arrives where the jump was aimed, when it was aimed to.</summary>
 public class BallisticLaunchTests
@@ -19,7 +19,7 @@ public class BallisticLaunchTests
 
     [Theory]
     [MemberData(nameof(Jumps))]
-    public void LaunchedBodyLandsOnItsTargetAfterTheFlightTime(Vector3 start, Vector3 dest, float time, float gravity)
+    public void Launched_body_lands_on_its_target_after_the_flight_time(Vector3 start, Vector3 dest, float time, float gravity)
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();

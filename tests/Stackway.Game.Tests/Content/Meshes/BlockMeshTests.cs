@@ -1,9 +1,9 @@
 using System.Numerics;
 using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Meshes;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Meshes;
 
 public class BlockMeshTests
 {

@@ -2,9 +2,9 @@ using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Ui;
 using Stackway.Game.Ui;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Ui;
 
 public class GraphTests
 {

@@ -6,9 +6,10 @@ using Stackway.Game.Content.Templates;
 using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Tower;
-using static Stackway.Game.Tests.Build.GameScene;
+using Stackway.Game.Tests.Flow;
+using static Stackway.Game.Tests.Flow.GameScene;
 
-namespace Stackway.Game.Tests.Build;
+namespace Stackway.Game.Tests.Road;
 
 /// <summary>The whole-road build and the Normal segment, in the game scene assembled from the shipped content.</summary>
 public sealed class RoadBuildTests
@@ -56,7 +57,7 @@ public sealed class RoadBuildTests
         Assert.Equal(startEdgeZ + 42f, finish.Transform.Position.Z, 4);
 
         float bx = g.road.borderBounds.X;
-        Assert.Equal(1, g.roadBuilds);
+        g.AssertOneNewRoad(null);
         Near(new Vector3(-(bx + 2.5f), startEdgeZ, 0f), new Vector3(g.bottomLeft, 0f));
         Near(new Vector3(2f * bx + 5f, bx + 42f, 0f), new Vector3(g.size_2D, 0f));
     }

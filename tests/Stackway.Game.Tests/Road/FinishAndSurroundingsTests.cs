@@ -5,9 +5,10 @@ using Stackway.Engine.Rendering;
 using Stackway.Game.Flow;
 using Stackway.Game.Tower;
 using Stackway.Game.World;
-using static Stackway.Game.Tests.Build.GameScene;
+using Stackway.Game.Tests.Flow;
+using static Stackway.Game.Tests.Flow.GameScene;
 
-namespace Stackway.Game.Tests.Build;
+namespace Stackway.Game.Tests.Road;
 
 /// <summary>The finish structure and the surroundings generated around a built shipped level.</summary>
 public sealed class FinishAndSurroundingsTests

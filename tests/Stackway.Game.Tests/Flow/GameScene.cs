@@ -9,13 +9,12 @@ using Stackway.Game.Runner;
 using Stackway.Game.Tests.Content;
 using Stackway.Game.World;
 
-namespace Stackway.Game.Tests.Build;
+namespace Stackway.Game.Tests.Flow;
 
 /// <summary>
 /// The whole game scene assembled from the shipped content, optionally with levels of the
 /// test's own in place of the shipped ones and scene values changed before the start-up.
-/// Every road build reports its rectangle here (<see cref="bottomLeft"/>, <see cref="size_2D"/>)
-/// before the world surrounds it. The shipped content is read once and never changed: a test
+/// The shipped content is read once and never changed: a test
 /// that needs another finish configuration gets a copy on the world.
 /// </summary>
 internal sealed class GameScene
@@ -36,16 +35,17 @@ internal sealed class GameScene
     public readonly CanyonWorld canyon;
     public readonly GameFlow flow;
 
-    public Vector2 bottomLeft;
-    public Vector2 size_2D;
-    public int roadBuilds;
+    /// <summary>The rectangle of the last road build in the (x, z) plane, as reported to the world: bottom-left corner.</summary>
+    public Vector2 bottomLeft => road.extentBottomLeft;
+
+    /// <summary>The rectangle of the last road build: extent across (walls included) and along.</summary>
+    public Vector2 size_2D => road.extentSize;
 
     /// <summary>
     /// Builds the scene; <paramref name="configure"/> runs before the start-up (levels, scene
-    /// values); the start-up then builds the first level. Without <paramref name="captureExtent"/>
-    /// the world creator calls the road builder itself and nothing is recorded here.
+    /// values); the start-up then builds the first level.
     /// </summary>
-    public GameScene(string profile = Water, Action<GameScene>? configure = null, int startLevel = 0, bool captureExtent = true)
+    public GameScene(string profile = Water, Action<GameScene>? configure = null, int startLevel = 0)
     {
         Assert.True(Shipped.ok, string.Join("\n", Shipped.problems));
         scene = MainScene.Build(Shipped, profile, startLevel);
@@ -57,16 +57,6 @@ internal sealed class GameScene
         water = Find<WaterWorld>();
         canyon = Find<CanyonWorld>();
         flow = Find<GameFlow>();
-        if (captureExtent)
-        {
-            creator.roadBuild = done => road.BuildRoad((corner, size) =>
-            {
-                roadBuilds++;
-                bottomLeft = corner;
-                size_2D = size;
-                done(corner, size);
-            });
-        }
         configure?.Invoke(this);
         scene.RunPendingStarts();
         Assert.Same(road, RoadBuilder.instance);
@@ -120,6 +110,32 @@ internal sealed class GameScene
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// The "Road" objects in the scene. Every build makes a new one and a restart destroys the
+    /// old one, so after each load exactly one, a new one, shows that the road was built once.
+    /// </summary>
+    public List<Transform> Roads()
+    {
+        var list = new List<Transform>();
+        foreach (var obj in scene.RootObjects)
+        {
+            if (obj.Exists && obj.Name == "Road")
+            {
+                list.Add(obj.Transform);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Asserts that the current road is the only one and differs from <paramref name="previous"/>; returns it.</summary>
+    public Transform AssertOneNewRoad(Transform? previous)
+    {
+        var current = Assert.Single(Roads());
+        Assert.Same(road.road, current);
+        Assert.NotSame(previous, current);
+        return current;
     }
 
     /// <summary>Log lines that carry a warning or an error.</summary>

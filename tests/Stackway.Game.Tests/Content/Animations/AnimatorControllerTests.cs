@@ -1,9 +1,9 @@
 using Stackway.Engine.Animation;
 using Stackway.Engine.Core;
 using Stackway.Game.Content.Animations;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Animations;
 
 public class AnimatorControllerTests
 {

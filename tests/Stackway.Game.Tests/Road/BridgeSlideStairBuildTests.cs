@@ -7,9 +7,10 @@ using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Tower;
 using Stackway.Game.World;
-using static Stackway.Game.Tests.Build.GameScene;
+using Stackway.Game.Tests.Flow;
+using static Stackway.Game.Tests.Flow.GameScene;
 
-namespace Stackway.Game.Tests.Build;
+namespace Stackway.Game.Tests.Road;
 
 /// <summary>Bridges, slides and stair steps as the road builder lays them in the game scene.</summary>
 public sealed class BridgeSlideStairBuildTests

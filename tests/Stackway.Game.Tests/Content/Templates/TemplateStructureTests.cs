@@ -7,9 +7,9 @@ using Stackway.Game.Flow;
 using Stackway.Game.Runner;
 using Stackway.Game.Tower;
 using Stackway.Game.Ui;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Templates;
 
 public class TemplateStructureTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stackway.Engine.Rendering;
 using Stackway.Engine.Ui.Font;
 
-namespace Stackway.Engine.Tests.Font;
+namespace Stackway.Engine.Tests.Ui.Font;
 
 public class FontTests
 {
@@ -24,7 +24,7 @@ public class FontTests
     }
 
     [Fact]
-    public void EveryRequiredCharacterHasGeometryAndAnAdvance()
+    public void Every_required_character_has_geometry_and_an_advance()
     {
         var font = StrokeFont.Default;
         foreach (char c in Required)
@@ -44,7 +44,7 @@ public class FontTests
     [Theory]
     [InlineData(20f)]
     [InlineData(300f)]
-    public void GlyphsRasteriseWithSolidCoresAndOnePixelEdges(float capPx)
+    public void Glyphs_rasterise_with_solid_cores_and_one_pixel_edges(float capPx)
     {
         var atlas = new FontCache(StrokeFont.Default).Get(capPx);
         var g = atlas.Get('I');
@@ -65,7 +65,7 @@ public class FontTests
 
     [Theory]
     [MemberData(nameof(Inked))]
-    public void LettersAreClosedOutwardSolidsFromZToDepth(char c)
+    public void Letters_are_closed_outward_solids_from_z_to_depth(char c)
     {
         var child = Template.Value.Transform.Find(c.ToString());
         Assert.NotNull(child);
@@ -107,7 +107,7 @@ public class FontTests
     }
 
     [Fact]
-    public void NegativeDepthMirrorsTheSolidAndKeepsItOutward()
+    public void Negative_depth_mirrors_the_solid_and_keeps_it_outward()
     {
         var font = StrokeFont.Default;
         var mesh = LetterMeshes.BuildMesh(font.GetGlyph('2')!, font.PenRadius, -1f);

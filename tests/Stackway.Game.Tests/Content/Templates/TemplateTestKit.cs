@@ -4,7 +4,7 @@ using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
 using Stackway.Game.Flow;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Templates;
 
 /// <summary>One set of templates shared by the read-only tests, and geometry helpers.</summary>
 internal static class TemplateTestKit

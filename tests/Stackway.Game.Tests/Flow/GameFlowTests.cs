@@ -5,9 +5,9 @@ using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
 using Stackway.Game.World;
-using static Stackway.Game.Tests.Build.GameScene;
+using static Stackway.Game.Tests.Flow.GameScene;
 
-namespace Stackway.Game.Tests.Build;
+namespace Stackway.Game.Tests.Flow;
 
 /// <summary>Start-up, restarts and level progression of the assembled game scene.</summary>
 public sealed class GameFlowTests
@@ -17,7 +17,7 @@ public sealed class GameFlowTests
     [InlineData(Canyon)]
     public void The_start_up_publishes_the_managers_chooses_the_world_and_builds_the_first_level(string profile)
     {
-        var g = new GameScene(profile, captureExtent: false);
+        var g = new GameScene(profile);
         Assert.Same(g.flow, GameFlow.instance);
         Assert.Same(g.tracker, LevelTracker.instance);
         Assert.Same(g.creator, WorldCreator.instance);
@@ -73,21 +73,22 @@ public sealed class GameFlowTests
         });
         int step = g.creator.endConfig.sectionLength;
 
-        void AssertOn(int index, int loads, int disables)
+        Transform? lastRoad = null;
+        void AssertOn(int index, int disables)
         {
             Assert.Equal(index, g.tracker.currLeveli);
             Assert.Equal("Level " + (index + 1), g.tracker.levelText.Value);
             Assert.Same(levels[index], g.tracker.currLevel);
             Assert.Same(levels[index].inLevelSegments[0], levels[index].segments[1]);
             Assert.Equal(10f + 20f + 10f * index + step, g.player.endZ);
-            Assert.Equal(loads, g.roadBuilds);
+            lastRoad = g.AssertOneNewRoad(lastRoad);
             Assert.Equal(disables, disabled);
             Assert.False(g.flow.gameOver);
             Assert.False(g.flow.playingLevel);
             Assert.True(g.road.road!.GameObject.Exists);
         }
 
-        AssertOn(0, 1, 0);
+        AssertOn(0, 0);
         (bool Next, int Index, int Disables)[] restarts =
         [
             (false, 0, 0), (true, 1, 0), (false, 1, 0), (true, 2, 1), (true, 2, 2), (false, 2, 3),
@@ -100,7 +101,7 @@ public sealed class GameFlowTests
             g.flow.RestartGame(restarts[i].Next);
             g.scene.Frame(0f);
             Assert.False(oldRoad.Exists);
-            AssertOn(restarts[i].Index, i + 2, restarts[i].Disables);
+            AssertOn(restarts[i].Index, restarts[i].Disables);
         }
     }
 
@@ -133,10 +134,12 @@ public sealed class GameFlowTests
         // everything else, and exactly one fill of every row (no block of an earlier load left).
         int Others() => g.scene.CountObjects() - (canyon ? CanyonBlocks(g).Count : 0);
         int before = Others();
+        var lastRoad = g.AssertOneNewRoad(null);
         for (int i = 0; i < 100; i++)
         {
             g.flow.RestartGame(false);
             g.scene.Frame(0f);
+            lastRoad = g.AssertOneNewRoad(lastRoad);
             Assert.Equal(before, Others());
             if (canyon)
             {
@@ -145,7 +148,6 @@ public sealed class GameFlowTests
             }
         }
         Assert.Equal(startLevel, g.tracker.currLeveli);
-        Assert.Equal(101, g.roadBuilds);
     }
 
     private static List<GameObject> CanyonBlocks(GameScene g) =>

@@ -2,9 +2,9 @@ using System.Numerics;
 using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Meshes;
 using Stackway.Game.Content.Templates;
-using static Stackway.Game.Tests.Templates.TemplateTestKit;
+using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
-namespace Stackway.Game.Tests.Templates;
+namespace Stackway.Game.Tests.Content.Meshes;
 
 public class MeshQualityTests
 {
