@@ -2,7 +2,7 @@ using System.Numerics;
 using Stackway.Engine.Mathematics;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
-using static Stackway.Game.Tests.Build.GameScene;
+using static Stackway.Game.Tests.Flow.GameScene;
 
 namespace Stackway.Game.Tests.Runner;
 

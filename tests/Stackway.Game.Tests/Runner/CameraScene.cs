@@ -4,7 +4,7 @@ using Stackway.Engine.Physics;
 using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
-using Stackway.Game.Tests.Build;
+using Stackway.Game.Tests.Flow;
 using Stackway.Game.Tower;
 
 namespace Stackway.Game.Tests.Runner;

@@ -4,7 +4,7 @@ using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Animations;
 using Stackway.Game.Runner;
 using Stackway.Game.Tower;
-using static Stackway.Game.Tests.Build.GameScene;
+using static Stackway.Game.Tests.Flow.GameScene;
 
 namespace Stackway.Game.Tests.Runner;
 
