@@ -19,6 +19,10 @@ public static class Program
         var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1).", HelpName = "N" };
         var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}); run 'validate' to list them.", HelpName = "NAME" };
         var quitAfter = WindowOptions.CreateQuitAfter();
+        var autosteer = new Option<bool>("--autosteer") { Description = "The game plays itself: each level on its automatic path, started and continued without a press." };
+        root.Options.Add(autosteer);
+        var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
+        root.Options.Add(trace);
         root.Options.Add(level);
         root.Options.Add(profile);
         root.Options.Add(quitAfter);
@@ -34,7 +38,24 @@ public static class Program
             {
                 return WindowOptions.Fail(error!);
             }
-            return GameHost.Run(scene, options);
+            if (result.GetValue(autosteer))
+            {
+                Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+            }
+            TraceFile? traceFile = null;
+            if (result.GetValue(trace) is { } tracePath)
+            {
+                var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
+                traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
+                if (traceFile is null)
+                {
+                    return WindowOptions.Fail(error!);
+                }
+            }
+            using (traceFile)
+            {
+                return GameHost.Run(scene, options);
+            }
         });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {

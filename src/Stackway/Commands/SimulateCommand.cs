@@ -115,27 +115,12 @@ public sealed class SimulateCommand : ICliCommand
         RunSummary summary;
         if (tracePath is not null)
         {
-            FileStream stream;
-            try
+            using var file = TraceFile.Open(tracePath, "--trace", driver, out error);
+            if (file is null)
             {
-                stream = new FileStream(tracePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+                return WindowOptions.Fail(error!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return WindowOptions.Fail($"--trace: cannot write \"{tracePath}\": {e.Message}");
-            }
-            using (stream)
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
-            {
-                driver.onStep = step =>
-                {
-                    step.WriteJson(writer);
-                    writer.Flush();
-                    writer.Reset();
-                    stream.WriteByte((byte)'\n');
-                };
-                summary = driver.Run(maxSeconds);
-            }
+            summary = driver.Run(maxSeconds);
         }
         else
         {
