@@ -42,14 +42,14 @@ public sealed class AudioHandler : Component
     {
     }
 
+    /// <summary>The runner reached its stop point behind the finish: the terrain sounds end.</summary>
+    public void ReachedFurthestPoint()
+    {
+    }
+
     public void PlaySound_Gem() { }
 
     public void PlaySound_Hit() { }
 
     public void PlaySound_Add() { }
-
-    /// <summary>The runner reached its stop point behind the finish: the terrain sounds end.</summary>
-    public void ReachedFurthestPoint()
-    {
-    }
 }

@@ -89,6 +89,12 @@ public sealed partial class Towerer
         }
         else
         {
+            if (index == 0 && walkingMode != WalkingMode.Stacked)
+            {
+                // The new front dude was on the no-collision layer of the queue, which does not
+                // touch slides: it takes over the lost front dude's layer and stands on the chute.
+                SetLayer(sections[0], Layers.Get(SectionLayer));
+            }
             SetAnimation(0, true);
             CamFollow.instance.UpdateLowestSection(sections[0]);
             CamFollow.instance.UpdateHighestSection(sections[^1]);

@@ -388,6 +388,11 @@ public sealed partial class Towerer : Component
             {
                 var slide = seg!.slide;
                 y = Mathx.Lerp(slide.startHeight, slide.endHeight, slide.relZWithinSlide(road.relPosInSegment(seg, zq), seg)) + road.midY;
+                if (Parts(sections[j]).rigidbody is { } placed && placed.Exists)
+                {
+                    // Placed in full every step: no speed gathered on the run-up may carry it off its place.
+                    placed.Velocity = Vector3.Zero;
+                }
             }
 
             float x = position.X;

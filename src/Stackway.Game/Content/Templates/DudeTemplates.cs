@@ -48,6 +48,9 @@ public static class DudeTemplates
     public static readonly Vector3 DetectorCenter = new(0f, 0.5f, 0.075f);
     public static readonly Vector3 DetectorSize = new(0.5f, 0.9f, 0.45f);
 
+    /// <summary>How far ahead of the dude's origin its detector reaches, world units (centre z + half the depth).</summary>
+    public const float DetectorReach = 0.075f + 0.45f * 0.5f;
+
     /// <summary>The waiting dude's "PickUp" volume, larger than its body so the tower's detector reaches it before the bodies meet.</summary>
     public static readonly Vector3 PickUpSize = new(0.8f, 0.9f, 0.8f);
 
