@@ -28,6 +28,9 @@ public static class MainScene
     /// <summary>Names the scene's manager objects so tools and tests can find them.</summary>
     public const string ManagersName = "Managers";
 
+    /// <summary>Width / height of the portrait screen the game is laid out for (9:16).</summary>
+    public const float PortraitAspect = 9f / 16f;
+
     /// <summary>
     /// Builds the scene. <paramref name="profileName"/> chooses the colour profile (and with it
     /// water or canyon); <paramref name="startLevel"/> is the 0-based level the start-up advances to.
@@ -73,6 +76,7 @@ public static class MainScene
         var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1000f;
+        camera.MinAspect = PortraitAspect;
 
         Manager<GeneralScripts>("GeneralScripts");
         var prefabs = PrefabContainer.Create(scene.CreateObject("PrefabContainer", managers.Transform));
@@ -162,7 +166,9 @@ public static class MainScene
 
         var container = Manager<SceneContainer>("SceneContainer");
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        // The interface keeps its portrait shape on any window, and the game view never shows
+        // less across than a portrait screen does.
+        canvas.AddComponent<Canvas>().MaxAspect = PortraitAspect;
         container.canvas = canvas;
         tracker.levelText = LevelCaption(scene, canvas.Transform);
 
