@@ -40,6 +40,9 @@ public static class DudeTemplates
     // contact until they overlap, so an exact 1 lets a fresh column settle into itself.
     public static readonly Vector3 BodySize = new(0.4f, 1.01f, 0.3f);
 
+    /// <summary>Radius of the body capsule (its height is <see cref="BodySize"/>.Y): as wide as the body is deep.</summary>
+    public const float BodyRadius = 0.17f;
+
     /// <summary>
     /// The detector volume: 0.05 wider than the body on each side, 0.15 further forward, flush at
     /// the back, from 0.05 above the soles to 0.95. Starting above the soles keeps a dude standing
@@ -113,9 +116,13 @@ public static class DudeTemplates
             body.Mass = 1f;
             body.UseGravity = true;
             body.Constraints = BodyConstraints.FreezeRotation;
-            var box = root.AddComponent<BoxCollider>();
+            // A capsule, not a box: a box that may only move up and down catches its front edge
+            // on a rising bridge mesh and walks into it, a capsule's round foot rides up the
+            // slope and over box edges.
+            var box = root.AddComponent<CapsuleCollider>();
             box.Center = new Vector3(0f, BodySize.Y * 0.5f, 0f);
-            box.Size = BodySize;
+            box.Radius = BodyRadius;
+            box.Height = BodySize.Y;
             parts.rigidbody = body;
             parts.normalColl = box;
             root.AddComponent<Jumper>();
