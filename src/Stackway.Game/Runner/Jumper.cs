@@ -33,7 +33,10 @@ public sealed class Jumper : Component
     /// <summary>Yaw when the jump was prepared, degrees.</summary>
     public float startRotY;
 
-    /// <summary>Size of the dude's box before the jump thinned it; restored on landing.</summary>
+    /// <summary>Thin column of the flight: width (box) or diameter (capsule) of the dude's collider, world units.</summary>
+    public const float FlightThickness = 0.01f;
+
+    /// <summary>Size of the dude's box (or the capsule's radius in x) before the jump thinned it; restored on landing.</summary>
     public Vector3 boxSizeBeforeJump;
 
     /// <summary>Landing position, world units.</summary>
@@ -54,8 +57,9 @@ public sealed class Jumper : Component
 
     /// <summary>
     /// Launches the dude: its body gets exactly the launch velocity of the arc to
-    /// <see cref="destPos"/> (an impulse of velocity × mass), and its box shrinks to a thin
-    /// column so neighbours on the ring and the platform's edges do not catch it in flight.
+    /// <see cref="destPos"/> (an impulse of velocity × mass), and its collider (a box, or the
+    /// capsule the tower's dudes carry) shrinks to a thin column of the same height so
+    /// neighbours on the ring and the platform's edges do not catch it in flight.
     /// </summary>
     public void Jump()
     {
@@ -74,10 +78,16 @@ public sealed class Jumper : Component
         }
         currJumpingTime = 0f;
         RunEvents.instance.Event("jump");
-        if (parts?.normalColl is BoxCollider box)
+        switch (parts?.normalColl)
         {
-            boxSizeBeforeJump = box.Size;
-            box.Size = new Vector3(0.01f, box.Size.Y, 0.01f);
+            case BoxCollider box:
+                boxSizeBeforeJump = box.Size;
+                box.Size = new Vector3(FlightThickness, box.Size.Y, FlightThickness);
+                break;
+            case CapsuleCollider capsule:
+                boxSizeBeforeJump = new Vector3(capsule.Radius, capsule.Height, capsule.Radius);
+                capsule.Radius = FlightThickness * 0.5f;
+                break;
         }
     }
 
@@ -97,9 +107,14 @@ public sealed class Jumper : Component
                 parts?.animator?.SetTrigger(AnimatorParameters.Dance);
                 // A box that thin does not stand firmly on a mesh floor: the dancer gets its
                 // own footprint back (its neighbours on the ring stand well clear of it).
-                if (parts?.normalColl is BoxCollider box)
+                switch (parts?.normalColl)
                 {
-                    box.Size = boxSizeBeforeJump;
+                    case BoxCollider box:
+                        box.Size = boxSizeBeforeJump;
+                        break;
+                    case CapsuleCollider capsule:
+                        capsule.Radius = boxSizeBeforeJump.X;
+                        break;
                 }
                 currJumpingTime = -1f;
             }

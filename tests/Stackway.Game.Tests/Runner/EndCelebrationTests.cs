@@ -98,7 +98,7 @@ public sealed class EndCelebrationTests
         if (n > 1)
         {
             Assert.Equal(-1f, jumpers[n - 2].currJumpingTime);
-            Assert.Equal(0.01f, jumpers[n - 1].GetComponent<Stackway.Engine.Physics.BoxCollider>()!.Size.X, 5);
+            Assert.Equal(Jumper.FlightThickness * 0.5f, jumpers[n - 1].GetComponent<Stackway.Engine.Physics.CapsuleCollider>()!.Radius, 5);
         }
         float lastLaunch = (n - 1) * c.player.jumpingStartTimeDelta;
         float longest = 0f;
@@ -122,7 +122,7 @@ public sealed class EndCelebrationTests
             Assert.True(MathF.Min(diff, 360f - diff) < 0.5f, $"dude {i} yaw {yaw}, wanted {want}");
             Assert.Equal(DudeAnimations.DanceState, dudes[i].GetComponent<Animator>()!.CurrentStateName);
             // Thin in the air, its own footprint again on the ground.
-            Assert.Equal(Stackway.Game.Content.Templates.DudeTemplates.BodySize, dudes[i].GetComponent<Stackway.Engine.Physics.BoxCollider>()!.Size);
+            Assert.Equal(Stackway.Game.Content.Templates.DudeTemplates.BodyRadius, dudes[i].GetComponent<Stackway.Engine.Physics.CapsuleCollider>()!.Radius);
         }
     }
 
