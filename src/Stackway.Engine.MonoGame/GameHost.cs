@@ -94,7 +94,10 @@ public sealed class GameHost : Game
     /// <summary>Time from process start to the end of the first drawn frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; private set; }
 
-    /// <summary>Runs a window for <paramref name="scene"/> until it is closed; returns the process exit code (0, or 1 after an error, reported in one line).</summary>
+    /// <summary>
+    /// Runs a window for <paramref name="scene"/> until it is closed, then disposes the scene (it
+    /// ends with its window); returns the process exit code (0, or 1 after an error, reported in one line).
+    /// </summary>
     public static int Run(Scene scene, HostOptions? options = null)
     {
         SdlEnvironment.Prepare();
@@ -108,6 +111,10 @@ public sealed class GameHost : Game
         {
             Console.Error.WriteLine($"error: the window failed: {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            scene.Dispose();
         }
     }
 

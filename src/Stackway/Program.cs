@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Stackway.Commands;
 using Stackway.Engine.MonoGame;
+using Stackway.Game.Content.Loading;
 using Stackway.Levels;
 
 namespace Stackway;
@@ -65,6 +66,25 @@ public static class Program
                 root.Subcommands.Add(factory.Create());
             }
         }
-        return root.Parse(args).Invoke();
+        var parse = root.Parse(args);
+        if (Usage.ParseProblem(parse) is { } problem)
+        {
+            return Usage.FailParse(parse, problem);
+        }
+        Usage.current = parse;
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the program, not of the user's typing: one line, exit code 1.
+            Console.Error.WriteLine(SafeText.Line($"error: unexpected failure: {e.GetType().Name}: {e.Message}"));
+            return 1;
+        }
+        finally
+        {
+            Usage.current = null;
+        }
     }
 }

@@ -33,8 +33,11 @@ public sealed class Time
     /// <summary>Real duration of the current frame, capped at <see cref="MaxFrameTime"/> but not scaled.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Duration of one fixed step; 0.02 s unless set.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The fixed step of a new scene, seconds.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    /// <summary>Duration of one fixed step; <see cref="DefaultFixedDeltaTime"/> unless set.</summary>
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Multiplier of game time against real time (0 pauses game time).</summary>
     public float TimeScale { get; set; } = 1f;

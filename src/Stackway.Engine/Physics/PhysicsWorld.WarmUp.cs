@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     public void WarmUp()
     {
         var scene = new Scene();
-        float dt = Scene?.Time.FixedDeltaTime ?? 0.02f;
+        float dt = Scene?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime;
         scene.Time.FixedDeltaTime = dt;
         var world = scene.GetSystem<PhysicsWorld>();
         world.Gravity = _gravity;

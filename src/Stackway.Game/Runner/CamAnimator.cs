@@ -18,7 +18,10 @@ public sealed class CamAnimator : Component
 {
     public const string SynchronousLine = "ERROR: Doing End and Start animation synchronously!";
 
-    public static CamAnimator instance = null!;
+    private static readonly SceneSingleton<CamAnimator> _instance = new();
+
+    /// <summary>The live scene's CamAnimator, published at its start; throws when no live scene has one.</summary>
+    public static CamAnimator instance => _instance.Value;
 
     /// <summary>Duration of the end swing, seconds (the world's <c>animationTime</c>).</summary>
     public float end_maxAnimationTime;
@@ -53,7 +56,7 @@ public sealed class CamAnimator : Component
     /// <summary>Local position at the end of the glide: the rest pose, (0, 0, 0) after every load.</summary>
     public Vector3 start_endPos;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Level load: both animations idle, the current world's swing copied and the camera in its start pose.</summary>
     public void Reload()

@@ -20,7 +20,10 @@ public sealed class CamFollow : Component
 {
     public const string SomethingWentWrongLine = "ERROR: Something went wrong";
 
-    public static CamFollow instance = null!;
+    private static readonly SceneSingleton<CamFollow> _instance = new();
+
+    /// <summary>The live scene's CamFollow, published at its start; throws when no live scene has one.</summary>
+    public static CamFollow instance => _instance.Value;
 
     /// <summary>Euler angles of the rig, degrees, applied once at start-up.</summary>
     public Vector3 rotation;
@@ -70,7 +73,7 @@ public sealed class CamFollow : Component
     /// <summary>Seconds since the current recentring began; −1 when none runs.</summary>
     public float recenter_currTime = -1f;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Start-up, once: the rig takes its fixed orientation.</summary>
     public void Init() => Transform.Rotation = Rotations.Euler(rotation);

@@ -37,7 +37,10 @@ public sealed partial class Towerer : Component
     public const string SlideParameter = "Slide";
     public const string SectionLayer = "Section";
 
-    public static Towerer instance = null!;
+    private static readonly SceneSingleton<Towerer> _instance = new();
+
+    /// <summary>The live scene's Towerer, published at its start; throws when no live scene has one.</summary>
+    public static Towerer instance => _instance.Value;
 
     /// <summary>Dudes in the tower at the start of every level; at least 1.</summary>
     public int startSectionCount;
@@ -127,7 +130,7 @@ public sealed partial class Towerer : Component
         _stackEndAction = StackEnd;
     }
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     private static DudeComponents Parts(GameObject dude) => dude.GetComponent<DudeComponents>()!;
 

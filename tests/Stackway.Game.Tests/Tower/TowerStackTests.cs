@@ -132,3 +132,27 @@ public sealed class TowerStackTests(ITestOutputHelper output)
     }
 }
 
+
+/// <summary>The 30-dude fixture level: a tower grown from 1 to 30 over bridges, a slide and twelve stairs, played as simulate plays it.</summary>
+public sealed class TallTowerTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Thirty_dudes_run_the_whole_level_and_lose_none_without_a_hit()
+    {
+        string json = File.ReadAllText(Stackway.Game.Tests.Content.ContentFiles.Fixture("levels/tower30.json"));
+        var t = new TowerScene(json, dudes: 1);
+        var driver = new Stackway.Game.Play.RunDriver(t.scene, Stackway.Game.Play.SteerKind.None);
+        bool queued = false;
+        driver.onStep = s => queued |= s.mode == "Queue";
+        var summary = driver.Run(120);
+        output.WriteLine(summary.ToJson());
+
+        Assert.Equal("won", summary.result);
+        Assert.Equal(30, summary.maxDudes);
+        Assert.Equal(29, summary.pickups);
+        Assert.True(queued);
+        Assert.Equal(0, summary.lostWithoutHit);
+        Assert.Equal(30 - summary.hits, summary.dudesAtEnd);
+        Assert.True(summary.dudesAtEnd >= 30 - 12, "the twelve stairs take one dude each");
+    }
+}
