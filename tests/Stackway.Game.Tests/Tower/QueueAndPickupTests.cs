@@ -208,3 +208,34 @@ public sealed class QueueAndPickupTests(ITestOutputHelper output)
         Assert.True(sideways > 0.3f);
     }
 }
+
+public sealed class AbandonedStackingTests
+{
+    [Fact]
+    public void A_stacking_under_way_when_the_last_dude_is_lost_is_abandoned_and_the_restart_clears_both_dudes()
+    {
+        var t = new TowerScene(Level(1, Normal(40, 0, "\"pickUps\": [[3, 10]], \"boxes\": [[3, 11, 1]]")), dudes: 1);
+        var first = t.sections[0];
+        GameObject? joining = null;
+        t.Start();
+        t.RunTo(t.LevelStartZ + 12f, () => joining ??= t.tower.stacking_newSection);
+
+        Assert.NotNull(joining);
+        Assert.Empty(t.sections);
+        Assert.True(t.g.flow.gameOver);
+        Assert.Null(t.tower.stacking_newSection);
+        Assert.Null(t.tower.pusher);
+        Assert.Equal(-1f, t.tower.stacking_currTime);
+        Assert.Equal([first, joining], t.tower.lostDudes);
+        Assert.True(joining!.Exists);
+
+        t.g.flow.RestartGame(false);
+        Assert.False(first.Exists);
+        Assert.False(joining.Exists);
+        Assert.Null(t.tower.stacking_newSection);
+        Assert.Single(t.sections);
+        t.Step(30);
+        Assert.Single(t.sections);
+        Assert.Equal(-1f, t.tower.stacking_currTime);
+    }
+}
