@@ -174,3 +174,50 @@ public sealed class EndCelebrationTests
         }
     }
 }
+
+/// <summary>The camera's step and swing and the celebrating dudes in steady state allocate nothing per frame (least of several runs).</summary>
+public sealed class CelebrationAllocationTests
+{
+    private static long AllocatedOver(CameraScene c, int frames, bool drive)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (drive)
+        {
+            c.Drive(frames, speed: 9f);
+        }
+        else
+        {
+            c.Frames(frames);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Following_swinging_and_dancing_allocate_nothing_per_frame()
+    {
+        long follow = long.MaxValue, swing = long.MaxValue, ring = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var c = new CameraScene();
+            c.Stack(12, c.tower.sectionHeightOffset);
+            c.follow.Reload();
+            c.Drive(60, speed: 9f);
+            follow = Math.Min(follow, AllocatedOver(c, 100, drive: true));
+
+            c.PutRunnerAt(c.player.zForJump);
+            c.player.Transform.Position = c.player.Transform.Position with { Y = c.ground };
+            c.Stack(12, c.tower.sectionHeightOffset);
+            c.Frames(60);
+            c.animator.DoEndAnimation();
+            c.Frames(5);
+            swing = Math.Min(swing, AllocatedOver(c, 100, drive: false));
+
+            // The jumps and landings themselves change colliders and make new contacts; once
+            // the ring stands, dancing costs nothing.
+            c.player.DoEndAnimation();
+            c.Frames(300);
+            ring = Math.Min(ring, AllocatedOver(c, 100, drive: false));
+        }
+        Assert.Equal((0L, 0L, 0L), (follow, swing, ring));
+    }
+}
