@@ -199,7 +199,8 @@ public sealed class QueueAndPickupTests(ITestOutputHelper output)
         Assert.False(parts.rigidbody.IsAlive());
         Assert.False(parts.normalColl.IsAlive());
         Assert.False(parts.animator.IsAlive());
-        Assert.All(parts.ragdollRigidbodies, b => Assert.False(b.IsKinematic));
+        Assert.All(parts.ragdollRigidbodies, b => Assert.True(b.Enabled && !b.IsKinematic));
+        Assert.Equal(parts.ragdollJoints.Count, parts.ragdollJoints.Count(j => j.IsActive));
         Assert.All(parts.ragdollColliders, c => Assert.True(c.Enabled));
         Assert.True(spring.evilColl.IsAlive());
         Assert.True(spring.rb.IsKinematic);
