@@ -42,19 +42,21 @@ public sealed partial class PhysicsWorld
             var b = l.Body!;
             var t = l.Transform;
             uint v = t.Version;
-            if (v != l.SyncedVersion)
+            if (v != l.SyncedVersion && !Dormant(l, b))
             {
                 l.SyncedVersion = v;
                 JVector p = t.Position;
                 JQuaternion q = t.Rotation;
                 // Jitter drops the body's contacts on a teleport; they are found anew in the step.
-                Wake(b);
+                // A transform written with the placement it already had moves nothing and wakes nothing.
                 if (p != b.Position)
                 {
+                    Wake(b);
                     b.Position = p;
                 }
                 if (q != b.Orientation)
                 {
+                    Wake(b);
                     b.Orientation = q;
                 }
             }
@@ -99,6 +101,36 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+    }
+
+    /// <summary>
+    /// A kinematic body at rest with no live shape and no joint to a dynamic body (an animated
+    /// ragdoll limb whose colliders are off) touches nothing, so following its transform is put
+    /// off: its version stays unsynced and the teleport happens in the first step in which it has
+    /// a shape, a velocity, a dynamic joint partner or becomes dynamic. Until then it may sleep.
+    /// </summary>
+    private static bool Dormant(RigidbodyLink l, Jitter2.Dynamics.RigidBody b)
+    {
+        if (b.MotionType != MotionType.Kinematic || b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero)
+        {
+            return false;
+        }
+        var colliders = l.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Live)
+            {
+                return false;
+            }
+        }
+        foreach (var c in b.Constraints)
+        {
+            if (c.Body1.MotionType == MotionType.Dynamic || c.Body2.MotionType == MotionType.Dynamic)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The collider's transform changed: re-place a static body, or move the shape on its body.</summary>
