@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Stackway.Commands;
-using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.MonoGame;
 using Stackway.Levels;
 
 namespace Stackway;

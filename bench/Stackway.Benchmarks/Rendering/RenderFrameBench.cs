@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework.Graphics;
 using Stackway.Demo;
-using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.MonoGame;
 using Stackway.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 

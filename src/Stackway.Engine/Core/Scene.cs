@@ -10,10 +10,11 @@ namespace Stackway.Engine.Core;
 ///
 /// <see cref="Frame"/> runs, in this order:
 /// <list type="number">
-/// <item>frame time := real frame time capped at <see cref="Time.MaxFrameTime"/>, times the time scale;</item>
-/// <item>fixed steps while the accumulator holds a whole step (at most
-/// <see cref="Time.MaxFixedStepsPerFrame"/>, the rest dropped): every fixed update, then every
-/// system's <see cref="SceneSystem.FixedStep"/> (the physics step and its trigger callbacks);</item>
+/// <item>frame time := real frame time capped at <see cref="Time.MaxFrameTime"/>, times the time
+/// scale, capped again;</item>
+/// <item>fixed steps while the accumulator holds a whole step, so exactly as many as the frame
+/// time and the carried remainder hold: every fixed update, then every system's
+/// <see cref="SceneSystem.FixedStep"/> (the physics step and its trigger callbacks);</item>
 /// <item>every system's <see cref="SceneSystem.BeforeUpdate"/> (input, pointer events);</item>
 /// <item>every frame update, then the timed routines that are due;</item>
 /// <item>every system's <see cref="SceneSystem.AfterUpdate"/>. Drawing is the host's, after that.</item>
@@ -491,17 +492,15 @@ public sealed class Scene
 
         double fixedDt = Time.FixedDeltaTime;
         Time.Accumulator += Time.FrameDeltaTime;
+        // The capped frame time holds at most MaxFixedStepsPerFrame steps; the bound only guards
+        // against a fixed step changed to a smaller one with time still carried.
+        int maxSteps = Time.MaxFixedStepsPerFrame;
         int steps = 0;
-        while (Time.Accumulator + 1e-7 >= fixedDt && steps < Time.MaxFixedStepsPerFrame)
+        while (Time.Accumulator + 1e-7 >= fixedDt && steps < maxSteps)
         {
             FixedStep();
             Time.Accumulator -= fixedDt;
             steps++;
-        }
-        if (Time.Accumulator + 1e-7 >= fixedDt)
-        {
-            // Falling behind: drop the whole steps that did not fit, keep the fraction.
-            Time.Accumulator %= fixedDt;
         }
         if (Time.Accumulator < 0)
         {

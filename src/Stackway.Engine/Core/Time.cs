@@ -3,14 +3,24 @@ namespace Stackway.Engine.Core;
 /// <summary>
 /// The scene clock. All durations are seconds. <see cref="DeltaTime"/> is the scaled frame
 /// duration, except inside a fixed update where it reads the fixed step.
+///
+/// Frame time and fixed time are one clock: every frame's real time and its scaled time are
+/// capped at <see cref="MaxFrameTime"/>, and exactly as many fixed steps run as the accumulated time holds
+/// (the remainder, less than one step, is carried to the next frame). So after every frame
+/// <see cref="FixedTime"/> + the carried remainder equals <see cref="TimeSinceStart"/>, a timed
+/// routine and a body moved by fixed steps see the same elapsed time, and a stall slows the
+/// game down (by the cap) instead of letting the two drift apart.
 /// </summary>
 public sealed class Time
 {
-    /// <summary>Real frame time is capped here before scaling, so a stall does not become a leap.</summary>
+    /// <summary>Scaled frame time is capped here, so a stall does not become a leap.</summary>
     public const float MaxFrameTime = 1f / 3f;
 
-    /// <summary>Fixed steps run per frame at most; the rest of a long frame is dropped.</summary>
-    public const int MaxFixedStepsPerFrame = 8;
+    /// <summary>
+    /// Fixed steps one frame can hold at most: the whole steps in <see cref="MaxFrameTime"/> plus
+    /// one for the carried remainder. The frame loop never needs more, so no time is dropped.
+    /// </summary>
+    public int MaxFixedStepsPerFrame => (int)MathF.Floor(MaxFrameTime / FixedDeltaTime + 1e-4f) + 1;
 
     private float _frameDelta;
 
@@ -20,7 +30,7 @@ public sealed class Time
     /// <summary>Scaled duration of the current frame, whatever phase is running.</summary>
     public float FrameDeltaTime => _frameDelta;
 
-    /// <summary>Real duration of the current frame, capped but not scaled.</summary>
+    /// <summary>Real duration of the current frame, capped at <see cref="MaxFrameTime"/> but not scaled.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Duration of one fixed step; 0.02 s unless set.</summary>
@@ -43,6 +53,7 @@ public sealed class Time
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>Scaled time not yet run as fixed steps: less than one step after every frame.</summary>
     internal double Accumulator;
 
     internal void BeginFrame(float realDelta)
@@ -52,7 +63,9 @@ public sealed class Time
             realDelta = 0f;
         }
         UnscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
-        _frameDelta = UnscaledDeltaTime * TimeScale;
+        // Capped before scaling (a stall in slow motion stays short) and after (a fast-forward
+        // never holds more than MaxFixedStepsPerFrame steps).
+        _frameDelta = MathF.Min(UnscaledDeltaTime * MathF.Max(TimeScale, 0f), MaxFrameTime);
         TimeSinceStart += _frameDelta;
         FrameCount++;
         FixedStepsThisFrame = 0;

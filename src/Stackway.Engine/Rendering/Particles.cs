@@ -77,11 +77,14 @@ public sealed class ParticleEmitter : Component
 
     public bool IsPlaying => _playing;
 
-    internal ReadOnlySpan<Vector3> Positions => _position.AsSpan(0, _count);
+    /// <summary>World positions of the live particles, for the renderer; valid until the next update.</summary>
+    public ReadOnlySpan<Vector3> Positions => _position.AsSpan(0, _count);
 
-    internal ReadOnlySpan<Quaternion> Rotations => _rotation.AsSpan(0, _count);
+    /// <summary>Spins of the live particles, for the renderer; valid until the next update.</summary>
+    public ReadOnlySpan<Quaternion> Rotations => _rotation.AsSpan(0, _count);
 
-    internal ReadOnlySpan<Color> Colors => _color.AsSpan(0, _count);
+    /// <summary>Palette colours of the live particles, for the renderer; valid until the next update.</summary>
+    public ReadOnlySpan<Color> Colors => _color.AsSpan(0, _count);
 
     internal ReadOnlySpan<float> Ages => _age.AsSpan(0, _count);
 

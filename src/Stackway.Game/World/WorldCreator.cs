@@ -30,13 +30,6 @@ public sealed class WorldCreator : Component
     /// <summary>The world chosen by <see cref="Init"/>; stays for the whole run.</summary>
     public World currWorld = null!;
 
-    /// <summary>
-    /// Replaces the road build for tests: called like the road builder's BuildRoad, with the
-    /// callback that receives the road's bottom-left corner and extent. Null uses the scene's
-    /// road builder.
-    /// </summary>
-    public Action<Action<Vector2, Vector2>>? roadBuild;
-
     public Material[] playerMats => dude != 0 ? colorProfile.dude2Mats : colorProfile.dude1Mats;
 
     public Mesh dudeMesh => dudeMeshes[dude];
@@ -87,14 +80,7 @@ public sealed class WorldCreator : Component
                 currWorld.Reload(size_2D);
             }
         };
-        if (roadBuild is not null)
-        {
-            roadBuild(surround);
-        }
-        else
-        {
-            RoadBuilder.instance.BuildRoad(surround);
-        }
+        RoadBuilder.instance.BuildRoad(surround);
     }
 
     public void Clear() => currWorld.Clear();

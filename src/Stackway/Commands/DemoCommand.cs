@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Stackway.Demo;
-using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.MonoGame;
 
 namespace Stackway.Commands;
 

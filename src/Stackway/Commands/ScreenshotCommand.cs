@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Stackway.Demo;
-using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.MonoGame;
 using Stackway.Engine.Core;
 
 namespace Stackway.Commands;

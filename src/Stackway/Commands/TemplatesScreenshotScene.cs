@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Stackway.Engine.Core;
-using Stackway.Game.Content.Templates;
 using Stackway.Levels;
 
 namespace Stackway.Commands;

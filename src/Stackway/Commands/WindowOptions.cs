@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using Stackway.Engine.Backends.MonoGame;
+using Stackway.Engine.MonoGame;
 
 namespace Stackway.Commands;
 

@@ -29,7 +29,7 @@ public class AnimatorTests
         ], transitions);
 
     [Fact]
-    public void BoolConditionsMoveBetweenStatesBothWays()
+    public void Bool_conditions_move_between_states_both_ways()
     {
         var (scene, a, child) = Rig(TwoStates(
         [
@@ -51,7 +51,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ATriggerIsConsumedOnceByTheTransitionThatTakesIt()
+    public void A_trigger_is_consumed_once_by_the_transition_that_takes_it()
     {
         var (scene, a, _) = Rig(TwoStates(
         [
@@ -76,7 +76,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ExitTimeWaitsForThatFractionOfTheClip()
+    public void Exit_time_waits_for_that_fraction_of_the_clip()
     {
         var (scene, a, _) = Rig(TwoStates([new AnimatorTransition("A", "B", [], 0f, ExitTime: 0.5f)]));
         scene.Frame(0.1f);
@@ -112,7 +112,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void LoopingClipsWrapAndEulerTracksKeepTheirOwnAngles()
+    public void Looping_clips_wrap_and_Euler_tracks_keep_their_own_angles()
     {
         var spin = new AnimationClip("spin", 4f, true,
             new AnimationTrack("", TrackProperty.LocalEulerY, Curve.Linear(0f, 0f, 4f, 360f)),
@@ -130,7 +130,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void InterfaceTracksAndTheActiveFlagReachTheirTargets()
+    public void Interface_tracks_and_the_active_flag_reach_their_targets()
     {
         var clip = new AnimationClip("in", 1f, false,
             new AnimationTrack("Panel", TrackProperty.UiAlpha, Curve.Linear(0f, 0f, 1f, 1f)),
@@ -159,7 +159,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void UnscaledAnimatorsRunWhileGameTimeIsPausedAndMissingPathsAreSkipped()
+    public void Unscaled_animators_run_while_game_time_is_paused_and_missing_paths_are_skipped()
     {
         var clip = new AnimationClip("m", 2f, false,
             new AnimationTrack("Nowhere", TrackProperty.LocalPositionX, Curve.Constant(3f)),
@@ -175,7 +175,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ACopiedAnimatorPlaysItsOwnTree()
+    public void A_copied_animator_plays_its_own_tree()
     {
         var template = new GameObject("T");
         var part = new GameObject("Part");

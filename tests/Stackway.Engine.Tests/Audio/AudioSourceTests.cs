@@ -27,7 +27,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsOverlapAtTheirOwnVolumeAndTheSourcePitch()
+    public void One_shots_overlap_at_their_own_volume_and_the_source_pitch()
     {
         var (scene, rec, source) = Setup();
         var clip = Tone("gem", 0.1f);
@@ -55,7 +55,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void LoopPausesResumesAndStops()
+    public void Loop_pauses_resumes_and_stops()
     {
         var (scene, rec, source) = Setup();
         source.Clip = Tone("slide", 0.1f);
@@ -87,7 +87,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ChangingTheClipStopsTheMainSoundButNotOneShots()
+    public void Changing_the_clip_stops_the_main_sound_but_not_one_shots()
     {
         var (scene, rec, source) = Setup();
         source.Clip = Tone("slide", 1f);
@@ -104,7 +104,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void SourceAddedAtRunTimePlaysWithItsPriority()
+    public void Source_added_at_run_time_plays_with_its_priority()
     {
         var (scene, rec, source) = Setup();
         scene.Frame(0.02f);
@@ -117,7 +117,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void WhenVoicesRunOutTheLeastImportantSoundGivesWay()
+    public void When_voices_run_out_the_least_important_sound_gives_way()
     {
         var (scene, rec, low) = Setup();
         var high = scene.CreateObject("Important").AddComponent<AudioSource>();

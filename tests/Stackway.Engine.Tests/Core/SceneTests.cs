@@ -21,24 +21,6 @@ public class SceneTests
         protected internal override void BeforeUpdate() => Journal?.Add("input");
     }
 
-    [Theory]
-    [InlineData(0.02f, 1, 1)]
-    [InlineData(0.05f, 2, 3)]
-    [InlineData(0.1f, 5, 5)]
-    [InlineData(0.3f, 8, 8)]
-    [InlineData(5f, 8, 8)]
-    public void Fixed_steps_per_frame_are_capped_at_eight(float frame, int expectedFirst, int maxAfter)
-    {
-        var scene = new Scene();
-        var sys = scene.GetSystem<CountingSystem>();
-        scene.Frame(frame);
-        Assert.Equal(expectedFirst, sys.Steps);
-        Assert.Equal(0.02f, sys.LastDt);
-        sys.Steps = 0;
-        scene.Frame(frame);
-        Assert.InRange(sys.Steps, 1, maxAfter);
-    }
-
     [Fact]
     public void Frame_time_is_capped_then_scaled_and_fixed_updates_read_the_fixed_step()
     {

@@ -18,7 +18,7 @@ public class TouchSystemTests
     private static string Phase(TouchSystem t) => t.TryGetFirstTouch(out var touch) ? $"{touch.Phase} {t.TouchCount}" : "none";
 
     [Fact]
-    public void MouseIsTheOneFingerThroughEveryPhase()
+    public void Mouse_is_the_one_finger_through_every_phase()
     {
         var (scene, touch, mouse) = Setup();
         var seen = new List<string>();
@@ -46,7 +46,7 @@ public class TouchSystemTests
     }
 
     [Fact]
-    public void SubFrameClicksAreSpreadOverFramesNotLost()
+    public void Sub_frame_clicks_are_spread_over_frames_not_lost()
     {
         var (scene, touch, mouse) = Setup();
         mouse.Click(50, 60).Click(70, 80);
@@ -61,7 +61,7 @@ public class TouchSystemTests
     }
 
     [Fact]
-    public void FirstTouchStaysFirstWhileASecondFingerComesAndGoes()
+    public void First_touch_stays_first_while_a_second_finger_comes_and_goes()
     {
         var (scene, touch, _) = Setup();
         var a = new ScriptedPointer(scene, 1);
@@ -81,7 +81,7 @@ public class TouchSystemTests
     }
 
     [Fact]
-    public void KeyTappedWithinAFrameIsPressedThenReleased()
+    public void Key_tapped_within_a_frame_is_pressed_then_released()
     {
         var (scene, touch, _) = Setup();
         touch.Keyboard.Push(Key.Space, true);
@@ -95,7 +95,7 @@ public class TouchSystemTests
     }
 
     [Fact]
-    public void ScreenPositionsConvertToViewport()
+    public void Screen_positions_convert_to_viewport()
     {
         var (_, touch, _) = Setup();
         touch.ScreenSize = new Vector2(800, 600);

@@ -15,7 +15,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void PlainForceActsInTheNextStepAndImpulseAtOnce()
+    public void Plain_force_acts_in_the_next_step_and_impulse_at_once()
     {
         var scene = new Scene();
         var rb = Floating(scene, mass: 2f);
@@ -38,7 +38,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ValuesSetBeforeTheBodyJoinsTheWorldAreKept()
+    public void Values_set_before_the_body_joins_the_world_are_kept()
     {
         var scene = new Scene();
         var template = new GameObject("T");
@@ -57,7 +57,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void AxisLocksDropLockedPartsAndCanBeLiftedAtRunTime()
+    public void Axis_locks_drop_locked_parts_and_can_be_lifted_at_run_time()
     {
         var scene = new Scene();
         var rb = Floating(scene, mass: 1f);
@@ -73,7 +73,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void WritingTheTransformTeleportsAndKeepsTheVelocity()
+    public void Writing_the_transform_teleports_and_keeps_the_velocity()
     {
         var scene = new Scene();
         var rb = Floating(scene);
@@ -88,7 +88,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void KinematicBodyFollowsItsTransformAndMovesByItsOwnVelocity()
+    public void Kinematic_body_follows_its_transform_and_moves_by_its_own_velocity()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -148,7 +148,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ScaleAppliesToCapsulesAndSpheres()
+    public void Scale_applies_to_capsules_and_spheres()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -165,7 +165,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void ChildCollidersAreShapesOfTheBodyAndTriggersAddNoMass()
+    public void Child_colliders_are_shapes_of_the_body_and_triggers_add_no_mass()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -185,7 +185,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void MeshTrianglesAreOneSidedAndTheMeshCanBeReplaced()
+    public void Mesh_triangles_are_one_sided_and_the_mesh_can_be_replaced()
     {
         var scene = new Scene();
         var floor = scene.CreateObject("Floor");
@@ -208,7 +208,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void SolidColliderTurnedTriggerLetsGoAndReportsWhatItHolds()
+    public void Solid_collider_turned_trigger_lets_go_and_reports_what_it_holds()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -233,7 +233,7 @@ public class BodyTests
     };
 
     [Fact]
-    public void DestroyedOrDeactivatedObjectsLeaveTheWorldAndComeBack()
+    public void Destroyed_or_deactivated_objects_leave_the_world_and_come_back()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -265,7 +265,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void CopiesOfALiveObjectAreBodiesOfTheirOwn()
+    public void Copies_of_a_live_object_are_bodies_of_their_own()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -280,7 +280,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void GravityIsTheWorldsAndCanBeSwitchedPerBody()
+    public void Gravity_is_the_worlds_and_can_be_switched_per_body()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -297,7 +297,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void DampingIsAFractionLostPerSecond()
+    public void Damping_is_a_fraction_lost_per_second()
     {
         var scene = new Scene();
         var rb = Floating(scene);
@@ -311,7 +311,7 @@ public class BodyTests
 public class WarmUpTests
 {
     [Fact]
-    public void WarmUpRunsOnAScratchWorldAndLeavesThisOneAlone()
+    public void Warm_up_runs_on_a_scratch_world_and_leaves_this_one_alone()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();

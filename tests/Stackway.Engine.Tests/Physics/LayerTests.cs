@@ -22,7 +22,7 @@ public class LayerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BodyOnANonCollidingLayerPassesThroughAWalkerAndStillStandsOnTheFloor(bool layersCollide)
+    public void Body_on_a_non_colliding_layer_passes_through_a_walker_and_still_stands_on_the_floor(bool layersCollide)
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -57,7 +57,7 @@ public class LayerTests
     }
 
     [Fact]
-    public void LayerChangedAtRunTimeTakesEffectOnTheNextStep()
+    public void Layer_changed_at_run_time_takes_effect_on_the_next_step()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -89,7 +89,7 @@ public class LayerTests
     }
 
     [Fact]
-    public void TriggersObeyTheMatrixAndItsChangesNextStep()
+    public void Triggers_obey_the_matrix_and_its_changes_next_step()
     {
         var scene = new Scene();
         var world = scene.GetSystem<PhysicsWorld>();
@@ -108,7 +108,7 @@ public class LayerTests
     }
 
     [Fact]
-    public void MatrixIsSymmetricAndCollidesByDefault()
+    public void Matrix_is_symmetric_and_collides_by_default()
     {
         var world = new Scene().GetSystem<PhysicsWorld>();
         Assert.True(world.GetLayerCollision(Walkers, Ghosts));

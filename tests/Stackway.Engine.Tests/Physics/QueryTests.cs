@@ -43,7 +43,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void OverlapSphereSkipsSwitchedOffCollidersAndAppends()
+    public void Overlap_sphere_skips_switched_off_colliders_and_appends()
     {
         var (scene, world) = Setup();
         var results = new List<Collider> { null! };
@@ -57,7 +57,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void RaycastFindsTheNearestHitWithPointNormalAndDistance()
+    public void Raycast_finds_the_nearest_hit_with_point_normal_and_distance()
     {
         var (_, world) = Setup();
         Assert.True(world.Raycast(new Vector3(-3f, 5f, 0f), new Vector3(0f, -2f, 0f), 100f, out var hit));
@@ -84,7 +84,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void QueriesSeeAStaticColliderWhereCodeMovedIt()
+    public void Queries_see_a_static_collider_where_code_moved_it()
     {
         var (scene, world) = Setup();
         var pickup = scene.RootObjects[2];
@@ -96,7 +96,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void QueriesAndStepsAllocateNothingInSteadyState()
+    public void Queries_and_steps_allocate_nothing_in_steady_state()
     {
         // A running column on one long block (a body meeting a new block makes Jitter itself
         // allocate a little for its islands), passing two trigger walls: the first one lets every

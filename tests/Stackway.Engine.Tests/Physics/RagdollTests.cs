@@ -10,7 +10,7 @@ public class RagdollTests
     [Theory]
     [InlineData(30f, 0.3f)]
     [InlineData(300f, -2.6f)]
-    public void ThrownFigureStaysJoinedAndGoesWithItsObject(float force, float angle)
+    public void Thrown_figure_stays_joined_and_goes_with_its_object(float force, float angle)
     {
         var scene = new Scene(3);
         var world = scene.GetSystem<PhysicsWorld>();
@@ -49,7 +49,7 @@ public class RagdollTests
     }
 
     [Fact]
-    public void KinematicLimbsFollowTheirAnimatedBonesUntilThrown()
+    public void Kinematic_limbs_follow_their_animated_bones_until_thrown()
     {
         var scene = new Scene();
         Kit.Ground(scene);

@@ -11,7 +11,7 @@ public class SleepTests
     private static bool Asleep(Rigidbody rb) => !rb.Link!.Body!.IsActive;
 
     [Fact]
-    public void SleepingColumnLosingACapsuleFallsOntoTheOneBelow()
+    public void Sleeping_column_losing_a_capsule_falls_onto_the_one_below()
     {
         var scene = new Scene();
         ScenarioParts.BuildBlockStrip(scene, -10f, 10f, 0f);
@@ -29,7 +29,7 @@ public class SleepTests
     }
 
     [Fact]
-    public void SleepingBodyFallsWhenWhatItRestsOnIsSwitchedOffOrGoes()
+    public void Sleeping_body_falls_when_what_it_rests_on_is_switched_off_or_goes()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -48,7 +48,7 @@ public class SleepTests
     }
 
     [Fact]
-    public void SleepingBodyInsideATriggerMakesNoNewEntryAndStillSeesMovedColliders()
+    public void Sleeping_body_inside_a_trigger_makes_no_new_entry_and_still_sees_moved_colliders()
     {
         var scene = new Scene();
         Kit.Ground(scene);

@@ -12,7 +12,7 @@ namespace Stackway.Engine.Tests.Physics;
 public class StackScenarioTests
 {
     [Fact]
-    public void ThirtyCapsulesHoldTogetherForAMinuteOnTheSwayingPath()
+    public void Thirty_capsules_hold_together_for_a_minute_on_the_swaying_path()
     {
         var report = PhysicsScenarios.Stack(capsules: 30, seconds: 60f);
         Assert.True(report.Intact, report.Fault);
@@ -21,14 +21,14 @@ public class StackScenarioTests
     }
 
     [Fact]
-    public void CapsulesAboveARemovedOneLandOnTheOneBelowAndRestWithinOneAndAHalfSeconds()
+    public void Capsules_above_a_removed_one_land_on_the_one_below_and_rest_within_one_and_a_half_seconds()
     {
         float settle = PhysicsScenarios.RemovalSettleSeconds(capsules: 30, index: 2);
         Assert.InRange(settle, 0.3f, 1.5f); // 0.45 s is the free fall of one capsule height
     }
 
     [Fact]
-    public void RisingFloorReportsTheCapsulesThatHitItsFaceOnceEachAndTheRestRideOver()
+    public void Rising_floor_reports_the_capsules_that_hit_its_face_once_each_and_the_rest_ride_over()
     {
         var report = PhysicsScenarios.StepUp(capsules: 10, rise: 2f);
         Assert.Equal(2, report.Expected);
@@ -37,7 +37,7 @@ public class StackScenarioTests
     }
 
     [Fact]
-    public void SameScenarioInFreshWorldsGivesTheSameStateHash()
+    public void Same_scenario_in_fresh_worlds_gives_the_same_state_hash()
     {
         ulong a = PhysicsScenarios.DeterminismHash(seconds: 4f);
         ulong b = PhysicsScenarios.DeterminismHash(seconds: 4f);
@@ -48,7 +48,7 @@ public class StackScenarioTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void GrowingBlockUnderTheColumnPushesItUpByItsHeight(bool kinematicBlock)
+    public void Growing_block_under_the_column_pushes_it_up_by_its_height(bool kinematicBlock)
     {
         var scene = new Scene();
         ScenarioParts.BuildBlockStrip(scene, -10f, 10f, 0f);

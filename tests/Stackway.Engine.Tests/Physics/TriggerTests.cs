@@ -7,7 +7,7 @@ namespace Stackway.Engine.Tests.Physics;
 public class TriggerTests
 {
     [Fact]
-    public void StaticSensorReportsOnceOnBothSidesPerEntry()
+    public void Static_sensor_reports_once_on_both_sides_per_entry()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -29,7 +29,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void KinematicSensorSeesStaticAndDynamicCollidersOnce()
+    public void Kinematic_sensor_sees_static_and_dynamic_colliders_once()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -51,7 +51,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ChildVolumeOfABodyReportsOnItsOwnObject()
+    public void Child_volume_of_a_body_reports_on_its_own_object()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -79,7 +79,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void SwitchedOffColliderReportsNothingAndSwitchingItOnInsideIsAnEntry()
+    public void Switched_off_collider_reports_nothing_and_switching_it_on_inside_is_an_entry()
     {
         var scene = new Scene();
         var gate = Kit.StaticBox(scene, "Gate", new Vector3(0f, 1f, 5f), new Vector3(4f, 2f, 1f), trigger: true);
@@ -119,7 +119,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void StaticTriggerOnStaticColliderNeverReports()
+    public void Static_trigger_on_static_collider_never_reports()
     {
         var scene = new Scene();
         Kit.Ground(scene);
@@ -130,7 +130,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void CallbacksMayDestroyAndSwitchOffInAStableOrder()
+    public void Callbacks_may_destroy_and_switch_off_in_a_stable_order()
     {
         var scene = new Scene();
         var gate = Kit.StaticBox(scene, "Gate", new Vector3(0f, 1f, 2f), new Vector3(8f, 2f, 1f), trigger: true);
@@ -164,7 +164,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void StaticColliderTurnedByCodeEachFrameSweepsThroughWhatStandsInItsWay()
+    public void Static_collider_turned_by_code_each_frame_sweeps_through_what_stands_in_its_way()
     {
         var scene = new Scene();
         Kit.Ground(scene);

@@ -28,7 +28,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void StaticRenderersOfThreeMaterialsMakeThreeBatches()
+    public void Static_renderers_of_three_materials_make_three_batches()
     {
         var (_, rs, renderers, mats) = Level(12);
         rs.Batcher.Update(rs.Renderers);
@@ -45,7 +45,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void AMovedRendererLeavesItsBatchAndTheBatchIsRebuiltWithoutIt()
+    public void A_moved_renderer_leaves_its_batch_and_the_batch_is_rebuilt_without_it()
     {
         var (_, rs, renderers, _) = Level(6);
         rs.Batcher.Update(rs.Renderers);
@@ -69,7 +69,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void UnmarkedRenderersJoinOnlyAfterHoldingStill()
+    public void Unmarked_renderers_join_only_after_holding_still()
     {
         var (_, rs, renderers, _) = Level(3, markStatic: false);
         rs.Batcher.StableFramesBeforeBatching = 5;
@@ -85,7 +85,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void DisabledDestroyedAndReMaterialedRenderersLeave()
+    public void Disabled_destroyed_and_re_materialed_renderers_leave()
     {
         var (scene, rs, renderers, mats) = Level(9);
         rs.Batcher.Update(rs.Renderers);
@@ -104,7 +104,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void SubMeshesGoToTheBatchOfTheirMaterialAndFarCellsStayApart()
+    public void Sub_meshes_go_to_the_batch_of_their_material_and_far_cells_stay_apart()
     {
         var scene = new Scene();
         var rs = scene.GetSystem<RenderSystem>();
@@ -134,7 +134,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void MirroredMembersKeepTheirFacesOutward()
+    public void Mirrored_members_keep_their_faces_outward()
     {
         var scene = new Scene();
         var rs = scene.GetSystem<RenderSystem>();
@@ -156,7 +156,7 @@ public class BatchingTests
     }
 
     [Fact]
-    public void SkinnedAndSeeThroughRenderersAreNeverBatched()
+    public void Skinned_and_see_through_renderers_are_never_batched()
     {
         var scene = new Scene();
         var rs = scene.GetSystem<RenderSystem>();

@@ -20,7 +20,7 @@ public class CameraTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void CameraRightAndUpAppearRightAndUpAndAheadIsInFront(Vector3 position, Vector3 euler)
+    public void Camera_right_and_up_appear_right_and_up_and_ahead_is_in_front(Vector3 position, Vector3 euler)
     {
         var rot = Rotations.Euler(euler);
         var vp = ViewProjection(position, rot);
@@ -38,7 +38,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void WorldPlusXIsOnTheRightOfADefaultCamera()
+    public void World_plus_x_is_on_the_right_of_a_default_camera()
     {
         var vp = ViewProjection(new Vector3(0, 0, -10), Quaternion.Identity);
         Assert.True(CameraMath.WorldToViewport(new Vector3(2, 0, 0), vp).X > 0.5f);
@@ -48,7 +48,7 @@ public class CameraTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void TrianglesFacingTheCameraAreDrawnAndTheirBacksCulled(Vector3 position, Vector3 euler)
+    public void Triangles_facing_the_camera_are_drawn_and_their_backs_culled(Vector3 position, Vector3 euler)
     {
         var rot = Rotations.Euler(euler);
         var vp = ViewProjection(position, rot);
@@ -72,7 +72,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ThePlaneSeenFromAboveIsFrontFacing()
+    public void The_plane_seen_from_above_is_front_facing()
     {
         var plane = Primitives.Plane();
         var rot = Rotations.LookRotation(new Vector3(0, -1, 0.3f), Vector3.UnitY);

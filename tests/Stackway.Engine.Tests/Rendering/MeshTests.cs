@@ -9,7 +9,7 @@ public class MeshTests
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void CubeNormalsPointOutOfEveryFace()
+    public void Cube_normals_point_out_of_every_face()
     {
         var cube = Primitives.Cube();
         Assert.Equal(24, cube.VertexCount);
@@ -31,7 +31,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void SharedVertexGetsTheNormalisedAreaWeightedSumOfItsFaces()
+    public void Shared_vertex_gets_the_normalised_area_weighted_sum_of_its_faces()
     {
         // Two triangles sharing the edge 0-1: one flat facing +y (area 2), one upright facing -z (area 0.5).
         var mesh = new Mesh
@@ -49,7 +49,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BoundsHoldEveryVertexAndAnEmptyMeshHasNone()
+    public void Bounds_hold_every_vertex_and_an_empty_mesh_has_none()
     {
         var mesh = new Mesh { Vertices = [new(-1, 2, 3), new(4, -5, 6), new(0, 0, -7)] };
         mesh.RecalculateBounds();
@@ -63,7 +63,7 @@ public class MeshTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CombinePlacesEveryPartAndShiftsItsIndices(bool merge)
+    public void Combine_places_every_part_and_shifts_its_indices(bool merge)
     {
         var cube = Primitives.Cube();
         var twoSubs = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)] };
@@ -91,7 +91,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void CombinedNormalsStayPerpendicularUnderUnevenScale()
+    public void Combined_normals_stay_perpendicular_under_uneven_scale()
     {
         // A slanted face x + y = 1; stretched twice along x it becomes x / 2 + y = 1.
         var slope = new Mesh { Vertices = [new(1, 0, 0), new(0, 1, 0), new(1, 0, 1)], Triangles = [0, 1, 2] };
@@ -109,7 +109,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void BuilderFacesPointOutwardWhateverTheCornerOrder()
+    public void Builder_faces_point_outward_whatever_the_corner_order()
     {
         var b = new MeshBuilder();
         b.AddQuad(new(0, 1, 0), new(1, 1, 0), new(1, 1, 1), new(0, 1, 1), Vector3.UnitY);

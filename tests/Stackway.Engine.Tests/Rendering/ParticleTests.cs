@@ -18,7 +18,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void BurstEmitsAtOnceAndParticlesExpireAfterTheirLifetime()
+    public void Burst_emits_at_once_and_particles_expire_after_their_lifetime()
     {
         var scene = new Scene();
         var e = Emitter(scene, e => { e.Burst = 25; e.Rate = 0f; e.Lifetime = 1f; });
@@ -33,7 +33,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void ContinuousEmissionFollowsTheRateAndStopsOnStop()
+    public void Continuous_emission_follows_the_rate_and_stops_on_stop()
     {
         var scene = new Scene();
         var e = Emitter(scene, e => { e.Rate = 30f; e.Lifetime = 10f; });
@@ -48,7 +48,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void ParticlesFallUnderGravityFromTheirStartVelocity()
+    public void Particles_fall_under_gravity_from_their_start_velocity()
     {
         var scene = new Scene();
         var e = Emitter(scene, e =>
@@ -70,7 +70,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void EmissionBeyondCapacityIsDroppedAndAlphaFollowsItsCurve()
+    public void Emission_beyond_capacity_is_dropped_and_alpha_follows_its_curve()
     {
         var scene = new Scene();
         var e = Emitter(scene, e =>
@@ -91,7 +91,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void TheSameSeedEmitsTheSameParticles()
+    public void The_same_seed_emits_the_same_particles()
     {
         Vector3 Run()
         {

@@ -7,7 +7,7 @@ namespace Stackway.Engine.Tests.Rendering;
 public class SkinningTests
 {
     [Fact]
-    public void VerticesFollowTheirBoneFromTheBindPose()
+    public void Vertices_follow_their_bone_from_the_bind_pose()
     {
         var scene = new Scene();
         var root = scene.CreateObject("Root");

@@ -16,7 +16,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void AnchorsAndPivotsPlaceRectanglesOnAnyWindow(int width, int height, float[] expected)
+    public void Anchors_and_pivots_place_rectangles_on_any_window(int width, int height, float[] expected)
     {
         var f = new UiFixture(width, height);
         var topLeft = f.Rect("TopLeft", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -30f), new Vector2(200f, 100f));
@@ -35,7 +35,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void TransformAndAnchoredPositionStayInAgreement()
+    public void Transform_and_anchored_position_stay_in_agreement()
     {
         var f = new UiFixture();
         var rt = f.Rect("Item", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f), new Vector2(100f, -100f), new Vector2(50f, 50f));
@@ -63,7 +63,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void ChildrenDrawAfterParentsInSiblingOrder()
+    public void Children_draw_after_parents_in_sibling_order()
     {
         var f = new UiFixture();
         var back = f.Button("Back", Vector2.Zero, 400f);

@@ -32,7 +32,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void PressLeaveComeBackRelease()
+    public void Press_leave_come_back_release()
     {
         var (f, p, log) = Setup();
         p.Press(540, 960);
@@ -48,7 +48,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void ReleaseOutsideGoesToThePressedButtonWithoutClick()
+    public void Release_outside_goes_to_the_pressed_button_without_click()
     {
         var (f, p, log) = Setup();
         p.Press(540, 960);
@@ -60,7 +60,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void PressElsewhereReleasedOverTheButtonNeitherPressesNorClicks()
+    public void Press_elsewhere_released_over_the_button_neither_presses_nor_clicks()
     {
         var (f, p, log) = Setup();
         p.Press(100, 100);
@@ -72,7 +72,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void SubFrameClickDeliversDownAndUpInConsecutiveFrames()
+    public void Sub_frame_click_delivers_down_and_up_in_consecutive_frames()
     {
         var (f, p, log) = Setup();
         p.Click(540, 960);
@@ -83,7 +83,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void HandlerOnAncestorGetsEventsOfChildTargetsNearestFirst()
+    public void Handler_on_ancestor_gets_events_of_child_targets_nearest_first()
     {
         var f = new UiFixture();
         var log = new List<string>();

@@ -11,7 +11,7 @@ public class SoundsTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void EveryClipIsShortLevelledAndDeterministic(string name)
+    public void Every_clip_is_short_levelled_and_deterministic(string name)
     {
         var clip = Set.Value[name];
         Assert.Equal(name, clip.Name);
@@ -28,7 +28,7 @@ public class SoundsTests
     }
 
     [Fact]
-    public void SlideLoopJoinsItsEndToItsStartLikeAnyOtherPairOfSamples()
+    public void Slide_loop_joins_its_end_to_its_start_like_any_other_pair_of_samples()
     {
         var s = Set.Value[Sounds.slideTerrain].Samples;
         var steps = new float[s.Length - 1];
@@ -44,7 +44,7 @@ public class SoundsTests
     }
 
     [Fact]
-    public void UnknownNameIsAClearError()
+    public void Unknown_name_is_a_clear_error()
     {
         var e = Assert.Throws<ArgumentException>(() => Sounds.Create("musicSound"));
         Assert.Contains("musicSound", e.Message);

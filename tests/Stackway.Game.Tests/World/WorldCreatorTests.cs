@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stackway.Engine.Rendering;
+using Stackway.Game.Tests.Flow;
 using Stackway.Game.World;
+using static Stackway.Game.Tests.Flow.GameScene;
 
 namespace Stackway.Game.Tests.World;
 
@@ -61,70 +63,72 @@ public sealed class WorldCreatorTests
     [Fact]
     public void Reload_sets_fog_and_sky_and_surrounds_the_built_road()
     {
-        var w = new WorldScene(floorOffsetSidesX: 1f, fogEnd: 40f);
-        w.creator.Init();
-        int builds = 0;
-        w.creator.roadBuild = done =>
-        {
-            builds++;
-            done(new Vector2(-4f, 0f), new Vector2(8f, 20f));
-        };
+        var g = new GameScene(Water, s => s.creator.floorOffsetSidesX = 1f);
+        g.road.Clear();
+        g.creator.Clear();
+        var render = g.scene.GetSystem<RenderSystem>();
+        render.FogColor = Color.Black;
+        render.FogStart = render.FogEnd = 0f;
+        var oldRoad = g.road.road;
 
-        w.creator.Reload(true);
+        g.creator.Reload(true);
 
-        var render = w.scene.GetSystem<RenderSystem>();
-        Assert.Equal(w.profile.skyboxMat.BaseColor, render.FogColor);
-        Assert.Equal(w.profile.skyboxMat.BaseColor, w.camera.BackgroundColor);
-        Assert.Equal(12f, render.FogStart);
-        Assert.Equal(40f, render.FogEnd);
-        Assert.Equal(1, builds);
-        Assert.NotNull(w.water.water);
-        Assert.Equal((int)MathF.Ceiling(10f / w.water.squareSize) - 1, w.water.squaresX);
+        var profile = g.creator.colorProfile;
+        Assert.Equal(profile.skyboxMat.BaseColor, render.FogColor);
+        Assert.Equal(profile.skyboxMat.BaseColor, render.MainCamera!.BackgroundColor);
+        Assert.Equal(profile.fogStart, render.FogStart);
+        Assert.Equal(profile.fogEnd, render.FogEnd);
+        g.AssertOneNewRoad(oldRoad);
+        Assert.True(g.water.water!.Exists);
+        Assert.Equal((int)MathF.Ceiling((g.size_2D.X + 2f) / g.water.squareSize) - 1, g.water.squaresX);
     }
 
     [Fact]
     public void Reload_without_terrain_builds_the_road_and_leaves_the_surroundings()
     {
-        var w = new WorldScene();
-        w.creator.Init();
-        w.UseRoad(Vector2.Zero, new Vector2(6f, 10f));
-        w.creator.Reload(true);
-        var first = w.water.water;
-        int objects = w.scene.CountObjects();
+        var g = new GameScene(Water);
+        var first = g.water.water;
+        int objects = g.scene.CountObjects();
+        var oldRoad = g.road.road;
+        g.road.Clear();
+        g.scene.GetSystem<RenderSystem>().FogColor = Color.Black;
 
-        w.UseRoad(Vector2.Zero, new Vector2(30f, 90f));
-        w.creator.Reload(false);
+        g.creator.Reload(false);
 
-        Assert.Same(first, w.water.water);
-        Assert.Equal(objects, w.scene.CountObjects());
-        Assert.Equal(w.profile.skyboxMat.BaseColor, w.scene.GetSystem<RenderSystem>().FogColor);
+        g.AssertOneNewRoad(oldRoad);
+        Assert.Same(first, g.water.water);
+        Assert.Equal(objects, g.scene.CountObjects());
+        Assert.Equal(g.creator.colorProfile.skyboxMat.BaseColor, g.scene.GetSystem<RenderSystem>().FogColor);
     }
 
+    /// <summary>One road built from z = 0 and again from z = 5: the surroundings take the extent only.</summary>
     [Fact]
     public void The_reported_corner_does_not_move_the_surroundings()
     {
-        var a = new WorldScene();
-        a.creator.Init();
-        a.UseRoad(new Vector2(-3f, 0f), new Vector2(6f, 10f));
-        a.creator.Reload(true);
-        var b = new WorldScene();
-        b.creator.Init();
-        b.UseRoad(new Vector2(40f, -17f), new Vector2(6f, 10f));
-        b.creator.Reload(true);
+        var a = new GameScene(Water, s => s.Play(LevelOf(1, Normal(30f, 0))));
+        var aWater = a.water.water!.Transform.Position;
+        var aVerts = a.water.verts.ToArray();
+        var aCorner = a.bottomLeft;
+        var aSize = a.size_2D;
+        var b = new GameScene(Water, s =>
+        {
+            s.Play(LevelOf(1, Normal(30f, 0)));
+            s.road.startEdgeZ = 5f;
+        });
 
-        Assert.Equal(a.water.water!.Transform.Position, b.water.water!.Transform.Position);
-        Assert.Equal(a.water.verts, b.water.verts);
+        Assert.Equal(aSize, b.size_2D);
+        Assert.NotEqual(aCorner, b.bottomLeft);
+        Assert.Equal(aWater, b.water.water!.Transform.Position);
+        Assert.Equal(aVerts, b.water.verts);
     }
 
     [Fact]
     public void Clear_removes_the_surroundings_of_the_current_world()
     {
-        var w = new WorldScene();
-        w.creator.Init();
-        w.UseRoad(Vector2.Zero, new Vector2(6f, 10f));
-        w.creator.Reload(true);
-        var water = w.water.water!;
-        w.creator.Clear();
+        var g = new GameScene(Water);
+        var water = g.water.water!;
+        Assert.True(water.Exists);
+        g.creator.Clear();
         Assert.False(water.Exists);
     }
 }

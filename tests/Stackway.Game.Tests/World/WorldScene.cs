@@ -46,7 +46,4 @@ internal sealed class WorldScene
         canyon = scene.CreateObject("CanyonWorld").AddComponent<CanyonWorld>();
         scene.RunPendingStarts();
     }
-
-    /// <summary>A road builder stand-in: reports the given extent once, like the real build does after laying the road.</summary>
-    public void UseRoad(Vector2 bottomLeft, Vector2 size) => creator.roadBuild = done => done(bottomLeft, size);
 }

@@ -2,6 +2,7 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Meshes;
+using Stackway.Game.Flow;
 using static Stackway.Game.Content.Templates.TemplateParts;
 
 namespace Stackway.Game.Content.Templates;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Game.Content.Meshes;
+using Stackway.Game.Flow;
 using static Stackway.Game.Content.Templates.TemplateParts;
 
 namespace Stackway.Game.Content.Templates;

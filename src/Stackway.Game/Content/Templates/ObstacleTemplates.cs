@@ -4,6 +4,7 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Game.Content.Animations;
 using Stackway.Game.Content.Meshes;
+using Stackway.Game.Flow;
 using Stackway.Game.Tower;
 using static Stackway.Game.Content.Templates.TemplateParts;
 

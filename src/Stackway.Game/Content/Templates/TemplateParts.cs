@@ -3,38 +3,6 @@ using Stackway.Engine.Rendering;
 
 namespace Stackway.Game.Content.Templates;
 
-/// <summary>The gameplay tags the templates carry; the game's code compares them exactly.</summary>
-public static class GameTags
-{
-    public const string SegmentNormal = "Segment_Normal";
-    public const string SegmentBridge = "Segment_Bridge";
-    public const string SegmentSlide = "Segment_Slide";
-    public const string Stair = "Stair";
-
-    /// <summary>Ground that is not a road segment (walls, box tops, the pusher): footsteps sound as on normal ground.</summary>
-    public const string Box = "Box";
-
-    /// <summary>An obstacle: a dude whose detector touches it is knocked out of the tower.</summary>
-    public const string Evil = "Evil";
-    public const string PickUp = "PickUp";
-    public const string Gem = "Gem";
-    public const string SlideObstacle = "Slide_Obstacle";
-}
-
-/// <summary>The layers the templates put their objects on.</summary>
-public static class GameLayers
-{
-    /// <summary>Dudes: they collide with each other and with the road.</summary>
-    public const string Section = "Section";
-
-    /// <summary>
-    /// Slide surfaces. Meant to collide with "Section" and "Default" but not with the
-    /// no-collision layer of falling ragdolls, so that knocked-out dudes drop through the chute
-    /// while the queue slides on; the tower moves the pieces under its last dude to "Default".
-    /// </summary>
-    public const string Slide = "Slide";
-}
-
 /// <summary>Small helpers for assembling template trees.</summary>
 internal static class TemplateParts
 {

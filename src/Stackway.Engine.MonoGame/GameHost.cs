@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Stackway.Engine.Core;
+
+namespace Stackway.Engine.MonoGame;
+
+/// <summary>How a <see cref="GameHost"/> window starts.</summary>
+public sealed class HostOptions
+{
+    public string Title { get; init; } = "Stackway";
+
+    /// <summary>Quit (exit code 0) once this many seconds of real time have passed and at least one frame was drawn; null runs until closed.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Window client size; 0 fits a 9:16 portrait window to the screen.</summary>
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool WithInput { get; init; } = true;
+
+    public bool WithAudio { get; init; } = true;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Antialiasing of the back buffer (off by default: not every GL driver offers a multisampled window).</summary>
+    public bool MultiSampling { get; init; }
+}
+
+/// <summary>
+/// The desktop window hosting one <see cref="Scene"/>. Every update it feeds the real frame
+/// time to <see cref="Scene.Frame"/> (after the layers' <see cref="IHostLayer.BeforeFrame"/>),
+/// and every draw it renders the scene with a <see cref="SceneRenderer"/> and then lets the
+/// layers draw over it. The scene does not advance while the window is minimised or does not
+/// have the focus. The window is a resizable 9:16 portrait window fitted to the screen unless
+/// sizes are given; F11 switches full screen, Esc quits.
+/// </summary>
+public sealed class GameHost : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostOptions _options;
+    private readonly Stopwatch _runClock = new();
+    private readonly Stopwatch _frameClock = new();
+    private List<IHostLayer> _layers = [];
+    private bool _applyingSize;
+    private bool _f11Down;
+    private bool _shutDown;
+    private int _windowedWidth;
+    private int _windowedHeight;
+
+    public GameHost(Scene scene, HostOptions? options = null)
+    {
+        Scene = scene;
+        _options = options ?? new HostOptions();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = _options.VSync,
+            PreferMultiSampling = _options.MultiSampling,
+            HardwareModeSwitch = false,
+        };
+        (int w, int h) = _options.Width > 0 && _options.Height > 0 ? (_options.Width, _options.Height) : FitPortrait();
+        _windowedWidth = w;
+        _windowedHeight = h;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _graphics.IsFullScreen = _options.Fullscreen;
+        if (_options.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = _options.Title;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Draws the scene; exists from initialisation on.</summary>
+    public SceneRenderer? Renderer { get; private set; }
+
+    public IReadOnlyList<IHostLayer> Layers => _layers;
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Time from process start to the end of the first drawn frame.</summary>
+    public TimeSpan? TimeToFirstFrame { get; private set; }
+
+    /// <summary>Runs a window for <paramref name="scene"/> until it is closed; returns the process exit code (0, or 1 after an error, reported in one line).</summary>
+    public static int Run(Scene scene, HostOptions? options = null)
+    {
+        SdlEnvironment.Prepare();
+        try
+        {
+            using var host = new GameHost(scene, options);
+            host.Run();
+            return 0;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"error: the window failed: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>A 9:16 portrait size taking 85 % of the screen height (and at most 95 % of its width).</summary>
+    private static (int Width, int Height) FitPortrait()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        int sh = mode.Height > 0 ? mode.Height : 1080, sw = mode.Width > 0 ? mode.Width : 1920;
+        int h = (int)(sh * 0.85f);
+        int w = h * 9 / 16;
+        if (w > sw * 0.95f)
+        {
+            w = (int)(sw * 0.95f);
+            h = w * 16 / 9;
+        }
+        return (Math.Max(w, 180), Math.Max(h, 320));
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Renderer = new SceneRenderer(GraphicsDevice);
+        _layers = StandardLayers.Create(_options.WithInput, _options.WithAudio);
+        foreach (var layer in _layers)
+        {
+            layer.Initialize(this, GraphicsDevice, Scene);
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applyingSize || _graphics.IsFullScreen)
+        {
+            return;
+        }
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+        _applyingSize = true;
+        try
+        {
+            _windowedWidth = b.Width;
+            _windowedHeight = b.Height;
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        _applyingSize = true;
+        try
+        {
+            if (_graphics.IsFullScreen)
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            }
+            else
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = true;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
+    private (int Width, int Height) DrawSize
+    {
+        get
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            return (pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!_runClock.IsRunning)
+        {
+            _runClock.Start();
+        }
+        if (_options.QuitAfterSeconds is double limit && FramesDrawn > 0 && _runClock.Elapsed.TotalSeconds >= limit)
+        {
+            Exit();
+            return;
+        }
+        var keys = Keyboard.GetState();
+        if (IsActive && keys.IsKeyDown(Keys.Escape))
+        {
+            Exit();
+            return;
+        }
+        bool f11 = keys.IsKeyDown(Keys.F11);
+        if (IsActive && f11 && !_f11Down)
+        {
+            ToggleFullscreen();
+        }
+        _f11Down = f11;
+
+        var (w, h) = DrawSize;
+        bool minimised = Window.ClientBounds.Width <= 0 || Window.ClientBounds.Height <= 0;
+        if (!IsActive || minimised)
+        {
+            // Paused: the scene keeps its state; the first frame after resuming gets no leap.
+            _frameClock.Reset();
+            return;
+        }
+        float dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / 60f;
+        _frameClock.Restart();
+        foreach (var layer in _layers)
+        {
+            layer.BeforeFrame(Scene, w, h);
+        }
+        Scene.Frame(dt);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var (w, h) = DrawSize;
+        if (w <= 0 || h <= 0 || Renderer is null)
+        {
+            return;
+        }
+        GraphicsDevice.SetRenderTarget(null);
+        Renderer.Draw(Scene);
+        foreach (var layer in _layers)
+        {
+            layer.Draw(GraphicsDevice, Scene, w, h);
+        }
+        base.Draw(gameTime);
+        FramesDrawn++;
+        if (TimeToFirstFrame is null)
+        {
+            TimeToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        ShutdownLayers();
+        base.OnExiting(sender, args);
+    }
+
+    private void ShutdownLayers()
+    {
+        if (_shutDown)
+        {
+            return;
+        }
+        _shutDown = true;
+        foreach (var layer in _layers)
+        {
+            layer.Shutdown();
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutdownLayers();
+            Renderer?.Dispose();
+            Renderer = null;
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,150 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Stackway.Engine.Ui;
+using EngineTexture = Stackway.Engine.Rendering.Texture;
+using Scene = Stackway.Engine.Core.Scene;
+
+namespace Stackway.Engine.MonoGame;
+
+/// <summary>
+/// Draws the scene's interface (<see cref="UiSystem.BuildDrawList"/>) over the 3D picture:
+/// textured quads through <see cref="BasicEffect"/> in an orthographic pixel projection,
+/// premultiplied alpha, batched by texture. Engine textures are uploaded on first use and again
+/// whenever their <see cref="EngineTexture.Version"/> changes (font atlases grow).
+/// </summary>
+public sealed class UiLayer : IHostLayer
+{
+    private const int MaxBatchQuads = 4096;
+
+    private readonly Dictionary<EngineTexture, (Texture2D Gpu, uint Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxBatchQuads * 4];
+    private readonly short[] _indices = new short[MaxBatchQuads * 6];
+    private byte[] _scratch = [];
+    private BasicEffect? _effect;
+
+    public UiLayer()
+    {
+        for (int q = 0; q < MaxBatchQuads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            _indices[i] = (short)v;
+            _indices[i + 1] = (short)(v + 1);
+            _indices[i + 2] = (short)(v + 2);
+            _indices[i + 3] = (short)v;
+            _indices[i + 4] = (short)(v + 2);
+            _indices[i + 5] = (short)(v + 3);
+        }
+    }
+
+    public void Initialize(Game? game, GraphicsDevice device, Scene scene)
+    {
+        _effect = new BasicEffect(device)
+        {
+            TextureEnabled = true,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            FogEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+        };
+    }
+
+    public void BeforeFrame(Scene scene, int windowWidth, int windowHeight)
+    {
+    }
+
+    public void Draw(GraphicsDevice device, Scene scene, int width, int height)
+    {
+        var ui = scene.FindSystem<UiSystem>();
+        if (ui is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+        var list = ui.BuildDrawList(width, height);
+        if (list.Count == 0)
+        {
+            return;
+        }
+        _effect ??= new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+
+        var quads = list.Quads;
+        int start = 0;
+        while (start < quads.Length)
+        {
+            var tex = quads[start].Texture;
+            int n = 0;
+            while (start + n < quads.Length && n < MaxBatchQuads && ReferenceEquals(quads[start + n].Texture, tex))
+            {
+                Fill(n, in quads[start + n]);
+                n++;
+            }
+            _effect.Texture = Upload(device, tex);
+            device.SamplerStates[0] = SamplerState.LinearClamp;
+            var passes = _effect.CurrentTechnique.Passes;
+            for (int p = 0; p < passes.Count; p++)
+            {
+                passes[p].Apply();
+                device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, n * 4, _indices, 0, n * 2);
+            }
+            start += n;
+        }
+    }
+
+    private void Fill(int q, in UiQuad quad)
+    {
+        var c = quad.Color;
+        float a = Math.Clamp(c.A, 0f, 1f);
+        var color = new Color(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+        int v = q * 4;
+        _vertices[v] = new VertexPositionColorTexture(new Vector3(quad.TopLeft.X, quad.TopLeft.Y, 0), color, new Vector2(quad.UvMin.X, quad.UvMin.Y));
+        _vertices[v + 1] = new VertexPositionColorTexture(new Vector3(quad.TopRight.X, quad.TopRight.Y, 0), color, new Vector2(quad.UvMax.X, quad.UvMin.Y));
+        _vertices[v + 2] = new VertexPositionColorTexture(new Vector3(quad.BottomRight.X, quad.BottomRight.Y, 0), color, new Vector2(quad.UvMax.X, quad.UvMax.Y));
+        _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(quad.BottomLeft.X, quad.BottomLeft.Y, 0), color, new Vector2(quad.UvMin.X, quad.UvMax.Y));
+    }
+
+    /// <summary>The GPU copy of an engine texture, premultiplied, refreshed when the texture changed.</summary>
+    private Texture2D Upload(GraphicsDevice device, EngineTexture tex)
+    {
+        if (_textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version)
+        {
+            return entry.Gpu;
+        }
+        var gpu = entry.Gpu;
+        if (gpu is null || gpu.Width != tex.Width || gpu.Height != tex.Height)
+        {
+            gpu?.Dispose();
+            gpu = new Texture2D(device, tex.Width, tex.Height, false, SurfaceFormat.Color);
+        }
+        var src = tex.Rgba;
+        if (_scratch.Length < src.Length)
+        {
+            _scratch = new byte[src.Length];
+        }
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            _scratch[i] = (byte)((src[i] * a + 127) / 255);
+            _scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            _scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            _scratch[i + 3] = (byte)a;
+        }
+        gpu.SetData(_scratch, 0, src.Length);
+        _textures[tex] = (gpu, tex.Version);
+        return gpu;
+    }
+
+    public void Shutdown()
+    {
+        foreach (var (gpu, _) in _textures.Values)
+        {
+            gpu.Dispose();
+        }
+        _textures.Clear();
+        _effect?.Dispose();
+        _effect = null;
+    }
+}
