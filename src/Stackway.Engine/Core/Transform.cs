@@ -314,9 +314,25 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>The first of the watches told about every change of <see cref="Version"/>.</summary>
+    internal TransformWatch? FirstWatch;
+
+    /// <summary>Tells the watches that the object's layer was set.</summary>
+    internal void NotifyWatches()
+    {
+        for (var w = FirstWatch; w is not null; w = w.NextWatch)
+        {
+            w.Moved();
+        }
+    }
+
     private void MarkDirty()
     {
         Version++;
+        for (var w = FirstWatch; w is not null; w = w.NextWatch)
+        {
+            w.Moved();
+        }
         if (_dirty)
         {
             // A dirty transform's descendants are dirty too: refreshing a child refreshes its parent first.

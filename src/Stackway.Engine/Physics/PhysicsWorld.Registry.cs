@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
             {
                 c.Live = c.Wanted && c.Shapes.Count > 0;
             }
+            l.Moved();
         }
         QueueBody(l);
     }
@@ -77,6 +78,7 @@ public sealed partial class PhysicsWorld
         {
             // Switched off and on again before the world saw it: its shapes never left.
             l.Live = l.Shapes.Count > 0;
+            l.Owner?.Moved();
         }
         QueueCollider(l);
     }
@@ -240,6 +242,11 @@ public sealed partial class PhysicsWorld
         InsertById(_bodies, l);
         l.MassDirty = true;
         ApplyMassSoon(l);
+        l.Watch(t);
+        if (l.PendingForce != Vector3.Zero)
+        {
+            l.Moved();
+        }
     }
 
     private void UnregisterBody(RigidbodyLink l)
@@ -255,6 +262,7 @@ public sealed partial class PhysicsWorld
         }
         l.Colliders.Clear();
         _world.Remove(b);
+        l.Unwatch();
         l.Body = null;
         l.Registered = false;
         l.PendingForce = Vector3.Zero;
@@ -281,15 +289,25 @@ public sealed partial class PhysicsWorld
             i--;
         }
         _colliders.Insert(i, c);
+        c.Watch(c.Transform);
+        if (c.Component is MeshCollider)
+        {
+            _meshColliders.Add(c);
+        }
         Attach(c, FindOwner(c.Component));
     }
 
     private void UnregisterCollider(ColliderLink c)
     {
         Detach(c);
+        c.Unwatch();
         c.Registered = false;
         c.Live = false;
         _colliders.Remove(c);
+        if (c.Component is MeshCollider)
+        {
+            _meshColliders.Remove(c);
+        }
     }
 
     private void Rebuild(ColliderLink c)
@@ -367,6 +385,8 @@ public sealed partial class PhysicsWorld
             InsertColliderById(owner.Colliders, c);
             owner.MassDirty = true;
             ApplyMassSoon(owner);
+            // A body that was left unsynced while it had no shape follows its transform again.
+            owner.Moved();
         }
         else
         {

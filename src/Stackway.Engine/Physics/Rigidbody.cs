@@ -85,6 +85,7 @@ public sealed class Rigidbody : Component
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 Link!.World.Wake(b);
                 Link.World.PrimeGravity(b);
+                Link.Moved();
             }
         }
     }
@@ -99,6 +100,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.Velocity = value;
+                Link!.Moved();
             }
         }
     }
@@ -113,6 +115,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.AngularVelocity = value;
+                Link!.Moved();
             }
         }
     }
@@ -173,6 +176,7 @@ public sealed class Rigidbody : Component
         if (Link is { } l)
         {
             l.PendingForce += force;
+            l.Moved();
         }
         else
         {
