@@ -1,0 +1,141 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Stackway.Benchmarks.Game;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
+using Stackway.Engine.Physics.Diagnostics;
+using Stackway.Game.Runner;
+
+namespace Stackway.Benchmarks.Physics;
+
+/// <summary>
+/// One fixed step of 0.02 s in the game's scene on the largest shipped level, each world: our
+/// physics step (sync, step, triggers, write-back) against Jitter2's own step of a bare world
+/// holding a copy of the same bodies (<see cref="RawJitterTwin"/>). Before each of our steps the
+/// transforms that a frame of the game writes (waiting dudes turning to the runner, animated
+/// bones, spinning obstacles) are written again, as the game writes them every frame.
+/// "Idle": the level waits for the first touch. "Running": a column of 30 dynamic capsules (the
+/// tower's dudes) stands at the runner's start and has its x and z written every step, down the
+/// road at the runner's speed and weaving across it, through the level's pickups and obstacles;
+/// at the finish it starts again. The bare world's column is moved the same way.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelStepBenchmarks
+{
+    private const float Dt = 0.02f;
+    private const int TowerSize = 30;
+
+    private Scene _scene = null!;
+    private PhysicsWorld _ours = null!;
+    private RawJitterTwin _raw = null!;
+    private Transform[] _written = [];
+    private List<Rigidbody> _column = [];
+    private RigidBody[] _rawColumn = [];
+    private float _startZ;
+    private float _endZ;
+    private float _speed;
+    private int _stepOurs;
+    private int _stepRaw;
+
+    [Params(ShippedLevel.Water, ShippedLevel.Canyon)]
+    public string World { get; set; } = ShippedLevel.Water;
+
+    [Params("Idle", "Running")]
+    public string Case { get; set; } = "Idle";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = ShippedLevel.Build(World);
+        _ours = _scene.GetSystem<PhysicsWorld>();
+        _written = TransformsAFrameWrites(_scene);
+        var player = Player.instance;
+        _startZ = player.Transform.Position.Z + 1f;
+        _endZ = player.endZ;
+        _speed = player.speed > 0f ? player.speed : 10f;
+        if (Case == "Running")
+        {
+            _column = ScenarioParts.BuildCapsuleColumn(_scene, TowerSize, 0f, _startZ, player.Transform.Position.Y);
+            for (int i = 0; i < 100; i++)
+            {
+                _scene.Frame(Dt);
+            }
+        }
+        _raw = new RawJitterTwin(_ours, _ours.LayerMasks);
+        _rawColumn = [.. _column.Select(rb => _raw.Twins[rb.Link!.Body!])];
+        for (int i = 0; i < 50; i++)
+        {
+            Ours();
+            Raw();
+        }
+    }
+
+    /// <summary>Transforms with a body or collider (not a dynamic body, which physics places) whose version a frame of the game moves.</summary>
+    private static Transform[] TransformsAFrameWrites(Scene scene)
+    {
+        var all = new List<Transform>();
+        foreach (var root in scene.RootObjects)
+        {
+            Collect(root.Transform, all);
+        }
+        var before = all.Select(t => t.Version).ToArray();
+        scene.Frame(Dt);
+        return [.. all.Where((t, i) => t.Version != before[i])];
+
+        static void Collect(Transform t, List<Transform> into)
+        {
+            var rb = t.GetComponent<Rigidbody>();
+            if ((rb is not null && rb.IsKinematic) || (rb is null && t.GetComponent<Collider>() is not null))
+            {
+                into.Add(t);
+            }
+            foreach (var c in t.Children)
+            {
+                Collect(c, into);
+            }
+        }
+    }
+
+    /// <summary>Where the column is after <paramref name="step"/> steps: down the road, weaving, from the start again at the finish.</summary>
+    private Vector2 ColumnAt(int step)
+    {
+        float length = MathF.Max(_endZ - _startZ, 10f);
+        float travelled = step * Dt * _speed % length;
+        return new Vector2(1.5f * MathF.Sin(step * Dt * 1.3f), _startZ + travelled);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Raw()
+    {
+        if (_rawColumn.Length > 0)
+        {
+            var p = ColumnAt(++_stepRaw);
+            foreach (var b in _rawColumn)
+            {
+                b.Position = new JVector(p.X, b.Position.Y, p.Y);
+            }
+        }
+        _raw.Step(Dt);
+    }
+
+    [Benchmark]
+    public void Ours()
+    {
+        foreach (var t in _written)
+        {
+            t.LocalRotation = t.LocalRotation;
+        }
+        if (_column.Count > 0)
+        {
+            var p = ColumnAt(++_stepOurs);
+            foreach (var rb in _column)
+            {
+                var t = rb.Transform;
+                t.Position = new Vector3(p.X, t.Position.Y, p.Y);
+            }
+        }
+        _ours.FixedStep(Dt);
+    }
+}
