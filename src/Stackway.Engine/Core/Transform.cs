@@ -157,6 +157,10 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            if (_localPosition == value && !_dirty)
+            {
+                return; // the same placement again: nothing moved
+            }
             _localPosition = value;
             MarkDirty();
         }
@@ -167,7 +171,12 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q && !_dirty)
+            {
+                return; // the same placement again: nothing moved
+            }
+            _localRotation = q;
             MarkDirty();
         }
     }
@@ -177,6 +186,10 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (_localScale == value && !_dirty)
+            {
+                return; // the same placement again: nothing moved
+            }
             _localScale = value;
             MarkDirty();
         }

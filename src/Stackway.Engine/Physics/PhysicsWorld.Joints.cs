@@ -71,8 +71,8 @@ public sealed partial class PhysicsWorld
         axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
 
         // Jointed to a moving body, a body left unsynced while it had no shape follows its transform again.
-        (b1.Tag as Rigidbody)?.Link?.Moved();
-        (b2.Tag as Rigidbody)?.Link?.Moved();
+        (b1.Tag as Rigidbody)?.Link?.Resync();
+        (b2.Tag as Rigidbody)?.Link?.Resync();
         var socket = _world.CreateConstraint<BallSocket>(b1, b2);
         socket.Initialize(anchor);
         j.Socket = socket;

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
             {
                 c.Live = c.Wanted && c.Shapes.Count > 0;
             }
-            l.Moved();
+            l.Resync();
         }
         QueueBody(l);
     }
@@ -78,7 +78,7 @@ public sealed partial class PhysicsWorld
         {
             // Switched off and on again before the world saw it: its shapes never left.
             l.Live = l.Shapes.Count > 0;
-            l.Owner?.Moved();
+            l.Owner?.Resync();
         }
         QueueCollider(l);
     }
@@ -242,6 +242,7 @@ public sealed partial class PhysicsWorld
         InsertById(_bodies, l);
         l.MassDirty = true;
         ApplyMassSoon(l);
+        l.Deferred = false;
         l.Watch(t);
         if (l.PendingForce != Vector3.Zero)
         {
@@ -386,7 +387,7 @@ public sealed partial class PhysicsWorld
             owner.MassDirty = true;
             ApplyMassSoon(owner);
             // A body that was left unsynced while it had no shape follows its transform again.
-            owner.Moved();
+            owner.Resync();
         }
         else
         {

@@ -59,7 +59,11 @@ public sealed partial class PhysicsWorld
             var b = l.Body!;
             var t = l.Transform;
             uint v = t.Version;
-            if (v != l.SyncedVersion && !Dormant(l, b))
+            if (v != l.SyncedVersion && Dormant(l, b))
+            {
+                l.Deferred = true;
+            }
+            else if (v != l.SyncedVersion)
             {
                 l.SyncedVersion = v;
                 JVector p = t.Position;

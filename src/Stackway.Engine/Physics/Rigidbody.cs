@@ -85,7 +85,12 @@ public sealed class Rigidbody : Component
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 Link!.World.Wake(b);
                 Link.World.PrimeGravity(b);
-                Link.Moved();
+                Link.Resync();
+                // Jointed bodies left unsynced now have a moving (or no longer moving) partner.
+                foreach (var c in b.Constraints)
+                {
+                    ((c.Body1 == b ? c.Body2 : c.Body1).Tag as Rigidbody)?.Link?.Resync();
+                }
             }
         }
     }
@@ -100,7 +105,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.Velocity = value;
-                Link!.Moved();
+                Link!.Resync();
             }
         }
     }
@@ -115,7 +120,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.AngularVelocity = value;
-                Link!.Moved();
+                Link!.Resync();
             }
         }
     }

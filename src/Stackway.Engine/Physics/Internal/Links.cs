@@ -16,14 +16,27 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>True while the link waits in the world's list of bodies to sync before the next step.</summary>
     public bool Moving;
 
+    /// <summary>
+    /// Set while the body is left unsynced (a kinematic body at rest with no live shape and no
+    /// dynamic joint partner): moves of its transform are not even queued until <see cref="Resync"/>.
+    /// </summary>
+    public bool Deferred;
+
     /// <summary>The transform changed, or a force was added: the next step syncs this body.</summary>
     internal override void Moved()
     {
-        if (!Moving && Registered)
+        if (!Moving && Registered && !Deferred)
         {
             Moving = true;
             World.NoteMoved(this);
         }
+    }
+
+    /// <summary>Something that makes an unsynced body matter again happened (a shape, a velocity, a motion type, a joint): sync it next step.</summary>
+    internal void Resync()
+    {
+        Deferred = false;
+        Moved();
     }
 
     public readonly PhysicsWorld World = world;
