@@ -13,9 +13,9 @@ namespace Stackway.Benchmarks.Physics;
 /// <summary>
 /// One fixed step of 0.02 s in the game's scene on the largest shipped level, each world: our
 /// physics step (sync, step, triggers, write-back) against Jitter2's own step of a bare world
-/// holding a copy of the same bodies (<see cref="RawJitterTwin"/>). Before each of our steps the
-/// transforms that a frame of the game writes (waiting dudes turning to the runner, animated
-/// bones, spinning obstacles) are written again, as the game writes them every frame.
+/// holding a copy of the same bodies (<see cref="RawJitterTwin"/>). The step alone: the frame's own
+/// writes (waiting dudes turning to the runner, animated bones) are in <c>level-step</c>
+/// (<see cref="LevelStepCommand"/>), which times the step inside whole frames of the game.
 /// "Idle": the level waits for the first touch. "Running": a column of 30 dynamic capsules (the
 /// tower's dudes) stands at the runner's start and has its x and z written every step, down the
 /// road at the runner's speed and weaving across it, through the level's pickups and obstacles;
@@ -30,7 +30,6 @@ public class LevelStepBenchmarks
     private Scene _scene = null!;
     private PhysicsWorld _ours = null!;
     private RawJitterTwin _raw = null!;
-    private Transform[] _written = [];
     private List<Rigidbody> _column = [];
     private RigidBody[] _rawColumn = [];
     private float _startZ;
@@ -50,7 +49,6 @@ public class LevelStepBenchmarks
     {
         _scene = ShippedLevel.Build(World);
         _ours = _scene.GetSystem<PhysicsWorld>();
-        _written = TransformsAFrameWrites(_scene);
         var player = Player.instance;
         _startZ = player.Transform.Position.Z + 1f;
         _endZ = player.endZ;
@@ -72,38 +70,14 @@ public class LevelStepBenchmarks
         }
     }
 
-    /// <summary>Transforms with a body or collider (not a dynamic body, which physics places) whose version a frame of the game moves.</summary>
-    private static Transform[] TransformsAFrameWrites(Scene scene)
-    {
-        var all = new List<Transform>();
-        foreach (var root in scene.RootObjects)
-        {
-            Collect(root.Transform, all);
-        }
-        var before = all.Select(t => t.Version).ToArray();
-        scene.Frame(Dt);
-        return [.. all.Where((t, i) => t.Version != before[i])];
-
-        static void Collect(Transform t, List<Transform> into)
-        {
-            var rb = t.GetComponent<Rigidbody>();
-            if ((rb is not null && rb.IsKinematic) || (rb is null && t.GetComponent<Collider>() is not null))
-            {
-                into.Add(t);
-            }
-            foreach (var c in t.Children)
-            {
-                Collect(c, into);
-            }
-        }
-    }
-
     /// <summary>Where the column is after <paramref name="step"/> steps: down the road, weaving, from the start again at the finish.</summary>
-    private Vector2 ColumnAt(int step)
+    private Vector2 ColumnAt(int step) => ColumnAt(step, _startZ, _endZ, _speed);
+
+    internal static Vector2 ColumnAt(int step, float startZ, float endZ, float speed)
     {
-        float length = MathF.Max(_endZ - _startZ, 10f);
-        float travelled = step * Dt * _speed % length;
-        return new Vector2(1.5f * MathF.Sin(step * Dt * 1.3f), _startZ + travelled);
+        float length = MathF.Max(endZ - startZ, 10f);
+        float travelled = step * Dt * speed % length;
+        return new Vector2(1.5f * MathF.Sin(step * Dt * 1.3f), startZ + travelled);
     }
 
     [Benchmark(Baseline = true)]
@@ -123,10 +97,6 @@ public class LevelStepBenchmarks
     [Benchmark]
     public void Ours()
     {
-        foreach (var t in _written)
-        {
-            t.LocalRotation = t.LocalRotation;
-        }
         if (_column.Count > 0)
         {
             var p = ColumnAt(++_stepOurs);

@@ -51,7 +51,8 @@ public sealed class RawJitterTwin
             t.MotionType = b.MotionType;
             if (b.MotionType == MotionType.Dynamic)
             {
-                t.SetMassInertia(b.InverseInertia, 1f / b.Mass, true);
+                // Inertia from the copied shapes, at the same mass.
+                t.SetMassInertia(b.Mass);
             }
             t.AffectedByGravity = b.AffectedByGravity;
             t.AllowedMotion = b.AllowedMotion;
@@ -193,6 +194,28 @@ public sealed class RawJitterTwin
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
             !((IRules)shapeA).Trigger && !((IRules)shapeB).Trigger &&
+            !(Blocked(shapeA.RigidBody, normal) && Blocked(shapeB.RigidBody, normal)) &&
             _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+
+        /// <summary>
+        /// A body that cannot answer a push along the normal (not dynamic, or moving only along
+        /// axes at right angles to it): a contact neither side can answer would need an impulse
+        /// without bound, so any Jitter user with axis-locked bodies drops it.
+        /// </summary>
+        private static bool Blocked(RigidBody b, in JVector n)
+        {
+            if (b.MotionType != MotionType.Dynamic)
+            {
+                return true;
+            }
+            var m = b.AllowedMotion;
+            if ((m & MotionAxes.Angular) != 0)
+            {
+                return false;
+            }
+            float free = ((m & MotionAxes.LinearX) != 0 ? n.X * n.X : 0f) + ((m & MotionAxes.LinearY) != 0 ? n.Y * n.Y : 0f) +
+                ((m & MotionAxes.LinearZ) != 0 ? n.Z * n.Z : 0f);
+            return free < 0.04f;
+        }
     }
 }
