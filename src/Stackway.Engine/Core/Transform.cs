@@ -19,13 +19,28 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private uint _version;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
 
-    /// <summary>Increases every time the world placement of this transform may have changed.</summary>
-    public uint Version { get; private set; }
+    /// <summary>
+    /// Differs from every value read before whenever the world placement of this transform may
+    /// have changed since that read: a change of its own, of an ancestor or of its parent. Reading
+    /// it brings the cached world placement up to date, so that the next change anywhere up the
+    /// chain reaches this transform and bumps it again (changes made while a transform is already
+    /// out of date are not marked twice). Physics reads it to tell a move by code from its own
+    /// write-back.
+    /// </summary>
+    public uint Version
+    {
+        get
+        {
+            Refresh();
+            return _version;
+        }
+    }
 
     public Transform? Parent => _parent;
 
@@ -341,14 +356,16 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
+        _version++;
         for (var w = FirstWatch; w is not null; w = w.NextWatch)
         {
             w.Moved();
         }
         if (_dirty)
         {
-            // A dirty transform's descendants are dirty too: refreshing a child refreshes its parent first.
+            // A dirty transform's descendants are dirty too, and none of them has had its Version
+            // read since (reading refreshes, and refreshing a child refreshes its parents first):
+            // their versions already differ from anything read.
             return;
         }
         _dirty = true;

@@ -57,9 +57,10 @@ public sealed partial class PhysicsWorld
         l.Wanted = false;
         foreach (var c in l.Colliders)
         {
-            // The shapes go with the body; until the colliders are re-homed they take part in nothing.
+            // The shapes go with the body; until the colliders are re-homed (at the next flush, before
+            // any step or trigger dispatch) they take part in nothing. Their trigger overlaps stay: a
+            // collider that goes on overlapping on its new body (or as a static one) is the same overlap.
             c.Live = false;
-            DropPairs(c.Id);
         }
         QueueBody(l);
     }

@@ -17,7 +17,9 @@ namespace Stackway.Engine.Physics;
 /// Trigger entries: when a trigger collider starts to overlap another collider of a layer it
 /// may touch, with a rigid body (dynamic or kinematic) on at least one side, every enabled
 /// component on both objects gets one <see cref="Component.OnTriggerEnter"/> with the other
-/// collider; none again until the overlap has ended. Entries are delivered in ascending order
+/// collider; none again until the overlap has ended. An overlap goes on while its collider
+/// changes body (re-parented, moved under another body, or its body destroyed or switched off):
+/// only switching the collider itself off ends it. Entries are delivered in ascending order
 /// of the colliders' ids (the order they first joined the world), the trigger's object first.
 /// Callbacks may destroy objects and switch colliders: the world defers its own changes
 /// until the callbacks of the step are done.

@@ -41,4 +41,9 @@ public sealed class AudioHandler : Component
     public void PlaySound_Win()
     {
     }
+
+    /// <summary>The runner reached its stop point behind the finish: the terrain sounds end.</summary>
+    public void ReachedFurthestPoint()
+    {
+    }
 }

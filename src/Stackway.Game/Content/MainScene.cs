@@ -89,9 +89,23 @@ public static class MainScene
         road.slideUVStretch = rv.slideUVStretch;
         road.slideWidth = rv.slideWidth;
 
-        var player = scene.CreateObject("Player").AddComponent<Player>();
-        player.speed = values.player.speed;
+        var playerObj = scene.CreateObject("Player");
+        var playerBody = playerObj.AddComponent<Rigidbody>();
+        playerBody.IsKinematic = true;
+        playerBody.UseGravity = false;
+        var player = playerObj.AddComponent<Player>();
+        player.body = playerBody;
+        var pv = values.player;
+        player.speed = pv.speed;
         player.slidingGravitiy = values.slidingGravity;
+        player.sensitivity = pv.sensitivity;
+        player.borderWidth = pv.borderWidth;
+        player.roadWidth = pv.roadWidth;
+        player.maxSlowingDownTime = pv.maxSlowingDownTime;
+        player.afterEndZForJump = pv.afterEndZForJump;
+        player.jumperDistance = pv.jumperDistance;
+        player.jumpingStartTimeDelta = pv.jumpingStartTimeDelta;
+        player.jumpingStartAngle = pv.jumpingStartAngle;
 
         var tower = Manager<Towerer>("Towerer");
         tower.queueJumpTime = values.towerer.queueJumpTime;
@@ -139,11 +153,20 @@ public static class MainScene
         tracker.levelText = LevelCaption(scene, canvas.Transform);
 
         Manager<RunEvents>("RunEvents");
-        Manager<TouchControl>("TouchControl");
+        var touch = Manager<TouchControl>("TouchControl");
+        touch.cam = camera;
+        touch.autoSteerOn = values.touchControl.autoSteer;
+        for (int i = 0; i < content.levels.Count; i++)
+        {
+            touch.autoSteerPaths.Add(content.autoSteerOf(i));
+        }
+        touch.keyboardFinger = Manager<KeyboardFinger>("KeyboardFinger");
         Manager<CamFollow>("CamFollow");
         Manager<CamAnimator>("CamAnimator");
         Manager<AudioHandler>("AudioHandler");
         Manager<FlyingGems>("FlyingGems");
+
+        PlayingSurface.Create(scene, canvas.Transform);
 
         // Interface elements of the run: counter, result screens (hidden until their end of
         // the run) and the start elements.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stackway.Engine.Core;
 
 namespace Stackway.Game.Tower;
@@ -34,6 +35,11 @@ public sealed class Towerer : Component
 
     /// <summary>Before a restart: the tower's dudes are removed.</summary>
     public void Clear()
+    {
+    }
+
+    /// <summary>Each physics step of the runner, with the runner's position (its y unused): places every dude.</summary>
+    public void SetXZ(Vector3 position)
     {
     }
 }

@@ -65,9 +65,12 @@ public sealed class ScreenshotCommand : ICliCommand
         var outOption = new Option<string>("--out") { Description = "PNG file to write (its folder is created).", HelpName = "FILE", Required = true };
         var sizeOption = new Option<string>("--size") { Description = "Picture size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
         var timeOption = new Option<string>("--time") { Description = "Seconds of scene time to run before the picture.", HelpName = "SECONDS" };
+        var runOption = RunScreenshot.CreateRun();
+        var steerOption = RunScreenshot.CreateSteer();
+        var seedOption = RunScreenshot.CreateSeed();
         var command = new Command("screenshot", "Render a scene offscreen and save it as PNG (no display needed).")
         {
-            sceneOption, outOption, sizeOption, timeOption,
+            sceneOption, outOption, sizeOption, timeOption, runOption, steerOption, seedOption,
         };
         foreach (var k in kinds)
         {
@@ -99,6 +102,18 @@ public sealed class ScreenshotCommand : ICliCommand
             if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
             {
                 return WindowOptions.Fail($"--out: \"{path}\" is not a file path");
+            }
+            if (result.GetValue(runOption) is { } runText)
+            {
+                if (kind.Name != "level")
+                {
+                    return WindowOptions.Fail($"--run: plays a level; not with --scene {sceneName}");
+                }
+                return RunScreenshot.Take(result, runText, result.GetValue(steerOption), result.GetValue(seedOption), width, height, path);
+            }
+            if (result.GetValue(steerOption) is not null || result.GetValue(seedOption) is not null)
+            {
+                return WindowOptions.Fail("--steer: only with --run");
             }
             var scene = kind.Build(result, out string? error);
             if (scene is null)

@@ -92,7 +92,7 @@ public class AnimatorTests
     [InlineData(0.5f, 5f)]
     [InlineData(0.75f, 7.5f)]
     [InlineData(1.2f, 10f)]
-    public void CrossFadeBlendsTheTwoStatesOverItsDuration(float after, float expected)
+    public void Cross_fade_blends_the_two_states_over_its_duration(float after, float expected)
     {
         var (scene, a, child) = Rig(TwoStates([new AnimatorTransition("A", "B", [AnimatorCondition.Trigger("Go")], 1f)]));
         scene.Frame(0.1f);

@@ -93,4 +93,34 @@ public class TransformTests
         spinner.Transform.LookAt(new Vector3(0, 0, 5));
         AssertClose(Vector3.UnitZ, spinner.Transform.Forward);
     }
+
+    [Fact]
+    public void A_child_moved_through_its_parent_twice_sees_its_version_change_after_each_read()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        var parent = scene.CreateObject("parent", root.Transform);
+        var child = scene.CreateObject("child", parent.Transform);
+        var grandchild = scene.CreateObject("grandchild", child.Transform);
+        var seen = new HashSet<uint> { child.Transform.Version };
+        var seenBelow = new HashSet<uint> { grandchild.Transform.Version };
+
+        // Moved twice between the reads that count, with only the child read in between.
+        parent.Transform.Position += Vector3.UnitX;
+        Assert.True(seen.Add(child.Transform.Version), "first move");
+        parent.Transform.Position += Vector3.UnitX;
+        Assert.True(seen.Add(child.Transform.Version), "second move");
+
+        // Moves of the root reach every level, however many came between two reads.
+        root.Transform.Position += Vector3.UnitZ;
+        Assert.True(seenBelow.Add(grandchild.Transform.Version));
+        root.Transform.Position += Vector3.UnitZ;
+        Assert.True(seenBelow.Add(grandchild.Transform.Version));
+
+        // Nothing moved: the version holds.
+        uint held = child.Transform.Version;
+        _ = parent.Transform.Position;
+        Assert.Equal(held, child.Transform.Version);
+        AssertClose(new Vector3(2f, 0f, 2f), child.Transform.Position);
+    }
 }

@@ -116,11 +116,43 @@ public class BodyTests
         Assert.InRange(ball.Transform.Position.Y, 2.0f, 2.12f);
     }
 
+    /// <summary>
+    /// A dynamic body written back by every step and moved again by code in the next fixed update
+    /// carries a dynamic body below it, written back too: the moves by code reach the lower body
+    /// as teleports, every step, not only the first.
+    /// </summary>
+    [Fact]
+    public void A_body_under_a_body_written_back_and_moved_by_code_follows_every_move()
+    {
+        var scene = new Scene();
+        var carrier = scene.CreateObject("Carrier");
+        carrier.Add<SphereCollider>(c => c.Radius = 0.2f);
+        var carrierBody = carrier.Add<Rigidbody>(rb => rb.UseGravity = false);
+        carrier.Add<Placer>(m => m.PerStep = new Vector3(0.1f, 0f, 0f));
+        var limb = scene.CreateObject("Limb", carrier.Transform);
+        limb.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        limb.Add<SphereCollider>(c => c.Radius = 0.2f);
+        var limbBody = limb.Add<Rigidbody>(rb => rb.UseGravity = false);
+        carrierBody.Velocity = new Vector3(0f, 0f, 1f);
+        limbBody.Velocity = new Vector3(0f, 0f, 1f);
+
+        Kit.Run(scene, 1f);
+
+        var world = scene.GetSystem<PhysicsWorld>();
+        var found = new List<Collider>();
+        var at = limb.Transform.Position;
+        Assert.InRange(at.X, 4.9f, 5.1f);
+        world.OverlapSphere(at, 0.05f, found);
+        Assert.Contains(limb.GetComponent<SphereCollider>()!, found);
+        Assert.True(world.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, 2f, out var hit));
+        Assert.Same(limb.GetComponent<SphereCollider>(), hit.Collider);
+    }
+
     [Theory]
     [InlineData("size", 1.5f)]  // box 1 -> 2 tall: the top rises by 0.5
     [InlineData("center", 1.5f)] // centre raised by 0.5
     [InlineData("scale", 1.5f)] // object scaled 2 in y about its middle
-    public void ChangingAStaticBoxRebuildsItsShape(string change, float expectedTop)
+    public void Changing_a_static_box_rebuilds_its_shape(string change, float expectedTop)
     {
         var scene = new Scene();
         var box = Kit.StaticBox(scene, "Block", new Vector3(0f, 0.5f, 0f), Vector3.One);

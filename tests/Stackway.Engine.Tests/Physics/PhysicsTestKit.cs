@@ -77,3 +77,12 @@ internal sealed class Mover : Component
 
     protected internal override void FixedUpdate() => Transform.Position += PerStep;
 }
+
+/// <summary>Places its object at step count × <see cref="PerStep"/> every fixed step, writing the position without reading it first.</summary>
+internal sealed class Placer : Component
+{
+    public Vector3 PerStep;
+    private int _steps;
+
+    protected internal override void FixedUpdate() => Transform.Position = PerStep * ++_steps;
+}

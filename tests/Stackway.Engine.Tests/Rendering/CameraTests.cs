@@ -92,6 +92,6 @@ public class CameraTests
     [InlineData(3f, 0f, 0f, 2f)]
     [InlineData(1f, 5f, 0f, 4f)]
     [InlineData(4f, 5f, 0f, 5f)]
-    public void DistanceToBoundsIsToTheNearestPoint(float x, float y, float z, float expected) =>
+    public void Distance_to_bounds_is_to_the_nearest_point(float x, float y, float z, float expected) =>
         Assert.Equal(expected, CameraMath.DistanceToBounds(new Vector3(x, y, z), new Bounds(Vector3.Zero, Vector3.One)), 4);
 }

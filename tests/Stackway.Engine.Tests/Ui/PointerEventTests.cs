@@ -111,7 +111,7 @@ public class PointerEventTests
     [InlineData(140, 1800, "Surface")]     // the label without a raycast target lets the press through
     [InlineData(865, 620, "Surface")]      // inside the rotated bar's bounds, outside the bar itself
     [InlineData(800, 500, "Rotated")]
-    public void RaycastFindsTheTopmostTarget(float x, float y, string expected)
+    public void Raycast_finds_the_topmost_target(float x, float y, string expected)
     {
         var f = new UiFixture();
         var surface = f.Rect("Surface", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>();

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Stackway.Game.Play;
+
+/// <summary>
+/// What a headless run of one level came to. Fields that a part of the game not in this build
+/// cannot answer stay null and are written as JSON null. Times are game seconds.
+/// </summary>
+public sealed class RunSummary
+{
+    /// <summary>Shipped level number (1-based), or null for a level file (then <see cref="levelFile"/>).</summary>
+    public int? level;
+
+    /// <summary>The level file played, when not a shipped level.</summary>
+    public string? levelFile;
+
+    /// <summary>"won", "partial", "lost" or "timeout".</summary>
+    public string result = "timeout";
+
+    /// <summary>Game time from the level load to the end of the step that decided the result (the whole run for a timeout).</summary>
+    public double seconds;
+
+    /// <summary>Fixed steps run in all, the settling after the result included.</summary>
+    public int steps;
+
+    /// <summary>The stair step the runner counted as being on when the result came (<c>RoadBuilder.currStair</c>).</summary>
+    public int? stairReached;
+
+    /// <summary>The multiplier the run's gems were multiplied by.</summary>
+    public float? multiplier;
+
+    /// <summary>Gems picked up in the run.</summary>
+    public int? gemsPicked;
+
+    /// <summary>The gem counter after every flying gem has landed.</summary>
+    public int? gemsTotal;
+
+    /// <summary>Dudes in the tower at the end.</summary>
+    public int? dudesAtEnd;
+
+    /// <summary>Most dudes the tower had at once.</summary>
+    public int? maxDudes;
+
+    /// <summary>Hash of every body's position and velocity and the counters at the end, 16 hex digits; the same in any process for the same run.</summary>
+    public string stateHash = "";
+
+    /// <summary>Game seconds simulated per wall-clock second.</summary>
+    public double realTimeFactor;
+
+    /// <summary>Game seconds simulated in all (settling included).</summary>
+    public double simulatedSeconds;
+
+    /// <summary>Writes the summary as one JSON object.</summary>
+    public void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        if (level is int n)
+        {
+            w.WriteNumber("level", n);
+        }
+        else
+        {
+            w.WriteString("level", levelFile);
+        }
+        w.WriteString("result", result);
+        w.WriteNumber("seconds", Math.Round(seconds, 4));
+        w.WriteNumber("steps", steps);
+        Write(w, "stairReached", stairReached);
+        if (multiplier is float m)
+        {
+            w.WriteNumber("multiplier", m);
+        }
+        else
+        {
+            w.WriteNull("multiplier");
+        }
+        Write(w, "gemsPicked", gemsPicked);
+        Write(w, "gemsTotal", gemsTotal);
+        Write(w, "dudesAtEnd", dudesAtEnd);
+        Write(w, "maxDudes", maxDudes);
+        w.WriteString("stateHash", stateHash);
+        w.WriteNumber("realTimeFactor", Math.Round(realTimeFactor, 1));
+        w.WriteEndObject();
+    }
+
+    /// <summary>The summary as one line of JSON.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            WriteJson(w);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The level as a table shows it: its number, or the file name.</summary>
+    public string levelText => level?.ToString(CultureInfo.InvariantCulture) ?? Path.GetFileName(levelFile ?? "");
+
+    private static void Write(Utf8JsonWriter w, string name, int? value)
+    {
+        if (value is int v)
+        {
+            w.WriteNumber(name, v);
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Stackway.Game.Content.Loading;
+using Stackway.Game.Play;
+using Stackway.Levels;
+
+namespace Stackway.Commands;
+
+/// <summary>
+/// <c>stackway simulate LEVEL [--steer auto|none|FILE] [--profile NAME] [--seed N]
+/// [--max-seconds S] [--trace FILE.jsonl]</c>: plays a level headless at full speed, the same
+/// scene as the window with no window, GL or audio device, in frames of 1/60 s, and prints one
+/// JSON summary as the last line of standard output. <c>--all [--json FILE]</c> plays every
+/// shipped level on its automatic path and prints one table row each. Bad input is one line on
+/// standard error and exit code 2.
+/// </summary>
+public sealed class SimulateCommand : ICliCommand
+{
+    public const double DefaultMaxSeconds = 300;
+    public const double MaxMaxSeconds = 86_400;
+
+    public Command Create()
+    {
+        var level = new Argument<string>("LEVEL") { Description = "Level number (1-based) or the path of a level file.", Arity = ArgumentArity.ZeroOrOne };
+        var steer = new Option<string>("--steer") { Description = "auto (the level's automatic path; default for a shipped level), none (press at the start, never steer; default for a level file without a path of its own) or a touch-script file {\"touch\": [[t, x], ...]}.", HelpName = "auto|none|FILE" };
+        var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}).", HelpName = "NAME" };
+        var seed = new Option<string>("--seed") { Description = "Seed of the scene's one random generator (default 1).", HelpName = "N" };
+        var maxSeconds = new Option<string>("--max-seconds") { Description = $"Most game seconds to run (default {DefaultMaxSeconds}); a run without a result by then is a timeout.", HelpName = "S" };
+        var trace = new Option<string>("--trace") { Description = "Write one JSON object per fixed step to this file.", HelpName = "FILE.jsonl" };
+        var all = new Option<bool>("--all") { Description = "Play every shipped level on its automatic path; one table row each." };
+        var json = new Option<string>("--json") { Description = "With --all: write the summaries as a JSON array to this file.", HelpName = "FILE" };
+        var command = new Command("simulate", "Play a level headless at full speed and print what happened as JSON.")
+        {
+            level, steer, profile, seed, maxSeconds, trace, all, json,
+        };
+        command.SetAction(result =>
+        {
+            try
+            {
+                return Run(
+                    result.GetValue(level), result.GetValue(steer), result.GetValue(profile), result.GetValue(seed),
+                    result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json));
+            }
+            catch (ContentException e)
+            {
+                return WindowOptions.Fail(e.Message);
+            }
+        });
+        return command;
+    }
+
+    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath)
+    {
+        double maxSeconds = DefaultMaxSeconds;
+        if (maxText is not null)
+        {
+            if (!double.TryParse(maxText, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) || !double.IsFinite(maxSeconds) || maxSeconds <= 0 || maxSeconds > MaxMaxSeconds)
+            {
+                return WindowOptions.Fail($"--max-seconds: expected a number of seconds above 0 and at most {MaxMaxSeconds}, got \"{maxText}\"");
+            }
+        }
+        if (!PlayLevels.TryParseSeed(seedText, out int seed, out string? error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+        if (all)
+        {
+            if (levelText is not null)
+            {
+                return WindowOptions.Fail($"--all: plays every shipped level; give no LEVEL (got \"{levelText}\")");
+            }
+            if (steerText is not null && steerText != "auto")
+            {
+                return WindowOptions.Fail($"--steer: --all plays every level on its automatic path; got \"{steerText}\"");
+            }
+            if (tracePath is not null)
+            {
+                return WindowOptions.Fail("--trace: traces one level; not with --all");
+            }
+            if (jsonPath is not null && !WritablePath(jsonPath, "--json", out error))
+            {
+                return WindowOptions.Fail(error!);
+            }
+            return RunAll(profile, seed, maxSeconds, jsonPath);
+        }
+        if (jsonPath is not null)
+        {
+            return WindowOptions.Fail("--json: only with --all (a single run prints its JSON on standard output)");
+        }
+        if (levelText is null)
+        {
+            return WindowOptions.Fail("LEVEL: expected a level number or a level file (or --all)");
+        }
+        var play = PlayLevels.Resolve(levelText, "LEVEL", out error);
+        if (play is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        if (!PlayLevels.TryParseSteer(steerText, play, out var kind, out var script, out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+        if (tracePath is not null && !WritablePath(tracePath, "--trace", out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+        var driver = PlayLevels.Start(play, profile, seed, kind, script, out error);
+        if (driver is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+
+        RunSummary summary;
+        if (tracePath is not null)
+        {
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(tracePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return WindowOptions.Fail($"--trace: cannot write \"{tracePath}\": {e.Message}");
+            }
+            using (stream)
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
+            {
+                driver.onStep = step =>
+                {
+                    step.WriteJson(writer);
+                    writer.Flush();
+                    writer.Reset();
+                    stream.WriteByte((byte)'\n');
+                };
+                summary = driver.Run(maxSeconds);
+            }
+        }
+        else
+        {
+            summary = driver.Run(maxSeconds);
+        }
+        summary.level = play.number;
+        summary.levelFile = play.file;
+        Console.Out.WriteLine(summary.ToJson());
+        return 0;
+    }
+
+    private static int RunAll(string? profile, int seed, double maxSeconds, string? jsonPath)
+    {
+        var content = LevelScenes.LoadContent(out string? error);
+        if (content is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        if (!LevelScenes.HasProfile(content, profile ?? LevelScenes.DefaultProfile, out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+        var summaries = new List<RunSummary>();
+        var o = Console.Out;
+        o.WriteLine(Row("level", "result", "stair", "multiplier", "gems", "dudes", "seconds", "realTimeFactor"));
+        for (int i = 0; i < content.levels.Count; i++)
+        {
+            var play = new PlayLevel { content = content, index = i, number = i + 1, path = content.autoSteerOf(i) };
+            var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out error);
+            if (driver is null)
+            {
+                return WindowOptions.Fail(error!);
+            }
+            var s = driver.Run(maxSeconds);
+            s.level = i + 1;
+            summaries.Add(s);
+            o.WriteLine(Row(
+                s.levelText, s.result, Show(s.stairReached), s.multiplier is float m ? m.ToString("0.##", CultureInfo.InvariantCulture) : "-",
+                s.gemsPicked is null && s.gemsTotal is null ? "-" : $"{Show(s.gemsPicked)}/{Show(s.gemsTotal)}",
+                s.dudesAtEnd is null && s.maxDudes is null ? "-" : $"{Show(s.dudesAtEnd)}/{Show(s.maxDudes)}",
+                s.seconds.ToString("0.00", CultureInfo.InvariantCulture), s.realTimeFactor.ToString("0", CultureInfo.InvariantCulture)));
+        }
+        if (jsonPath is not null)
+        {
+            try
+            {
+                using var stream = new FileStream(jsonPath, FileMode.Create, FileAccess.Write);
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                w.WriteStartArray();
+                foreach (var s in summaries)
+                {
+                    s.WriteJson(w);
+                }
+                w.WriteEndArray();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
+            }
+            o.WriteLine($"wrote {jsonPath} ({summaries.Count} levels)");
+        }
+        return 0;
+    }
+
+    private static string Show(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "-";
+
+    private static string Row(params string[] cells)
+    {
+        int[] widths = [6, 8, 6, 11, 9, 7, 8, 14];
+        var sb = new StringBuilder();
+        for (int i = 0; i < cells.Length; i++)
+        {
+            sb.Append(i == 0 ? cells[i].PadRight(widths[i]) : cells[i].PadLeft(widths[i]));
+            if (i + 1 < cells.Length)
+            {
+                sb.Append(' ');
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The path names a file whose folder exists (the file itself is made or replaced).</summary>
+    private static bool WritablePath(string path, string option, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
+        {
+            error = $"{option}: \"{path}\" is not a file path";
+            return false;
+        }
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null && !Directory.Exists(dir))
+        {
+            error = $"{option}: the folder of \"{path}\" does not exist";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Stackway.Tests.Commands;
+
+/// <summary>The simulate command as a user runs it: a separate process of the executable, its last output line, its exit code.</summary>
+public sealed class SimulateCommandTests
+{
+    private static readonly string Exe = Path.Combine(AppContext.BaseDirectory, "stackway.dll");
+
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Exe);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static JsonElement LastLine(string stdout)
+    {
+        var lines = stdout.TrimEnd().Split('\n');
+        return JsonDocument.Parse(lines[^1]).RootElement;
+    }
+
+    [Fact]
+    public void Two_processes_with_the_same_arguments_print_the_same_state_hash()
+    {
+        string[] args = ["simulate", "8", "--max-seconds", "12", "--seed", "7"];
+        var a = Run(args);
+        var b = Run(args);
+        Assert.True(a.code == 0, a.stderr);
+        Assert.True(b.code == 0, b.stderr);
+        var ja = LastLine(a.stdout);
+        var jb = LastLine(b.stdout);
+        Assert.Equal(16, ja.GetProperty("stateHash").GetString()!.Length);
+        Assert.Equal(ja.GetProperty("stateHash").GetString(), jb.GetProperty("stateHash").GetString());
+        Assert.Equal(ja.GetProperty("steps").GetInt32(), jb.GetProperty("steps").GetInt32());
+        Assert.Equal(8, ja.GetProperty("level").GetInt32());
+        Assert.Equal("timeout", ja.GetProperty("result").GetString());
+    }
+
+    [Fact]
+    public void A_touch_script_run_reports_its_level_file_and_result()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackway-sim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string script = Path.Combine(dir, "steer.json");
+            File.WriteAllText(script, """{"touch": [[0, 0.5], [2, 0.5], [2.5, 0.75]]}""");
+            string trace = Path.Combine(dir, "trace.jsonl");
+            var r = Run("simulate", "1", "--steer", script, "--max-seconds", "4", "--trace", trace);
+            Assert.True(r.code == 0, r.stderr);
+            var j = LastLine(r.stdout);
+            Assert.Equal("timeout", j.GetProperty("result").GetString());
+            var lines = File.ReadAllLines(trace);
+            Assert.Equal(j.GetProperty("steps").GetInt32(), lines.Length);
+            var last = JsonDocument.Parse(lines[^1]).RootElement;
+            Assert.Equal(1.5, last.GetProperty("offset").GetDouble(), 3); // roadWidth 5 × sensitivity 1.2 × 0.25
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("simulate|999", "LEVEL")]
+    [InlineData("simulate|1|--max-seconds|0", "--max-seconds")]
+    [InlineData("simulate|1|--max-seconds|-5", "--max-seconds")]
+    [InlineData("simulate|1|--profile|no-such", "--profile")]
+    [InlineData("simulate|/no/such/level.json", "LEVEL")]
+    [InlineData("simulate|1|--steer|/no/such/steer.json", "--steer")]
+    [InlineData("simulate|1|--steer|BROKEN", "steer.json: touch[0][1]")]
+    [InlineData("simulate|BROKENLEVEL", "level.json")]
+    [InlineData("simulate|1|--seed|-1", "--seed")]
+    [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
+    public void Bad_input_is_one_line_naming_the_problem_and_exit_code_2(string argText, string named)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackway-bad-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string steer = Path.Combine(dir, "steer.json");
+            File.WriteAllText(steer, """{"touch": [[0, 7]]}""");
+            string level = Path.Combine(dir, "level.json");
+            File.WriteAllText(level, """{"segments": [}""");
+            var args = argText.Split('|').Select(a => a switch
+            {
+                "BROKEN" => steer,
+                "BROKENLEVEL" => level,
+                "OUT" => Path.Combine(dir, "x.png"),
+                _ => a,
+            }).ToArray();
+            var r = Run(args);
+            Assert.Equal(2, r.code);
+            var lines = r.stderr.TrimEnd().Split('\n');
+            Assert.True(lines.Length == 1, r.stderr);
+            Assert.StartsWith("error: ", lines[0]);
+            Assert.Contains(named, lines[0]);
+            Assert.DoesNotContain("   at ", r.stderr);
+            Assert.Equal("", r.stdout.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
