@@ -29,12 +29,12 @@ public static class Program
             {
                 return WindowOptions.Fail(error!);
             }
-            var scene = LevelScenes.Build(result.GetValue(level), result.GetValue(profile), out error, quiet: false);
-            if (scene is null)
+            if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false))
             {
                 return WindowOptions.Fail(error!);
             }
-            return GameHost.Run(scene, options);
+            // The scene is built beside the window's and the GL device's start-up.
+            return GameHost.Run(Task.Run(build!), options);
         });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {
