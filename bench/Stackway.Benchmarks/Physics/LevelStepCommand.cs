@@ -35,7 +35,15 @@ public sealed class LevelStepCommand : IBenchCommand
         {
             foreach (string c in (string[])["Idle", "Running"])
             {
-                Measure(world, c, steps);
+                try
+                {
+                    Measure(world, c, steps);
+                }
+                catch (ArithmeticException e)
+                {
+                    // Jitter2 throws on a NaN support direction; report the case and go on with the others.
+                    Console.WriteLine($"level-step level 12 {world} {c}: a world failed to step ({e.Message})");
+                }
             }
         }
         return 0;
