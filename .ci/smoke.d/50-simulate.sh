@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # simulate plays a shipped level headless to a result and prints its JSON summary as the last
 # line; a second process with the same arguments gives the same state hash; a trace has one
-# line per step; bad input is one line and exit 2.
+# line per step; bad input is one error line, the help hint and exit 2.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 unset DISPLAY
@@ -37,6 +37,9 @@ for bad in "simulate 999" "simulate 1 --max-seconds 0" "simulate 1 --max-seconds
   rc=$?
   set -e
   [ "$rc" -eq 2 ] || { echo "'$bad' exited $rc, expected 2"; exit 1; }
-  [ "$(wc -l < "$tmp/err.txt")" -eq 1 ] || { echo "'$bad' printed more than one line:"; cat "$tmp/err.txt"; exit 1; }
+  # A usage error is one line "error: ..." and the help hint.
+  { [ "$(wc -l < "$tmp/err.txt")" -eq 2 ] && head -n1 "$tmp/err.txt" | grep -q '^error: ' \
+    && tail -n1 "$tmp/err.txt" | grep -q "^see 'stackway simulate --help'\$"; } \
+    || { echo "'$bad' did not print one error line and the help hint:"; cat "$tmp/err.txt"; exit 1; }
 done
 echo "simulate ok"

@@ -115,10 +115,13 @@ public sealed class GameHost : Game
     /// <summary>Time from process start to the end of the first drawn frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; private set; }
 
-    /// <summary>Runs a window for <paramref name="scene"/> until it is closed; returns the process exit code (0, or 1 after an error, reported in one line).</summary>
+    /// <summary>
+    /// Runs a window for <paramref name="scene"/> until it is closed, then disposes the scene (it
+    /// ends with its window); returns the process exit code (0, or 1 after an error, reported in one line).
+    /// </summary>
     public static int Run(Scene scene, HostOptions? options = null) => Run(Task.FromResult(scene), options);
 
-    /// <summary>Runs a window for a scene still being built (see the constructor); the same exit codes.</summary>
+    /// <summary>Runs a window for a scene still being built (see the constructor); the same exit codes, and the scene is disposed the same way once built.</summary>
     public static int Run(Task<Scene> scene, HostOptions? options = null)
     {
         SdlEnvironment.Prepare();
@@ -132,6 +135,21 @@ public sealed class GameHost : Game
         {
             Console.Error.WriteLine($"error: the window failed: {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            // A build that failed left nothing to dispose; one still running is waited for.
+            try
+            {
+                scene.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            if (scene.IsCompletedSuccessfully)
+            {
+                scene.Result.Dispose();
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Stackway.Commands;
 using Stackway.Engine.MonoGame;
+using Stackway.Game.Content.Loading;
 using Stackway.Levels;
 
 namespace Stackway;
@@ -19,6 +20,10 @@ public static class Program
         var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1).", HelpName = "N" };
         var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}); run 'validate' to list them.", HelpName = "NAME" };
         var quitAfter = WindowOptions.CreateQuitAfter();
+        var autosteer = new Option<bool>("--autosteer") { Description = "The game plays itself: each level on its automatic path, started and continued without a press." };
+        root.Options.Add(autosteer);
+        var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
+        root.Options.Add(trace);
         root.Options.Add(level);
         root.Options.Add(profile);
         root.Options.Add(quitAfter);
@@ -33,8 +38,36 @@ public static class Program
             {
                 return WindowOptions.Fail(error!);
             }
+            bool autoplay = result.GetValue(autosteer);
+            if (result.GetValue(trace) is { } tracePath)
+            {
+                // A recording needs the scene before the window opens: the file is checked first.
+                var scene = build!();
+                if (autoplay)
+                {
+                    Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+                }
+                var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
+                var traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
+                if (traceFile is null)
+                {
+                    return WindowOptions.Fail(error!);
+                }
+                using (traceFile)
+                {
+                    return GameHost.Run(scene, options);
+                }
+            }
             // The scene is built beside the window's and the GL device's start-up.
-            return GameHost.Run(Task.Run(build!), options);
+            return GameHost.Run(Task.Run(() =>
+            {
+                var scene = build!();
+                if (autoplay)
+                {
+                    Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+                }
+                return scene;
+            }), options);
         });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {
@@ -44,6 +77,25 @@ public static class Program
                 root.Subcommands.Add(factory.Create());
             }
         }
-        return root.Parse(args).Invoke();
+        var parse = root.Parse(args);
+        if (Usage.ParseProblem(parse) is { } problem)
+        {
+            return Usage.FailParse(parse, problem);
+        }
+        Usage.current = parse;
+        try
+        {
+            return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the program, not of the user's typing: one line, exit code 1.
+            Console.Error.WriteLine(SafeText.Line($"error: unexpected failure: {e.GetType().Name}: {e.Message}"));
+            return 1;
+        }
+        finally
+        {
+            Usage.current = null;
+        }
     }
 }

@@ -21,8 +21,11 @@ namespace Stackway.Engine.Core;
 /// </list>
 /// Pending scene starts run before each of these phases, so a new object is started before its
 /// first update. Destroyed objects leave the lists at the end of each phase.
+///
+/// A scene lives until <see cref="Dispose"/>: then it runs no more frames, and what was scoped to
+/// it (<see cref="Disposed"/>, such as the <see cref="SceneSingleton{T}"/> of its managers) lets go.
 /// </summary>
-public sealed class Scene
+public sealed class Scene : IDisposable
 {
     private static readonly ConcurrentDictionary<(Type, string), bool> OverrideCache = new();
 
@@ -42,6 +45,28 @@ public sealed class Scene
     }
 
     public Time Time { get; } = new();
+
+    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once, by <see cref="Dispose"/>, after the scene has stopped.</summary>
+    public event Action<Scene>? Disposed;
+
+    /// <summary>
+    /// Ends the scene: no more frames (<see cref="Frame"/> throws), and every <see cref="Disposed"/>
+    /// handler runs once. Objects are left as they are; nothing in them is called. Idempotent.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        IsDisposed = true;
+        var handlers = Disposed;
+        Disposed = null;
+        handlers?.Invoke(this);
+    }
 
     public Log Log { get; } = new();
 
@@ -487,6 +512,7 @@ public sealed class Scene
     /// <summary>Advances the scene by one frame of <paramref name="realDeltaSeconds"/> real time (drawing excluded).</summary>
     public void Frame(float realDeltaSeconds)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         Time.BeginFrame(realDeltaSeconds);
         RunPendingStarts();
 

@@ -52,6 +52,13 @@ public abstract class Collider : Component
     /// <summary>True for shapes that add no mass (triggers and triangle meshes).</summary>
     internal virtual bool IsMassless => _isTrigger;
 
+    /// <summary>Sets a shape value and has the shape rebuilt before the next step.</summary>
+    protected void SetShapeValue<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     /// <summary>A shape value changed: rebuild before the next step.</summary>
     protected void ShapeChanged()
     {

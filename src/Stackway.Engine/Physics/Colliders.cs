@@ -6,36 +6,47 @@ using Stackway.Engine.Rendering;
 
 namespace Stackway.Engine.Physics;
 
-/// <summary>A box of <see cref="Size"/> (full extents, local units) around <see cref="Center"/>.</summary>
-public sealed class BoxCollider : Collider
+/// <summary>A collider made of one primitive shape (box, sphere, capsule) around <see cref="Center"/>.</summary>
+public abstract class PrimitiveCollider : Collider
+{
+    private Vector3 _center;
+
+    /// <summary>Centre of the shape in the object's local space (scaled with the object).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set => SetShapeValue(ref _center, value);
+    }
+
+    internal override Vector3 LocalCenter => _center;
+}
+
+/// <summary>A sphere or a capsule: a primitive with a <see cref="Radius"/>.</summary>
+public abstract class RoundCollider : PrimitiveCollider
+{
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in local units; how the object's scale applies is the shape's own.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set => SetShapeValue(ref _radius, value);
+    }
+}
+
+/// <summary>A box of <see cref="Size"/> (full extents, local units) around its centre.</summary>
+public sealed class BoxCollider : PrimitiveCollider
 {
     /// <summary>Smallest extent handed to the physics engine; a box of zero thickness cannot collide.</summary>
     internal const float MinExtent = 1e-4f;
 
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _size, value);
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal static JVector ScaledSize(Vector3 size, Vector3 scale) => new(
         MathF.Max(MathF.Abs(size.X * scale.X), MinExtent),
@@ -49,38 +60,13 @@ public sealed class BoxCollider : Collider
     }
 }
 
-/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; the radius scales with the largest axis of the object's scale.</summary>
-public sealed class SphereCollider : Collider
+/// <summary>A sphere around its centre; the radius scales with the largest axis of the object's scale.</summary>
+public sealed class SphereCollider : RoundCollider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeChanged();
-        }
-    }
-
-    internal override Vector3 LocalCenter => _center;
-
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        float r = MathF.Max(MathF.Abs(_radius) * s, BoxCollider.MinExtent);
+        float r = MathF.Max(MathF.Abs(Radius) * s, BoxCollider.MinExtent);
         return owner is null ? new SphereShape(r) : new OwnedSphere(r, owner);
     }
 }
@@ -89,47 +75,19 @@ public sealed class SphereCollider : Collider
 /// A capsule along the local y axis: total height including both caps. The radius scales with
 /// the larger of the x and z scale, the height with the y scale; a height below two radii gives a sphere.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : RoundCollider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
     private float _height = 2f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeChanged();
-        }
-    }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _height, value);
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {
-        float r = MathF.Max(MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), BoxCollider.MinExtent);
+        float r = MathF.Max(MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), BoxCollider.MinExtent);
         float h = MathF.Abs(_height * scale.Y);
         float length = MathF.Max(h - 2f * r, 0f);
         return owner is null ? new CapsuleShape(r, length) : new OwnedCapsule(r, length, owner);
@@ -149,11 +107,7 @@ public sealed class MeshCollider : Collider
     public Mesh? SharedMesh
     {
         get => _sharedMesh;
-        set
-        {
-            _sharedMesh = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref _sharedMesh, value);
     }
 
     internal override bool IsMassless => true;

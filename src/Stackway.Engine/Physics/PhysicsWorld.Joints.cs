@@ -16,8 +16,9 @@ public sealed partial class PhysicsWorld
         foreach (var j in _jointQueue)
         {
             j.Queued = false;
-            if (j.Wanted && !_joints.Contains(j))
+            if (j.Wanted && !j.Listed)
             {
+                j.Listed = true;
                 _joints.Add(j);
             }
         }
@@ -29,6 +30,7 @@ public sealed partial class PhysicsWorld
             {
                 Teardown(j);
                 _joints.RemoveAt(i);
+                j.Listed = false;
                 continue;
             }
             Bodies(j, out var b1, out var b2, out bool ready);

@@ -133,8 +133,9 @@ public sealed partial class PhysicsWorld
 
     internal void ApplyMassSoon(RigidbodyLink l)
     {
-        if (l.Registered && !_massQueue.Contains(l))
+        if (l.Registered && !l.MassQueued)
         {
+            l.MassQueued = true;
             _massQueue.Add(l);
         }
     }
@@ -277,7 +278,11 @@ public sealed partial class PhysicsWorld
         l.Registered = false;
         l.PendingForce = Vector3.Zero;
         _bodies.Remove(l);
-        _massQueue.Remove(l);
+        if (l.MassQueued)
+        {
+            l.MassQueued = false;
+            _massQueue.Remove(l);
+        }
     }
 
     private static void InsertById(List<RigidbodyLink> list, RigidbodyLink l)
@@ -509,6 +514,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _massQueue.Count; i++)
         {
             var l = _massQueue[i];
+            l.MassQueued = false;
             if (l.Registered && l.MassDirty)
             {
                 UpdateMass(l);
@@ -575,7 +581,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private float _dampingStep = 0.02f;
+    private float _dampingStep = Time.DefaultFixedDeltaTime;
 
     /// <summary>Jitter damps per step: a fraction f lost per second is 1 − (1 − f)^dt per step.</summary>
     private void SetDamping(RigidbodyLink l)

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     /// few tens of milliseconds; see <see cref="WarmUpInBackground"/> for the start-up path.
     /// </summary>
     public void WarmUp() =>
-        RunScratch(Scene?.Time.FixedDeltaTime ?? 0.02f, _gravity, _substepCount, _solverIterations, _relaxationIterations);
+        RunScratch(Scene?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime, _gravity, _substepCount, _solverIterations, _relaxationIterations);
 
     /// <summary>
     /// Starts <see cref="WarmUp"/> on a background thread, once per process (later calls do
@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        float dt = Scene?.Time.FixedDeltaTime ?? 0.02f;
+        float dt = Scene?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime;
         Vector3 gravity = _gravity;
         int substeps = _substepCount, iterations = _solverIterations, relaxation = _relaxationIterations;
         var thread = new Thread(() =>

@@ -32,13 +32,16 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>A layer mask that admits every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>Magnitude of the gravity of a new world, world units per second squared (it pulls along −y).</summary>
+    public const float DefaultGravity = 9.81f;
+
     private readonly World _world;
     private readonly uint[] _layerMask = new uint[Layers.Count];
 
     /// <summary>The layer matrix as bit masks (for the benchmarks' bare Jitter twin).</summary>
     internal uint[] LayerMasks => _layerMask;
     private bool _matrixChanged;
-    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private Vector3 _gravity = new(0f, -DefaultGravity, 0f);
     private int _substepCount = 4;
     private int _solverIterations = 10;
     private int _relaxationIterations = 4;

@@ -5,9 +5,12 @@ namespace Stackway.Game.Audio;
 /// <summary>The game's sound: one-shot effects, the terrain sounds under the tower and the confetti sounds. Published as <see cref="instance"/> at scene start.</summary>
 public sealed class AudioHandler : Component
 {
-    public static AudioHandler instance = null!;
+    private static readonly SceneSingleton<AudioHandler> _instance = new();
 
-    protected override void Start() => instance = this;
+    /// <summary>The live scene's AudioHandler, published at its start; throws when no live scene has one.</summary>
+    public static AudioHandler instance => _instance.Value;
+
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Level load: current terrain None, terrain and confetti sounds off.</summary>
     public void Reload()
@@ -46,4 +49,10 @@ public sealed class AudioHandler : Component
     public void ReachedFurthestPoint()
     {
     }
+
+    public void PlaySound_Gem() { }
+
+    public void PlaySound_Hit() { }
+
+    public void PlaySound_Add() { }
 }

@@ -71,7 +71,12 @@ public static class MainScene
         camera.FarClip = 1000f;
 
         Manager<GeneralScripts>("GeneralScripts");
-        PrefabContainer.Create(scene.CreateObject("PrefabContainer", managers.Transform));
+        var prefabs = PrefabContainer.Create(scene.CreateObject("PrefabContainer", managers.Transform));
+        if (prefabs.spring.GetComponent<Spring>() is { } springValues)
+        {
+            springValues.jumpForce = values.spring.jumpForce;
+            springValues.flyingTime = values.spring.flyingTime;
+        }
 
         Manager<GameFlow>("GameFlow");
         var tracker = Manager<LevelTracker>("LevelTracker");
@@ -111,6 +116,11 @@ public static class MainScene
         tower.queueJumpTime = values.towerer.queueJumpTime;
         tower.sectionHeightOffset = values.towerer.sectionHeightOffset;
         tower.startSectionCount = values.towerer.startSectionCount;
+        tower.maxTimeToStack = values.towerer.maxTimeToStack;
+        tower.pushCurve = values.towerer.pushCurve;
+        tower.startTurn_startYRotation = values.towerer.startTurn_startYRotation;
+        tower.startTurn_MaxTime = values.towerer.startTurn_MaxTime;
+        tower.slideWidth = values.towerer.slideWidth;
 
         var creator = Manager<WorldCreator>("WorldCreator");
         creator.colorProfile = profile;

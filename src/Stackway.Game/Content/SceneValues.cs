@@ -1,5 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackway.Engine.Mathematics;
+using Stackway.Game.Road;
+using Stackway.Game.Runner;
 using Stackway.Game.World;
 
 namespace Stackway.Game.Content;
@@ -28,17 +31,11 @@ public sealed record SceneValues
     public required SpringValues spring { get; init; }
     public required ConstantsValues constants { get; init; }
 
-    /// <summary>Magnitude of the physics gravity the sliding default is taken from, world units / s².</summary>
-    public const float PhysicsGravity = 9.81f;
+    /// <summary>Run-up of every slide, whole world units, as the road builder measures it.</summary>
+    public int slideStartLength => RoadBuilder.slideStartLengthFor(player.speed, towerer.queueJumpTime);
 
-    /// <summary>The fixed physics step the runner's step is measured in, seconds.</summary>
-    public const float FixedStep = 0.02f;
-
-    /// <summary>Run-up of every slide: ceil(speed × queueJumpTime), whole world units.</summary>
-    public int slideStartLength => (int)MathF.Ceiling(player.speed * towerer.queueJumpTime);
-
-    /// <summary>The sliding gravity in effect: the authored one, else 4 × the physics gravity.</summary>
-    public float slidingGravity => player.slidingGravitiy ?? 4f * PhysicsGravity;
+    /// <summary>The sliding gravity in effect: the authored one, else the runner's default.</summary>
+    public float slidingGravity => player.slidingGravitiy ?? Player.DefaultSlidingGravity;
 
     /// <summary>The finish configuration used with a world type.</summary>
     public EndConfig EndConfigOf(WorldType type) => type == WorldType.Canyon ? worlds.canyon.endConfig : worlds.water.endConfig;
@@ -222,9 +219,19 @@ public sealed record SceneValues
         public float maxAngle { get; init; }
     }
 
+    /// <summary>The values every world carries, read once and handed to each world's own record.</summary>
+    public sealed record CommonWorldValues : WorldValues;
+
     /// <summary>The low-poly water around the road.</summary>
     public sealed record WaterWorldValues : WorldValues
     {
+        /// <summary>The water's values, starting from those every world carries.</summary>
+        [SetsRequiredMembers]
+        public WaterWorldValues(WorldValues common)
+            : base(common)
+        {
+        }
+
         /// <summary>Edge length of one water grid square, world units.</summary>
         public float squareSize { get; init; }
 
@@ -241,6 +248,11 @@ public sealed record SceneValues
     /// <summary>The rows of canyon blocks around the road.</summary>
     public sealed record CanyonWorldValues : WorldValues
     {
+        /// <summary>The canyon's values, starting from those every world carries (and no tiles).</summary>
+        [SetsRequiredMembers]
+        public CanyonWorldValues(WorldValues common)
+            : base(common) => tiles = [];
+
         /// <summary>Edge length of one block, world units; also the scale of every copied tile.</summary>
         public float size { get; init; }
 

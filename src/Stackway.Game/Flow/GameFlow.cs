@@ -16,7 +16,10 @@ namespace Stackway.Game.Flow;
 /// </summary>
 public sealed class GameFlow : Component
 {
-    public static GameFlow instance = null!;
+    private static readonly SceneSingleton<GameFlow> _instance = new();
+
+    /// <summary>The live scene's GameFlow, published at its start; throws when no live scene has one.</summary>
+    public static GameFlow instance => _instance.Value;
 
     /// <summary>The current run has ended (lost, won or partially won).</summary>
     public bool gameOver;
@@ -24,7 +27,7 @@ public sealed class GameFlow : Component
     /// <summary>The run has started (first touch) and the level has not been reloaded since.</summary>
     public bool playingLevel;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>
     /// Builds the current level and resets every manager, in this order: flags, world and road

@@ -13,7 +13,10 @@ namespace Stackway.Game.Flow;
 /// </summary>
 public sealed class GeneralScripts : Component
 {
-    public static GeneralScripts instance = null!;
+    private static readonly SceneSingleton<GeneralScripts> _instance = new();
+
+    /// <summary>The live scene's GeneralScripts, published at its start; throws when no live scene has one.</summary>
+    public static GeneralScripts instance => _instance.Value;
 
     // The single-precision values of the 80° launch angle, used exactly as they stand.
     private const float Tan80 = 5.6712804f;
@@ -21,7 +24,7 @@ public sealed class GeneralScripts : Component
     private const float Sin80 = 0.98480773f;
     private const float Cos80 = 0.17364822f;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Magnitude of the physics gravity of the scene this component is in.</summary>
     private static float Gravity => instance.Scene!.GetSystem<PhysicsWorld>().Gravity.Length();

@@ -12,7 +12,10 @@ namespace Stackway.Game.Flow;
 /// </summary>
 public sealed class LevelTracker : Component
 {
-    public static LevelTracker instance = null!;
+    private static readonly SceneSingleton<LevelTracker> _instance = new();
+
+    /// <summary>The live scene's LevelTracker, published at its start; throws when no live scene has one.</summary>
+    public static LevelTracker instance => _instance.Value;
 
     /// <summary>Caption that shows the level number; set in the scene.</summary>
     public Text levelText = null!;
@@ -32,7 +35,7 @@ public sealed class LevelTracker : Component
 
     public Level currLevel => levels[currLeveli];
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Start-up: the first level, captioned.</summary>
     public void Init()

@@ -13,7 +13,10 @@ namespace Stackway.Game.Flow;
 /// </summary>
 public sealed class PrefabContainer : Component
 {
-    public static PrefabContainer instance = null!;
+    private static readonly SceneSingleton<PrefabContainer> _instance = new();
+
+    /// <summary>The live scene's PrefabContainer, published at its start; throws when no live scene has one.</summary>
+    public static PrefabContainer instance => _instance.Value;
 
     public GameObject segment = null!;
     public GameObject bridgeStart = null!;
@@ -45,7 +48,7 @@ public sealed class PrefabContainer : Component
     public GameObject graph = null!;
     public GameObject flyingGem = null!;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>A new root copy of <paramref name="fab"/> at the template's own position and rotation.</summary>
     public GameObject instantiatedObject(GameObject fab) =>

@@ -11,7 +11,10 @@ namespace Stackway.Game.Flow;
 /// </summary>
 public sealed class RunEvents : Component
 {
-    public static RunEvents instance = null!;
+    private static readonly SceneSingleton<RunEvents> _instance = new();
+
+    /// <summary>The live scene's RunEvents, published at its start; throws when no live scene has one.</summary>
+    public static RunEvents instance => _instance.Value;
 
     /// <summary>Events are kept only while this is set (by a tool).</summary>
     public bool recording;
@@ -21,7 +24,7 @@ public sealed class RunEvents : Component
     /// <summary>Events reported since the last <see cref="Drain"/>, in the order they happened.</summary>
     public IReadOnlyList<string> Pending => pending;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Reports one event; ignored unless recording.</summary>
     public void Event(string name)

@@ -6,7 +6,10 @@ namespace Stackway.Game.Flow;
 /// <summary>References to the scene's interface objects, set when the scene is assembled.</summary>
 public sealed class SceneContainer : Component
 {
-    public static SceneContainer instance = null!;
+    private static readonly SceneSingleton<SceneContainer> _instance = new();
+
+    /// <summary>The live scene's SceneContainer, published at its start; throws when no live scene has one.</summary>
+    public static SceneContainer instance => _instance.Value;
 
     /// <summary>The gem counter.</summary>
     public CollectibleCounter gemCounter = null!;
@@ -35,5 +38,5 @@ public sealed class SceneContainer : Component
     /// <summary>Buttons that go to the next level, disabled on the last level.</summary>
     public List<ButtonField> nextLevelButtons = [];
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 }

@@ -21,6 +21,9 @@ public enum SteerKind
 
     /// <summary>A <see cref="TouchScript"/> plays the finger.</summary>
     Script,
+
+    /// <summary>The finger is a real one (a window's mouse and keys); the driver only records the steps.</summary>
+    External,
 }
 
 /// <summary>
@@ -97,9 +100,12 @@ public sealed partial class RunDriver
         {
             touches.ScreenSize = size;
         }
-        var touch = TouchControl.instance;
-        touch.autoSteerOn = false;
-        touch.autoSteer = steer == SteerKind.Auto ? path : null;
+        if (steer != SteerKind.External)
+        {
+            var touch = TouchControl.instance;
+            touch.autoSteerOn = false;
+            touch.autoSteer = steer == SteerKind.Auto ? path : null;
+        }
         var events = RunEvents.instance;
         events.recording = true;
         events.Drain();
@@ -244,6 +250,10 @@ public sealed partial class RunDriver
     /// <summary>Queues the finger's reports for this frame, as a device would.</summary>
     private void ApplyFinger(double t)
     {
+        if (steer == SteerKind.External)
+        {
+            return;
+        }
         bool down;
         float x;
         if (steer == SteerKind.Script)

@@ -42,6 +42,21 @@ public sealed class RunSummary
     /// <summary>Most dudes the tower had at once.</summary>
     public int? maxDudes;
 
+    /// <summary>Waiting dudes that joined the tower.</summary>
+    public int? pickups;
+
+    /// <summary>Dudes knocked out of the tower by an obstacle (springs included).</summary>
+    public int? hits;
+
+    /// <summary>Dudes carried off by a spring.</summary>
+    public int? springs;
+
+    /// <summary>Dudes that fell below the road or left the runner's x and z by more than 1 unit while stacked, without an obstacle contact; 0 in a sound run.</summary>
+    public int? lostWithoutHit;
+
+    /// <summary>Where the first such dude was, for the report; null when there was none.</summary>
+    public string? firstLossWithoutHit;
+
     /// <summary>Hash of every body's position and velocity and the counters at the end, 16 hex digits; the same in any process for the same run.</summary>
     public string stateHash = "";
 
@@ -79,6 +94,14 @@ public sealed class RunSummary
         Write(w, "gemsTotal", gemsTotal);
         Write(w, "dudesAtEnd", dudesAtEnd);
         Write(w, "maxDudes", maxDudes);
+        Write(w, "pickups", pickups);
+        Write(w, "hits", hits);
+        Write(w, "springs", springs);
+        Write(w, "lostWithoutHit", lostWithoutHit);
+        if (firstLossWithoutHit is not null)
+        {
+            w.WriteString("firstLossWithoutHit", firstLossWithoutHit);
+        }
         w.WriteString("stateHash", stateHash);
         w.WriteNumber("realTimeFactor", Math.Round(realTimeFactor, 1));
         w.WriteEndObject();

@@ -239,6 +239,26 @@ public sealed partial class RoadBuilder
         }
     }
 
+    /// <summary>
+    /// How far behind a stair's near edge its obstacle face begins, world units: a dude's
+    /// detector reaches <see cref="Content.Templates.DudeTemplates.DetectorReach"/> ahead of the
+    /// dude's origin, which is at the runner's z, so with this inset a stair's hit comes only once
+    /// the runner is on that stair (and so on the stairs), never in the step before them.
+    /// </summary>
+    public const float StairFaceInset = Content.Templates.DudeTemplates.DetectorReach + 0.05f;
+
+    private static void StairFaceBehindEdge(GameObject block, float length)
+    {
+        var colliders = block.GetComponentsInChildren<BoxCollider>(includeInactive: true);
+        if (colliders.Count > 1 && length > StairFaceInset)
+        {
+            var face = colliders[1];
+            float d = StairFaceInset / length;
+            face.Center = new Vector3(face.Center.X, face.Center.Y, d * 0.5f);
+            face.Size = new Vector3(face.Size.X, face.Size.Y, 1f - d);
+        }
+    }
+
     private static void SecondBoxColliderHeight(GameObject block, float h)
     {
         var colliders = block.GetComponentsInChildren<BoxCollider>(includeInactive: true);
@@ -579,6 +599,7 @@ public sealed partial class RoadBuilder
         block.Transform.LocalScale = new Vector3(squaresX, h, length);
         SetMaterials(block, [material ?? Profile.normalSegmentMat, endConfig.materials[t.index]]);
         SecondBoxColliderHeight(block, h);
+        StairFaceBehindEdge(block, length);
 
         if (block.GetComponent<MeshFilter>() is { } filter && filter.SharedMesh is { } shared)
         {

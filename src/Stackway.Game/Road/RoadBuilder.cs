@@ -29,7 +29,10 @@ public sealed partial class RoadBuilder : Component
     /// <summary>Logged by <see cref="currSegment"/> when no segment contains the z asked about.</summary>
     public const string OnNoSegmentLine = "WARNING: On no segment";
 
-    public static RoadBuilder instance = null!;
+    private static readonly SceneSingleton<RoadBuilder> _instance = new();
+
+    /// <summary>The live scene's RoadBuilder, published at its start; throws when no live scene has one.</summary>
+    public static RoadBuilder instance => _instance.Value;
 
     /// <summary>Number of level-square columns across the road; the road is that many world units wide, centred on x = 0.</summary>
     public int squaresX;
@@ -37,7 +40,7 @@ public sealed partial class RoadBuilder : Component
     /// <summary>Length of the flat segment put in front of every level, world units; the runner starts at this z.</summary>
     public float preRoadLength;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>World height that level height 0 maps to: the current world's base height.</summary>
     public float midY => World.WorldCreator.instance.currWorld.midY;
@@ -157,7 +160,10 @@ public sealed partial class RoadBuilder : Component
     }
 
     /// <summary>Whole-unit length of a slide's run-up: what the runner covers while the tower jumps into its queue, rounded up.</summary>
-    public int slideStartLength => (int)MathF.Ceiling(Player.instance.speed * Towerer.instance.queueJumpTime);
+    public int slideStartLength => slideStartLengthFor(Player.instance.speed, Towerer.instance.queueJumpTime);
+
+    /// <summary>The run-up for a runner <paramref name="speed"/> (units/s) and a queue jump of <paramref name="queueJumpTime"/> seconds: ceil(speed × time).</summary>
+    public static int slideStartLengthFor(float speed, float queueJumpTime) => (int)MathF.Ceiling(speed * queueJumpTime);
 
     private static float currentRunnerZ => Player.instance.Transform.Position.Z;
 }

@@ -5,9 +5,12 @@ namespace Stackway.Game.Runner;
 /// <summary>The camera's start glide and end swing. Published as <see cref="instance"/> at scene start.</summary>
 public sealed class CamAnimator : Component
 {
-    public static CamAnimator instance = null!;
+    private static readonly SceneSingleton<CamAnimator> _instance = new();
 
-    protected override void Start() => instance = this;
+    /// <summary>The live scene's CamAnimator, published at its start; throws when no live scene has one.</summary>
+    public static CamAnimator instance => _instance.Value;
+
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Level load.</summary>
     public void Reload()

@@ -1,6 +1,5 @@
 using Stackway.Engine.Core;
 using Stackway.Engine.Input;
-using Stackway.Engine.Mathematics;
 using Stackway.Game.Flow;
 
 namespace Stackway.Game.Runner;
@@ -8,7 +7,8 @@ namespace Stackway.Game.Runner;
 /// <summary>
 /// The keyboard as a finger: Space or Enter presses and holds a virtual finger, Left/Right or
 /// A/D press it too and move it sideways at <see cref="rate"/> viewport widths per second
-/// (kept on the screen, 0 to 1); letting go of every one of these keys releases it. The
+/// (it is not held to the screen's edges, so a held key steers on until the runner's own
+/// limit); letting go of every one of these keys releases it. The
 /// finger goes through <see cref="TouchControl.AllowInput"/> and
 /// <see cref="TouchControl.DeclineInput"/> like a press on the playing surface, and the touch
 /// control reads its position while it is held, so keys and mouse steer alike. It presses only
@@ -23,7 +23,7 @@ public sealed class KeyboardFinger : Component
     /// <summary>The virtual finger is down.</summary>
     public bool held;
 
-    /// <summary>Viewport x of the virtual finger (0 left edge, 1 right edge); each press starts at the middle.</summary>
+    /// <summary>Viewport x of the virtual finger (0 left edge, 1 right edge, beyond them when held on); each press starts at the middle.</summary>
     public float x = 0.5f;
 
     /// <summary>Phase of the virtual finger in this frame, as a touch's.</summary>
@@ -66,7 +66,7 @@ public sealed class KeyboardFinger : Component
                 }
                 return;
             }
-            float nx = Mathx.Clamp01(x + dir * rate * Scene!.Time.DeltaTime);
+            float nx = x + dir * rate * Scene!.Time.DeltaTime;
             phase = nx != x ? TouchPhase.Moved : TouchPhase.Stationary;
             x = nx;
             return;

@@ -22,13 +22,16 @@ namespace Stackway.Game.Runner;
 /// </summary>
 public sealed class Player : Component
 {
-    /// <summary>Magnitude of the default physics gravity, m/s², on which the sliding gravity default is based.</summary>
-    private const float DefaultGravity = 9.81f;
+    /// <summary>The sliding gravity of a runner whose scene authors none: 4 × the default physics gravity, world units per second².</summary>
+    public const float DefaultSlidingGravity = 4f * PhysicsWorld.DefaultGravity;
 
     public const string CaseNotCoveredLine = "ERROR! Case not covered!";
     public const string TypeNotImplementedLine = "ERROR! Segment Type not implemented yet!";
 
-    public static Player instance = null!;
+    private static readonly SceneSingleton<Player> _instance = new();
+
+    /// <summary>The live scene's Player, published at its start; throws when no live scene has one.</summary>
+    public static Player instance => _instance.Value;
 
     /// <summary>Steering gain: road widths of lateral travel per screen width of finger travel.</summary>
     public float sensitivity = 1f;
@@ -62,7 +65,7 @@ public sealed class Player : Component
     /// default physics gravity (4 × 9.81); a scene with other physics gravity authors its own value.
     /// Fixes slide run-out lengths, so it must not change during a level.
     /// </summary>
-    public float slidingGravitiy = 4f * DefaultGravity;
+    public float slidingGravitiy = DefaultSlidingGravity;
 
     /// <summary>z of the finish line (the far end of the last stair); set by the road builder.</summary>
     public float endZ;
@@ -121,7 +124,7 @@ public sealed class Player : Component
 
     protected override void Start()
     {
-        instance = this;
+        _instance.Publish(this);
         body ??= GetComponent<Rigidbody>();
     }
 

@@ -24,7 +24,10 @@ public sealed class TouchControl : Component
     /// <summary>What <see cref="AutoPos"/> answers when the path gives no position.</summary>
     public const float NoPosition = -999f;
 
-    public static TouchControl instance = null!;
+    private static readonly SceneSingleton<TouchControl> _instance = new();
+
+    /// <summary>The live scene's TouchControl, published at its start; throws when no live scene has one.</summary>
+    public static TouchControl instance => _instance.Value;
 
     /// <summary>Camera whose screen the touch positions are converted on; it fills the window, so the conversion is over the whole screen.</summary>
     public Camera? cam;
@@ -64,7 +67,7 @@ public sealed class TouchControl : Component
 
     protected override void Start()
     {
-        instance = this;
+        _instance.Publish(this);
         touches = Scene!.GetSystem<TouchSystem>();
     }
 

@@ -2,6 +2,9 @@ using Stackway.Engine.Animation;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
+using Stackway.Game.Content.Templates;
+using Stackway.Game.Flow;
+using System.Numerics;
 
 namespace Stackway.Game.Tower;
 
@@ -18,9 +21,8 @@ public enum Terrain
 /// the dancers of the finish. Every field is authored on the dude templates and points into the
 /// dude's own object tree (copies of a template point at their own parts).
 ///
-/// Behaviour (the ground test, the sphere overlap under the feet, the ragdoll switch and the
-/// no-collision layer change) is added with the tower's pickups and hits; until then this
-/// holds the references only.
+/// It also answers what ground the dude stands on (<see cref="terrain"/>, from a small sphere
+/// overlap under its origin) and turns a knocked-out dude into a thrown ragdoll.
 /// </summary>
 public sealed class DudeComponents : Component
 {
@@ -47,4 +49,109 @@ public sealed class DudeComponents : Component
 
     /// <summary>Joints between the limbs, each on a limb and connected to the limb it hangs from.</summary>
     public List<RagdollJoint> ragdollJoints = [];
+
+    /// <summary>Radius of the ground probe, world units, and how far below the origin its centre lies.</summary>
+    public const float ProbeRadius = 0.06f;
+    public const float ProbeDepth = 0.03f;
+
+    /// <summary>Magnitude of the plain force each limb gets when the dude is thrown, newtons.</summary>
+    public const float ThrowForce = 30f;
+
+    // Tags of ground that counts as normal ground, in this order.
+    private readonly List<string> terrainsToSoundNormal = [GameTags.SegmentNormal, GameTags.Box, GameTags.Stair, GameTags.SegmentBridge];
+
+    // One probe result list for every dude: callers read it before the next probe.
+    private static readonly List<Collider> ProbeResults = new(16);
+
+    /// <summary>
+    /// Every enabled collider overlapping the sphere of radius 0.06 whose centre lies 0.03 below
+    /// the dude's origin, in the physics query's order. The list is shared by all dudes and
+    /// overwritten by the next probe.
+    /// </summary>
+    public IReadOnlyList<Collider> overlapSphereColls
+    {
+        get
+        {
+            ProbeResults.Clear();
+            Scene!.GetSystem<PhysicsWorld>().OverlapSphere(Transform.Position - new Vector3(0f, ProbeDepth, 0f), ProbeRadius, ProbeResults);
+            return ProbeResults;
+        }
+    }
+
+    /// <summary>The ground under the dude by the first probe hit that names one: normal ground, a slide, or none (in the air).</summary>
+    public Terrain terrain
+    {
+        get
+        {
+            var colls = overlapSphereColls;
+            for (int i = 0; i < colls.Count; i++)
+            {
+                string tag = colls[i].GameObject.Tag;
+                if (terrainsToSoundNormal.Contains(tag))
+                {
+                    return Terrain.Normal;
+                }
+                if (tag == GameTags.SegmentSlide)
+                {
+                    return Terrain.Slide;
+                }
+            }
+            return Terrain.None;
+        }
+    }
+
+    /// <summary>
+    /// One way: the dude's own body, collider and animation controller go, the limbs become free
+    /// bodies and are thrown with one shared angle, to the right (+x) and a little back when the
+    /// first draw is above 0.5, else to the left and a little back; never forwards or upwards.
+    /// </summary>
+    public void EnterRagdollMode()
+    {
+        var scene = Scene!;
+        if (rigidbody.IsAlive())
+        {
+            rigidbody.Velocity = Vector3.Zero;
+            scene.Destroy(rigidbody);
+        }
+        if (normalColl.IsAlive())
+        {
+            scene.Destroy(normalColl);
+        }
+        if (animator.IsAlive())
+        {
+            scene.Destroy(animator);
+        }
+        // The limb bodies wait outside the physics world while the dude is in the tower.
+        for (int i = 0; i < ragdollRigidbodies.Count; i++)
+        {
+            ragdollRigidbodies[i].Enabled = true;
+        }
+        var random = scene.Random;
+        float v = random.Value();
+        float angle = v > 0.5f ? random.Range(-0.7853982f, 0f) : random.Range(-3.1415927f, -2.3561945f);
+        for (int i = 0; i < ragdollColliders.Count; i++)
+        {
+            ragdollColliders[i].Enabled = true;
+        }
+        float cos = MathF.Cos(angle) * ThrowForce;
+        float sin = MathF.Sin(angle) * ThrowForce;
+        for (int i = 0; i < ragdollRigidbodies.Count; i++)
+        {
+            var limb = ragdollRigidbodies[i];
+            limb.IsKinematic = false;
+            float r1 = random.Range(0.6f, 1.4f);
+            float r2 = random.Range(0.6f, 1.4f);
+            limb.AddForce(new Vector3(cos * r1, 0f, sin * r2));
+        }
+    }
+
+    /// <summary>Every limb collider's object moves to the layer on which dudes do not collide with dudes.</summary>
+    public void RagdollSetNoDudeColl()
+    {
+        int layer = Layers.Get(Constants.instance.sectionNoCollLayer);
+        for (int i = 0; i < ragdollColliders.Count; i++)
+        {
+            ragdollColliders[i].GameObject.Layer = layer;
+        }
+    }
 }

@@ -1,13 +1,16 @@
 using Stackway.Engine.Animation;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
+using Stackway.Game.Flow;
+using System.Numerics;
 
 namespace Stackway.Game.Tower;
 
 /// <summary>
 /// A spring pad on a slide, on the root object of the spring (tagged "Slide_Obstacle"). A
-/// queued dude that hits its obstacle child is launched with it. These are the authored fields;
-/// choosing the side and firing are added with the springs' behaviour.
+/// queued dude that hits its obstacle child is launched with it: the spring stops being an
+/// obstacle, carries the dude up, forward and off to its side, and the two are removed
+/// <see cref="flyingTime"/> seconds later.
 /// </summary>
 public sealed class Spring : Component
 {
@@ -41,4 +44,37 @@ public sealed class Spring : Component
         }
         this.side = side;
     }
+
+    // Bound to this spring; a copied spring binds its own.
+    private Action _removeSelf;
+
+    public Spring() => _removeSelf = RemoveSelf;
+
+    protected override void OnCopied(Component source) => _removeSelf = RemoveSelf;
+
+    /// <summary>
+    /// Launches the spring with the lost dude <paramref name="section"/> riding on it (its own body
+    /// goes): a plain force of <see cref="jumpForce"/> along normalise(0.2 × side, 1, 1), the
+    /// "Fire" animation, and the removal of the spring with its passenger after
+    /// <see cref="flyingTime"/>. A second call makes a second dude ride and pushes again.
+    /// </summary>
+    public void Fire(GameObject section)
+    {
+        if (evilColl.IsAlive())
+        {
+            evilColl.Destroy();
+        }
+        section.Transform.SetParent(Transform, true);
+        if (section.GetComponent<DudeComponents>() is { rigidbody: { } own } && own.Exists)
+        {
+            Scene!.Destroy(own);
+        }
+        rb.IsKinematic = false;
+        rb.AddForce(jumpForce * Vector3.Normalize(new Vector3(0.2f * side, 1f, 1f)));
+        springAnimator.SetTrigger("Fire");
+        StartRoutine(GeneralScripts.WaitForSeconds(flyingTime, _removeSelf));
+        RunEvents.instance.Event("spring");
+    }
+
+    private void RemoveSelf() => GameObject.Destroy();
 }

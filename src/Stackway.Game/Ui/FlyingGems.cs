@@ -5,9 +5,12 @@ namespace Stackway.Game.Ui;
 /// <summary>Gems flying one by one into the counter after a win or a partial win. Published as <see cref="instance"/> at scene start.</summary>
 public sealed class FlyingGems : Component
 {
-    public static FlyingGems instance = null!;
+    private static readonly SceneSingleton<FlyingGems> _instance = new();
 
-    protected override void Start() => instance = this;
+    /// <summary>The live scene's FlyingGems, published at its start; throws when no live scene has one.</summary>
+    public static FlyingGems instance => _instance.Value;
+
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Start-up, once.</summary>
     public void Init()

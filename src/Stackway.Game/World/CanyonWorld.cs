@@ -15,7 +15,10 @@ namespace Stackway.Game.World;
 /// </summary>
 public sealed class CanyonWorld : World
 {
-    public static World instance = null!;
+    private static readonly SceneSingleton<World> _instance = new();
+
+    /// <summary>The live scene's CanyonWorld, published at its start; throws when no live scene has one.</summary>
+    public static World instance => _instance.Value;
 
     /// <summary>The tile templates; at least one of width 1 with a non-zero weight, so every row can be completed.</summary>
     public CanyonTile[] canyones = [];
@@ -34,7 +37,7 @@ public sealed class CanyonWorld : World
 
     private readonly List<GameObject> _spawned = [];
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     public override void Init()
     {

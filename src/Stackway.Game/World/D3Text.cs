@@ -14,7 +14,10 @@ public sealed class D3Text : Component
 {
     public const string NotFoundLine = "ERROR: OBJECT NOT FOUND!";
 
-    public static D3Text instance = null!;
+    private static readonly SceneSingleton<D3Text> _instance = new();
+
+    /// <summary>The live scene's D3Text, published at its start; throws when no live scene has one.</summary>
+    public static D3Text instance => _instance.Value;
 
     /// <summary>Pen advance of a space, letter units.</summary>
     public float spaceWidth = 8f;
@@ -28,7 +31,7 @@ public sealed class D3Text : Component
     /// <summary>The font: one child per character, named by the one-character string, holding that letter's mesh.</summary>
     public GameObject? fontFBX;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>
     /// One mesh holding <paramref name="text"/> set from left to right: each letter's leftmost

@@ -20,7 +20,10 @@ public sealed class WaterWorld : World
     /// <summary>2π as the single-precision value the jitter angles are drawn up to.</summary>
     private const float FullTurn = 6.2831855f;
 
-    public static World instance = null!;
+    private static readonly SceneSingleton<World> _instance = new();
+
+    /// <summary>The live scene's WaterWorld, published at its start; throws when no live scene has one.</summary>
+    public static World instance => _instance.Value;
 
     /// <summary>Edge length of one grid square, world units.</summary>
     public float squareSize = 1f;
@@ -60,7 +63,7 @@ public sealed class WaterWorld : World
 
     protected override void Start()
     {
-        instance = this;
+        _instance.Publish(this);
         Enabled = false;
     }
 

@@ -17,7 +17,10 @@ public sealed class WorldCreator : Component
 {
     public const string WrongWorldLine = "Ahh something went wrong.";
 
-    public static WorldCreator instance = null!;
+    private static readonly SceneSingleton<WorldCreator> _instance = new();
+
+    /// <summary>The live scene's WorldCreator, published at its start; throws when no live scene has one.</summary>
+    public static WorldCreator instance => _instance.Value;
 
     /// <summary>Dude look: 0 selects <see cref="ColorProfile.dude1Mats"/>, any other value dude2Mats; also the index into <see cref="dudeMeshes"/>.</summary>
     public int dude;
@@ -36,7 +39,7 @@ public sealed class WorldCreator : Component
 
     public EndConfig endConfig => currWorld.endConfig;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>Chooses the world of the colour profile's type and initialises it; another type logs "Ahh something went wrong." and keeps the previous world.</summary>
     public void Init()

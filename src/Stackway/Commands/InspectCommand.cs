@@ -51,7 +51,7 @@ public sealed class InspectCommand : ICliCommand
         int index;
         if (int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out _))
         {
-            if (!LevelScenes.TryParseLevel(levelText, content.levels.Count, out index, out error))
+            if (!LevelScenes.TryParseLevel(levelText, content.levels.Count, "LEVEL", out index, out error))
             {
                 return WindowOptions.Fail(error!);
             }
@@ -60,7 +60,7 @@ public sealed class InspectCommand : ICliCommand
         {
             if (!File.Exists(levelText))
             {
-                return WindowOptions.Fail($"LEVEL: \"{levelText}\" is neither a level number nor a level file");
+                return WindowOptions.Fail($"LEVEL: {Usage.Quote(levelText)} is neither a level number nor a level file");
             }
             var custom = ContentLoader.LoadLevel(levelText, content.scene);
             content.levels.Clear();

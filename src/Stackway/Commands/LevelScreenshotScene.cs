@@ -30,12 +30,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         string? viewText = result.GetValue(_view);
         if (!LevelScenes.TryParseView(viewText, out var view))
         {
-            error = $"--view: expected start, overview or finish, got \"{viewText}\"";
-            return null;
-        }
-        var scene = LevelScenes.Build(result.GetValue(_level), result.GetValue(_profile), out error);
-        if (scene is null)
-        {
+            error = $"--view: expected start, overview or finish, got {Usage.Quote(viewText)}";
             return null;
         }
         float? at = null;
@@ -43,10 +38,25 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         {
             if (!float.TryParse(atText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
             {
-                error = $"--at: expected a z in world units, got \"{atText}\"";
+                error = $"--at: expected a z in world units, got {Usage.Quote(atText)}";
+                return null;
+            }
+            if (view != LevelView.Start)
+            {
+                error = $"--at: only with --view start (the {viewText} view has a fixed camera)";
                 return null;
             }
             at = z;
+        }
+        var scene = LevelScenes.Build(result.GetValue(_level), result.GetValue(_profile), out error);
+        if (scene is null)
+        {
+            return null;
+        }
+        if (at is float atZ && !LevelScenes.IsOnRoad(atZ, out float roadEnd))
+        {
+            error = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--at: {Usage.Quote(result.GetValue(_at))} is off the road, which runs from z 0 to {roadEnd:0.##}");
+            return null;
         }
         // One frame so the start-up has built the level, then the view.
         scene.Frame(0f);

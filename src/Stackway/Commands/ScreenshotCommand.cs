@@ -3,6 +3,7 @@ using System.Globalization;
 using Stackway.Demo;
 using Stackway.Engine.MonoGame;
 using Stackway.Engine.Core;
+using Stackway.Game.Content.Loading;
 
 namespace Stackway.Commands;
 
@@ -82,26 +83,26 @@ public sealed class ScreenshotCommand : ICliCommand
             var kind = kinds.Find(k => k.Name == sceneName);
             if (kind is null)
             {
-                return WindowOptions.Fail($"--scene: unknown scene \"{sceneName}\" (known: {names})");
+                return WindowOptions.Fail($"--scene: unknown scene {Usage.Quote(sceneName)} (known: {names})");
             }
             string sizeText = result.GetValue(sizeOption) ?? "540x960";
             if (!WindowOptions.TryParseSize(sizeText, out int width, out int height))
             {
-                return WindowOptions.Fail($"--size: expected WIDTHxHEIGHT with each 16 to 8192, such as 540x960, got \"{sizeText}\"");
+                return WindowOptions.Fail($"--size: expected WIDTHxHEIGHT with each 16 to 8192, such as 540x960, got {Usage.Quote(sizeText)}");
             }
             float seconds = kind.DefaultSeconds;
             if (result.GetValue(timeOption) is { } timeText)
             {
                 if (!WindowOptions.TryParseSeconds(timeText, out double t) || t > 3600)
                 {
-                    return WindowOptions.Fail($"--time: expected seconds from 0 to 3600, got \"{timeText}\"");
+                    return WindowOptions.Fail($"--time: expected seconds from 0 to 3600, got {Usage.Quote(timeText)}");
                 }
                 seconds = (float)t;
             }
             string path = result.GetValue(outOption)!;
-            if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
+            if (WindowOptions.CheckWritable("--out", path) is { } outError)
             {
-                return WindowOptions.Fail($"--out: \"{path}\" is not a file path");
+                return WindowOptions.Fail(outError);
             }
             if (result.GetValue(runOption) is { } runText)
             {
@@ -128,12 +129,11 @@ public sealed class ScreenshotCommand : ICliCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"error: --out: cannot write \"{path}\": {e.Message}");
-                return 1;
+                return WindowOptions.Fail($"--out: cannot write {Usage.Quote(path)}: {e.Message}");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Console.Error.WriteLine($"error: screenshot: rendering failed: {e.GetType().Name}: {e.Message}");
+                Console.Error.WriteLine(SafeText.Line($"error: screenshot: rendering failed: {e.GetType().Name}: {e.Message}"));
                 return 1;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {path} ({width}x{height})"));

@@ -115,27 +115,12 @@ public sealed class SimulateCommand : ICliCommand
         RunSummary summary;
         if (tracePath is not null)
         {
-            FileStream stream;
-            try
+            using var file = TraceFile.Open(tracePath, "--trace", driver, out error);
+            if (file is null)
             {
-                stream = new FileStream(tracePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+                return WindowOptions.Fail(error!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return WindowOptions.Fail($"--trace: cannot write \"{tracePath}\": {e.Message}");
-            }
-            using (stream)
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true }))
-            {
-                driver.onStep = step =>
-                {
-                    step.WriteJson(writer);
-                    writer.Flush();
-                    writer.Reset();
-                    stream.WriteByte((byte)'\n');
-                };
-                summary = driver.Run(maxSeconds);
-            }
+            summary = driver.Run(maxSeconds);
         }
         else
         {
@@ -160,7 +145,7 @@ public sealed class SimulateCommand : ICliCommand
         }
         var summaries = new List<RunSummary>();
         var o = Console.Out;
-        o.WriteLine(Row("level", "result", "stair", "multiplier", "gems", "dudes", "seconds", "realTimeFactor"));
+        o.WriteLine(Row("level", "result", "stair", "multiplier", "gems", "dudes", "seconds", "realTimeFactor", "pickups", "hits", "springs", "lostWithoutHit"));
         for (int i = 0; i < content.levels.Count; i++)
         {
             var play = new PlayLevel { content = content, index = i, number = i + 1, path = content.autoSteerOf(i) };
@@ -176,7 +161,8 @@ public sealed class SimulateCommand : ICliCommand
                 s.levelText, s.result, Show(s.stairReached), s.multiplier is float m ? m.ToString("0.##", CultureInfo.InvariantCulture) : "-",
                 s.gemsPicked is null && s.gemsTotal is null ? "-" : $"{Show(s.gemsPicked)}/{Show(s.gemsTotal)}",
                 s.dudesAtEnd is null && s.maxDudes is null ? "-" : $"{Show(s.dudesAtEnd)}/{Show(s.maxDudes)}",
-                s.seconds.ToString("0.00", CultureInfo.InvariantCulture), s.realTimeFactor.ToString("0", CultureInfo.InvariantCulture)));
+                s.seconds.ToString("0.00", CultureInfo.InvariantCulture), s.realTimeFactor.ToString("0", CultureInfo.InvariantCulture),
+                Show(s.pickups), Show(s.hits), Show(s.springs), Show(s.lostWithoutHit)));
         }
         if (jsonPath is not null)
         {
@@ -204,7 +190,7 @@ public sealed class SimulateCommand : ICliCommand
 
     private static string Row(params string[] cells)
     {
-        int[] widths = [6, 8, 6, 11, 9, 7, 8, 14];
+        int[] widths = [6, 8, 6, 11, 9, 7, 8, 15, 8, 5, 8, 14];
         var sb = new StringBuilder();
         for (int i = 0; i < cells.Length; i++)
         {

@@ -58,7 +58,7 @@ public sealed class ValidateCommand : ICliCommand
         }
         catch (Exception e)
         {
-            error.WriteLine($"validate: unexpected failure: {e.GetType().Name}: {e.Message}");
+            error.WriteLine(SafeText.Line($"validate: unexpected failure: {e.GetType().Name}: {e.Message}"));
             return 1;
         }
     }

@@ -8,7 +8,7 @@ namespace Stackway.Commands;
 public static class WindowOptions
 {
     /// <summary>Exit code of a command-line value that does not parse.</summary>
-    public const int UsageError = 2;
+    public const int UsageError = Usage.ExitCode;
 
     /// <summary><c>--quit-after SECONDS</c>: close the window (exit code 0) after this much real time, once a frame is drawn.</summary>
     public static Option<string> CreateQuitAfter() => new("--quit-after")
@@ -25,7 +25,7 @@ public static class WindowOptions
         {
             if (!TryParseSeconds(text, out double s))
             {
-                error = $"--quit-after: expected a number of seconds (0 or more), got \"{text}\"";
+                error = $"--quit-after: expected a number of seconds (0 or more), got {Usage.Quote(text)}";
                 return null;
             }
             seconds = s;
@@ -73,10 +73,40 @@ public static class WindowOptions
         return true;
     }
 
-    /// <summary>Writes "error: MESSAGE" as one line to standard error and returns <see cref="UsageError"/>.</summary>
-    public static int Fail(string message)
+    /// <summary>
+    /// Makes sure a file can be written at <paramref name="path"/> before any work is spent on
+    /// it: its folder is created and the file opened for writing (a file that was not there is
+    /// removed again). Null when it can; otherwise the one-line reason, naming <paramref name="option"/>.
+    /// </summary>
+    public static string? CheckWritable(string option, string path)
     {
-        Console.Error.WriteLine($"error: {message}");
-        return UsageError;
+        if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar))
+        {
+            return $"{option}: {Usage.Quote(path)} is not a file path";
+        }
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"{option}: cannot write {Usage.Quote(path)}: {e.Message}";
+        }
     }
+
+    /// <summary>Writes "error: MESSAGE" as one line to standard error (with the help hint when it names an option or argument) and returns <see cref="UsageError"/>.</summary>
+    public static int Fail(string message) => Usage.Fail(message);
 }

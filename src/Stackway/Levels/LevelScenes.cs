@@ -49,7 +49,11 @@ public static class LevelScenes
     }
 
     /// <summary>A 1-based level number from the command line, checked against the shipped levels.</summary>
-    public static bool TryParseLevel(string? text, int levelCount, out int index, out string? error)
+    public static bool TryParseLevel(string? text, int levelCount, out int index, out string? error) =>
+        TryParseLevel(text, levelCount, "--level", out index, out error);
+
+    /// <summary>The same for a level given as <paramref name="name"/> (an option or an argument), which the message names.</summary>
+    public static bool TryParseLevel(string? text, int levelCount, string name, out int index, out string? error)
     {
         index = 0;
         error = null;
@@ -59,7 +63,7 @@ public static class LevelScenes
         }
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > levelCount)
         {
-            error = $"--level: expected a level number from 1 to {levelCount}, got \"{text}\"";
+            error = $"{name}: expected a level number from 1 to {levelCount}, got {Usage.Quote(text)}";
             return false;
         }
         index = n - 1;
@@ -128,9 +132,20 @@ public static class LevelScenes
     public static bool HasProfile(ContentSet content, string name, out string? error)
     {
         error = content.profile(name) is null
-            ? $"--profile: unknown colour profile \"{name}\" (known: {string.Join(", ", content.profiles.Keys)})"
+            ? $"--profile: unknown colour profile {Usage.Quote(name)} (known: {string.Join(", ", content.profiles.Keys)})"
             : null;
         return error is null;
+    }
+
+    /// <summary>True when the built road has ground at <paramref name="z"/>: from its near edge (z 0) to the end of the run-out, <paramref name="roadEnd"/>.</summary>
+    public static bool IsOnRoad(float z, out float roadEnd)
+    {
+        roadEnd = 0f;
+        foreach (var segment in LevelTracker.instance.currLevel.segments)
+        {
+            roadEnd += segment.length;
+        }
+        return z >= 0f && z < roadEnd;
     }
 
     public static bool TryParseView(string? text, out LevelView view)

@@ -248,7 +248,10 @@ public sealed class BridgeSlideStairBuildTests
             Near(new Vector3(r.squaresX, h, end.sectionLength), step.Transform.LocalScale);
             Assert.Equal([g.creator.colorProfile.normalSegmentMat, end.materials[i]], step.GetComponent<MeshRenderer>()!.Materials);
             var boxes = step.GetComponentsInChildren<BoxCollider>(includeInactive: true);
-            Near(new Vector3(1f, (h - 0.5f) / h, 1f), boxes[1].Size, 1e-6f);
+            // The obstacle face begins behind the step's near edge by the inset, so a stair's hit comes with the runner on it.
+            float inset = RoadBuilder.StairFaceInset / end.sectionLength;
+            Near(new Vector3(1f, (h - 0.5f) / h, 1f - inset), boxes[1].Size, 1e-6f);
+            Near(new Vector3(0f, 0f, inset * 0.5f), boxes[1].Center, 1e-6f);
 
             var band = MeshOf(step).Vertices;
             Assert.Equal(template.Length, band.Length);

@@ -126,7 +126,8 @@ public sealed class RunStepTests
     {
         // Steer to the far right (clamped) and hold there until the stairs.
         var script = TouchScript.Parse("""{"touch": [[0, 0.5], [0.2, 0.5], [0.6, 1.0]]}""", "glide.json");
-        var run = new RunScene(0, SteerKind.Script, script);
+        // A tower tall enough to pass every stair, whatever the far-right path knocks off: the run must reach the finish.
+        var run = new RunScene(0, SteerKind.Script, script, configure: s => s.FindComponent<Stackway.Game.Tower.Towerer>(includeInactive: true)!.startSectionCount = 30);
         run.driver.Run(300);
         var player = RunScene.player;
         var onStairs = run.steps.FindAll(s => s.position.Z >= player.stepStartZ && s.position.Z < player.endZ);

@@ -83,7 +83,7 @@ public sealed class SimulateCommandTests
     [InlineData("simulate|BROKENLEVEL", "level.json")]
     [InlineData("simulate|1|--seed|-1", "--seed")]
     [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
-    public void Bad_input_is_one_line_naming_the_problem_and_exit_code_2(string argText, string named)
+    public void Bad_input_is_one_error_line_with_exit_code_2(string argText, string named)
     {
         string dir = Path.Combine(Path.GetTempPath(), "stackway-bad-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -103,7 +103,13 @@ public sealed class SimulateCommandTests
             var r = Run(args);
             Assert.Equal(2, r.code);
             var lines = r.stderr.TrimEnd().Split('\n');
-            Assert.True(lines.Length == 1, r.stderr);
+            // A usage error (a bad option or argument) adds the help hint; a content problem stands alone.
+            bool usage = named.StartsWith('-') || named == "LEVEL";
+            Assert.True(lines.Length == (usage ? 2 : 1), r.stderr);
+            if (usage)
+            {
+                Assert.Equal($"see 'stackway {args[0]} --help'", lines[1]);
+            }
             Assert.StartsWith("error: ", lines[0]);
             Assert.Contains(named, lines[0]);
             Assert.DoesNotContain("   at ", r.stderr);

@@ -22,7 +22,7 @@ public readonly record struct StepUpReport(int Reported, int Expected, bool Repo
 /// </summary>
 public static class PhysicsScenarios
 {
-    public const float Step = 0.02f;
+    public const float Step = Time.DefaultFixedDeltaTime;
     public const float CapsuleHeight = 1f;
     public const float CapsuleRadius = 0.3f;
 

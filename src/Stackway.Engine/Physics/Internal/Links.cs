@@ -53,6 +53,9 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     public bool Registered;
     public bool Queued;
     public bool MassDirty;
+
+    /// <summary>True while in the world's mass queue (a flag, so queueing stays O(1) with thousands of bodies).</summary>
+    public bool MassQueued;
     public JRigidBody? Body;
 
     /// <summary>Transform version after the last placement written by physics or read from the transform.</summary>
@@ -134,6 +137,9 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
     public bool Wanted;
     public bool Queued;
     public bool Dirty;
+
+    /// <summary>True while in the world's list of joints (a flag, so adding stays O(1) with thousands of joints).</summary>
+    public bool Listed;
     public JRigidBody? BuiltBody1;
     public JRigidBody? BuiltBody2;
     public Jitter2.Dynamics.Constraints.BallSocket? Socket;

@@ -3,11 +3,12 @@ namespace Stackway.Game.Content.Loading;
 /// <summary>
 /// One thing wrong with a content file: the file as the user named it, the JSON path of the
 /// value (empty for the file as a whole; "line L, position P" for a syntax error) and what is
-/// wrong. <see cref="ToString"/> is the single line shown to the user.
+/// wrong. <see cref="ToString"/> is the single line shown to the user: whatever a file or a
+/// path name holds, it has no line break and no terminal control character (see <see cref="SafeText"/>).
 /// </summary>
 public readonly record struct ContentProblem(string file, string path, string message)
 {
-    public override string ToString() => path.Length == 0 ? $"{file}: {message}" : $"{file}: {path}: {message}";
+    public override string ToString() => SafeText.Line(path.Length == 0 ? $"{file}: {message}" : $"{file}: {path}: {message}");
 }
 
 /// <summary>

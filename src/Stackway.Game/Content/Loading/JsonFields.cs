@@ -92,7 +92,37 @@ internal sealed class JsonFields
         return new JsonFields(element, path, report, allowed);
     }
 
-    public static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+    /// <summary>
+    /// The JSON path of a field: <c>path.name</c> for a plain name, <c>path["…"]</c> (quoted,
+    /// shortened, escaped) for any other, so a hostile field name cannot break the message.
+    /// </summary>
+    public static string Join(string path, string name)
+    {
+        if (!IsPlainName(name))
+        {
+            return $"{path}[{SafeText.Quote(name)}]";
+        }
+        return path.Length == 0 ? name : path + "." + name;
+    }
+
+    private static bool IsPlainName(string name)
+    {
+        if (name.Length is 0 or > SafeText.QuoteLength || char.IsAsciiDigit(name[0]))
+        {
+            return false;
+        }
+        foreach (char c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A value's JSON text for a message: shortened, on one line.</summary>
+    public static string Raw(JsonElement value) => SafeText.Shorten(value.GetRawText());
 
     public string PathOf(string name) => Join(path, name);
 
@@ -443,10 +473,27 @@ internal sealed class JsonFields
             return false;
         }
         string s = value.GetString()!;
-        if (!s.StartsWith('#') || !Color.TryParseHex(s, out colour))
+        if (!IsHexColour(s) || !Color.TryParseHex(s, out colour))
         {
             report.Add(path, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found {Describe(value)}");
             return false;
+        }
+        return true;
+    }
+
+    /// <summary>"#" and exactly 6 or 8 hexadecimal digits: no blanks, signs or prefixes anywhere.</summary>
+    private static bool IsHexColour(string s)
+    {
+        if (s.Length is not (7 or 9) || s[0] != '#')
+        {
+            return false;
+        }
+        for (int i = 1; i < s.Length; i++)
+        {
+            if (!char.IsAsciiHexDigit(s[i]))
+            {
+                return false;
+            }
         }
         return true;
     }
@@ -491,7 +538,7 @@ internal sealed class JsonFields
         double d = value.GetDouble();
         if (!double.IsFinite(d) || !range.Contains(d))
         {
-            report.Add(path, $"{value.GetRawText()} is out of range (must be {range.Describe()})");
+            report.Add(path, $"{Raw(value)} is out of range (must be {range.Describe()})");
             return false;
         }
         result = (float)d;
@@ -509,12 +556,12 @@ internal sealed class JsonFields
         double d = value.GetDouble();
         if (double.IsFinite(d) && Math.Floor(d) != d)
         {
-            report.Add(path, $"expected a whole number, found {value.GetRawText()}");
+            report.Add(path, $"expected a whole number, found {Raw(value)}");
             return false;
         }
         if (!double.IsFinite(d) || !range.Contains(d))
         {
-            report.Add(path, $"{value.GetRawText()} is out of range (must be {range.Describe()})");
+            report.Add(path, $"{Raw(value)} is out of range (must be {range.Describe()})");
             return false;
         }
         result = (int)d;
@@ -547,7 +594,7 @@ internal sealed class JsonFields
             double d = item.GetDouble();
             if (!each.Contains(d))
             {
-                report.Add(path, $"{item.GetRawText()} is out of range (must be {each.Describe()})");
+                report.Add(path, $"{Raw(item)} is out of range (must be {each.Describe()})");
                 return false;
             }
             result[i++] = (float)d;
@@ -563,8 +610,7 @@ internal sealed class JsonFields
             case JsonValueKind.Object:
                 return "an object";
             case JsonValueKind.String:
-                string s = value.GetString()!;
-                return $"the text \"{(s.Length > 30 ? s[..30] + "…" : s)}\"";
+                return $"the text {SafeText.Quote(value.GetString()!, 30)}";
             case JsonValueKind.Array:
                 string raw = value.GetRawText();
                 raw = string.Join(" ", raw.Split((char[])['\n', '\r', '\t', ' '], StringSplitOptions.RemoveEmptyEntries));
@@ -572,7 +618,7 @@ internal sealed class JsonFields
             case JsonValueKind.Null:
                 return "null";
             default:
-                return value.GetRawText();
+                return Raw(value);
         }
     }
 

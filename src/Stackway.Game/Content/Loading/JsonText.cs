@@ -5,9 +5,12 @@ namespace Stackway.Game.Content.Loading;
 
 /// <summary>
 /// Reads a content file into a JSON document with the limits that keep a hostile file
-/// harmless: the size is checked before anything is read, nesting is checked token by token
-/// before the document is built, comments and trailing commas are refused. Every failure is
-/// a problem in the report (with line and position for syntax errors), never an exception.
+/// harmless: only a regular file is opened (never a device, pipe or socket, even behind a
+/// link), at most <see cref="MaxFileBytes"/> + 1 bytes are ever read, whatever the file claims
+/// its size is; the text must be valid UTF-8 and every escaped string a whole UTF-16 text;
+/// nesting is checked token by token before the document is built; comments and trailing
+/// commas are refused. Every failure is a problem in the report (with line and position where
+/// there is one), never an exception.
 /// </summary>
 internal static class JsonText
 {
@@ -19,28 +22,69 @@ internal static class JsonText
 
     public static JsonDocument? ReadFile(string fullPath, Report report)
     {
-        byte[] bytes;
+        var bytes = ReadBounded(fullPath, report);
+        return bytes is null ? null : Parse(bytes, report);
+    }
+
+    /// <summary>The whole file when it is a regular file of at most <see cref="MaxFileBytes"/>; null (reported) otherwise.</summary>
+    private static byte[]? ReadBounded(string fullPath, Report report)
+    {
         try
         {
-            var info = new FileInfo(fullPath);
-            if (!info.Exists)
+            if (Directory.Exists(fullPath))
+            {
+                report.Add("", "is a folder, not a file");
+                return null;
+            }
+            if (!File.Exists(fullPath))
             {
                 report.Add("", "file not found");
                 return null;
             }
-            if (info.Length > MaxFileBytes)
+            // Checked before opening: opening a pipe waits for a writer, a device may never end.
+            if (FileKind.NotRegular(fullPath) is { } kind)
             {
-                report.Add("", $"file is {info.Length} bytes, at most {MaxFileBytes} allowed");
+                report.Add("", $"is {kind}, not a regular file");
                 return null;
             }
-            bytes = File.ReadAllBytes(fullPath);
+            using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            const int Limit = (int)MaxFileBytes + 1;
+            var buffer = new byte[Math.Min(64 * 1024, Limit)];
+            int total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length == Limit)
+                    {
+                        break;
+                    }
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, Limit));
+                }
+                int n = stream.Read(buffer, total, buffer.Length - total);
+                if (n == 0)
+                {
+                    break;
+                }
+                total += n;
+            }
+            if (total > MaxFileBytes)
+            {
+                // The size a regular file reports, for the message only; what was read is what counts.
+                long length = stream.CanSeek ? stream.Length : 0;
+                report.Add("", length > MaxFileBytes
+                    ? $"file is {length} bytes, at most {MaxFileBytes} allowed"
+                    : $"file is more than {MaxFileBytes} bytes, at most {MaxFileBytes} allowed");
+                return null;
+            }
+            Array.Resize(ref buffer, total);
+            return buffer;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             report.Add("", $"cannot read the file: {e.Message}");
             return null;
         }
-        return Parse(bytes, report);
     }
 
     public static JsonDocument? ReadString(string json, Report report)
@@ -60,7 +104,7 @@ internal static class JsonText
         {
             data = data[3..];
         }
-        if (!CheckSyntax(data.Span, report))
+        if (!CheckEncoding(data.Span, report) || !CheckSyntax(data.Span, report))
         {
             return null;
         }
@@ -75,7 +119,28 @@ internal static class JsonText
         }
     }
 
-    /// <summary>One pass over the tokens: syntax errors and nesting deeper than <see cref="MaxDepth"/>.</summary>
+    /// <summary>The first byte that is not part of valid UTF-8 text, with its line and position.</summary>
+    private static bool CheckEncoding(ReadOnlySpan<byte> data, Report report)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(data))
+        {
+            return true;
+        }
+        int i = 0;
+        while (i < data.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(data[i..], out _, out int consumed) != System.Buffers.OperationStatus.Done)
+            {
+                break;
+            }
+            i += consumed;
+        }
+        (int line, int column) = LineAndColumn(data, i);
+        report.Add($"line {line}, position {column}", $"not valid UTF-8 text (byte 0x{data[Math.Min(i, data.Length - 1)]:X2}); save the file as UTF-8");
+        return false;
+    }
+
+    /// <summary>One pass over the tokens: syntax errors, nesting deeper than <see cref="MaxDepth"/>, escapes that make no text.</summary>
     private static bool CheckSyntax(ReadOnlySpan<byte> data, Report report)
     {
         // The reader's own limit sits above ours so that our message, with its position, comes first.
@@ -90,12 +155,32 @@ internal static class JsonText
                     report.Add($"line {line}, position {column}", $"nesting is deeper than {MaxDepth} levels");
                     return false;
                 }
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped && !IsWholeText(ref reader))
+                {
+                    (int line, int column) = LineAndColumn(data, (int)reader.TokenStartIndex);
+                    report.Add($"line {line}, position {column}", "a \\u escape in this text is half of a surrogate pair (such as \\ud800 alone), which is no character");
+                    return false;
+                }
             }
             return true;
         }
         catch (JsonException e)
         {
             report.Add(Where(e), $"invalid JSON: {Reason(e)}");
+            return false;
+        }
+    }
+
+    /// <summary>False when the escapes of the current string leave a lone surrogate (the reader unescapes only on demand).</summary>
+    private static bool IsWholeText(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            reader.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
             return false;
         }
     }

@@ -23,7 +23,8 @@ namespace Stackway.Game.Content.Loading;
 ///
 /// Rules beyond the field types (each a problem naming the field):
 /// - at least one and at most <see cref="MaxSegments"/> segments, at most
-///   <see cref="MaxObjects"/> objects, at most <see cref="MaxLevelLength"/> world units long;
+///   <see cref="MaxObjects"/> objects (a rotating post counts its pieces) of which at most
+///   <see cref="MaxPickUps"/> pickups, at most <see cref="MaxLevelLength"/> world units long;
 /// - <c>endHeight</c> (the number of stairs) at least 1 and at most the multipliers of every
 ///   world's finish configuration;
 /// - no Stair segments (they are generated behind the level) and no type outside 0 to 2;
@@ -39,6 +40,7 @@ namespace Stackway.Game.Content.Loading;
 ///   within 0 (exclusive) to the segment's length; springs within slide columns 1 to
 ///   <c>slideWidth</c> and rows up to <c>slideLength</c>; boxes at stacking level 1 to
 ///   <see cref="MaxStackLevel"/>; a rotating bar at a post level between 1 and the post height;
+/// - no two objects take up the same place (see <see cref="LevelOverlaps"/>);
 /// - every ground stands on something: each height at least 1 above the road's bottom
 ///   (<c>lowerY</c>) in every world, since a ground block is built from there up.
 /// The checks that need scene values (road columns, slide run-up, multipliers, heights) are
@@ -48,6 +50,13 @@ internal static class LevelLoader
 {
     public const int MaxSegments = 500;
     public const int MaxObjects = 10_000;
+
+    /// <summary>
+    /// Waiting dudes per level. Each is a whole dude: ten ragdoll bodies, nine joints, an
+    /// animator and a skinned mesh, some 30 times the cost of a box to build and run, so the
+    /// object limit alone would let a level take half a minute to load.
+    /// </summary>
+    public const int MaxPickUps = 500;
     public const float MaxSegmentLength = 1000f;
     public const float MaxLevelLength = 3000f;
     public const int MaxStackLevel = 50;
@@ -134,6 +143,11 @@ internal static class LevelLoader
         {
             report.Add("inLevelSegments", $"{objects} objects, at most {MaxObjects} allowed");
         }
+        int pickUps = CountPickUps(level);
+        if (pickUps > MaxPickUps)
+        {
+            report.Add("inLevelSegments", $"{pickUps} pickups, at most {MaxPickUps} allowed (each is a whole dude with its ragdoll)");
+        }
         return level;
     }
 
@@ -179,7 +193,7 @@ internal static class LevelLoader
             float start = isBridge ? segment.bridge.startHeight : segment.slide.startHeight;
             if (start != MathF.Floor(start))
             {
-                report.Add(fields.PathOf("normal.topY"), $"required: this first segment starts at the fractional height {NumberRange.Text(start)}, so give the pre-road's whole-number height");
+                report.Add(JsonFields.Join(fields.PathOf("normal"), "topY"), $"required: this first segment starts at the fractional height {NumberRange.Text(start)}, so give the pre-road's whole-number height");
             }
             segment.normal.topY = (int)start;
         }
@@ -211,7 +225,7 @@ internal static class LevelLoader
                     fields.report.Add(at, StairMessage);
                     return null;
                 default:
-                    fields.report.Add(at, $"unknown segment type {value.GetRawText()}: {Expected}");
+                    fields.report.Add(at, $"unknown segment type {JsonFields.Raw(value)}: {Expected}");
                     return null;
             }
         }
@@ -227,7 +241,7 @@ internal static class LevelLoader
             {
                 return (Level.Type)(int)d;
             }
-            fields.report.Add(at, $"type {value.GetRawText()} is out of range: {Expected}");
+            fields.report.Add(at, $"type {JsonFields.Raw(value)} is out of range: {Expected}");
             return null;
         }
         fields.report.Add(at, $"{Expected}, found {JsonFields.Describe(value)}");
@@ -335,7 +349,12 @@ internal static class LevelLoader
         }
     }
 
-    /// <summary>Every object a level spawns: boxes, pickups, gems, spikes, posts and their bars, springs.</summary>
+    /// <summary>
+    /// Every object a level spawns: boxes, pickups, gems, spikes and springs one each; a rotating
+    /// post the pieces it is built of (its root, a lower, <c>height</c> − 1 middle and an upper
+    /// piece, and per bar a holder, a lower piece, one middle piece every half unit and an end),
+    /// since a long bar costs as much as that many boxes.
+    /// </summary>
     public static int CountObjects(Level level)
     {
         int n = 0;
@@ -345,8 +364,34 @@ internal static class LevelLoader
                 + (s.normal.spikes?.Length ?? 0) + (s.bridge.diamonds?.Length ?? 0) + (s.slide.boxes?.Length ?? 0);
             foreach (var r in s.normal.rotators ?? [])
             {
-                n += 1 + (r.bars?.Length ?? 0);
+                n += RotatorPieces(r);
             }
+        }
+        return n;
+    }
+
+    /// <summary>The scene objects the road builder makes for one rotating post (the same loops).</summary>
+    public static int RotatorPieces(Level.Rotator r)
+    {
+        int n = 2 + Math.Max(r.height - 1, 0) + 1;
+        foreach (var bar in r.bars ?? [])
+        {
+            n += 3;
+            for (float x = 0.5f; x < bar.length; x += 0.5f)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Waiting dudes in the whole level.</summary>
+    public static int CountPickUps(Level level)
+    {
+        int n = 0;
+        foreach (var s in level.inLevelSegments)
+        {
+            n += s.normal.pickUps?.Length ?? 0;
         }
         return n;
     }
@@ -405,6 +450,11 @@ internal static class LevelLoader
         if ((int)lastEnd + level.endHeight > Heights.max)
         {
             report.Add("endHeight", $"the top stair would stand at height {(int)lastEnd + level.endHeight}, at most {NumberRange.Text(Heights.max)} allowed");
+        }
+        // Only on a level whose objects are all on the road: overlaps among misplaced objects are noise.
+        if (!report.hasProblems)
+        {
+            LevelOverlaps.Check(level, report, scene);
         }
     }
 

@@ -176,22 +176,15 @@ internal static class SceneValuesLoader
         {
             return null;
         }
-        var common = Common(f, "water");
-        var water = new WaterWorldValues
+        var common = Common(f, "water", out bool complete);
+        var water = new WaterWorldValues(common)
         {
-            midY = common.midY,
-            endConfig = common.end ?? new EndConfig(),
-            animationTime = common.animationTime,
-            distanceCurve = common.distanceCurve,
-            distanceMultiplier = common.distanceMultiplier,
-            angleCurve = common.angleCurve,
-            maxAngle = common.maxAngle,
             squareSize = f.Float("squareSize", NumberRange.Between(0.5, 100)),
             noiseScale = f.Float("noiseScale", NumberRange.Between(0, 1000) with { minExclusive = true }),
             yScale = f.Float("yScale", NumberRange.Between(0, 100)),
             randomness = f.Float("randomness", NumberRange.Between(0, 0.5)),
         };
-        return common.end is null ? null : water;
+        return complete ? water : null;
     }
 
     private static CanyonWorldValues? Canyon(JsonFields? f)
@@ -200,7 +193,7 @@ internal static class SceneValuesLoader
         {
             return null;
         }
-        var common = Common(f, "canyon");
+        var common = Common(f, "canyon", out bool complete);
         var tiles = new List<CanyonTileValues>();
         foreach (var t in f.Objects("tiles", true, 64, "width", "probability", "height") ?? [])
         {
@@ -211,33 +204,33 @@ internal static class SceneValuesLoader
                 height = t.Float("height", NumberRange.Between(0, 20) with { minExclusive = true }),
             });
         }
-        var canyon = new CanyonWorldValues
+        var canyon = new CanyonWorldValues(common)
         {
-            midY = common.midY,
-            endConfig = common.end ?? new EndConfig(),
-            animationTime = common.animationTime,
-            distanceCurve = common.distanceCurve,
-            distanceMultiplier = common.distanceMultiplier,
-            angleCurve = common.angleCurve,
-            maxAngle = common.maxAngle,
             size = f.Float("size", NumberRange.Between(0.5, 100)),
             rows = f.Int("rows", NumberRange.Between(1, 10)),
             spaceToRoad = f.Float("spaceToRoad", NumberRange.Between(0, 100)),
             tiles = tiles.ToArray(),
         };
-        return common.end is null ? null : canyon;
+        return complete ? canyon : null;
     }
 
-    private static (float midY, EndConfig? end, float animationTime, Curve distanceCurve, float distanceMultiplier, Curve angleCurve, float maxAngle) Common(JsonFields f, string world) =>
-    (
-        f.Float("midY", NumberRange.Between(-100, 100)),
-        EndConfig(f.Object("endConfig", true, EndConfigFields), $"{world}.endConfig"),
-        f.Float("animationTime", Time),
-        f.Curve("distanceCurve"),
-        f.Float("distanceMultiplier", NumberRange.Between(-1000, 1000)),
-        f.Curve("angleCurve"),
-        f.Float("maxAngle", NumberRange.Between(-100, 100))
-    );
+    /// <summary>The values every world carries (<see cref="WorldFields"/>); <paramref name="complete"/> is false when its finish configuration did not read.</summary>
+    private static CommonWorldValues Common(JsonFields f, string world, out bool complete)
+    {
+        float midY = f.Float("midY", NumberRange.Between(-100, 100));
+        var end = EndConfig(f.Object("endConfig", true, EndConfigFields), $"{world}.endConfig");
+        complete = end is not null;
+        return new CommonWorldValues
+        {
+            midY = midY,
+            endConfig = end ?? new EndConfig(),
+            animationTime = f.Float("animationTime", Time),
+            distanceCurve = f.Curve("distanceCurve"),
+            distanceMultiplier = f.Float("distanceMultiplier", NumberRange.Between(-1000, 1000)),
+            angleCurve = f.Curve("angleCurve"),
+            maxAngle = f.Float("maxAngle", NumberRange.Between(-100, 100)),
+        };
+    }
 
     private static readonly string[] EndConfigFields =
         ["sectionLength", "multipliers", "materials", "multiplierMaterial", "upperPlatformMaterial", "finishLineMesh"];
@@ -325,9 +318,10 @@ internal static class SceneValuesLoader
         {
             report.Add("player.borderWidth", $"the steering range ±{NumberRange.Text(reach)} (roadWidth / 2 − borderWidth) must be above 0 and stay on the road (±{NumberRange.Text(rb.squaresX / 2f)})");
         }
-        if (p.afterEndZForJump <= p.speed * FixedStep || p.afterEndZForJump >= 100f)
+        float step = Engine.Core.Time.DefaultFixedDeltaTime;
+        if (p.afterEndZForJump <= p.speed * step || p.afterEndZForJump >= 100f)
         {
-            report.Add("player.afterEndZForJump", $"{NumberRange.Text(p.afterEndZForJump)} must exceed one step's travel ({NumberRange.Text(p.speed * FixedStep)}) and stay below the 100-unit run-out");
+            report.Add("player.afterEndZForJump", $"{NumberRange.Text(p.afterEndZForJump)} must exceed one step's travel ({NumberRange.Text(p.speed * step)}) and stay below the 100-unit run-out");
         }
         if (v.constants.sectionNoCollLayer is "Section" or "Default")
         {

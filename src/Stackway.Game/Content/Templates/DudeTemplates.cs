@@ -40,6 +40,9 @@ public static class DudeTemplates
     // contact until they overlap, so an exact 1 lets a fresh column settle into itself.
     public static readonly Vector3 BodySize = new(0.4f, 1.01f, 0.3f);
 
+    /// <summary>Radius of the body capsule (its height is <see cref="BodySize"/>.Y): as wide as the body is deep.</summary>
+    public const float BodyRadius = 0.17f;
+
     /// <summary>
     /// The detector volume: 0.05 wider than the body on each side, 0.15 further forward, flush at
     /// the back, from 0.05 above the soles to 0.95. Starting above the soles keeps a dude standing
@@ -47,6 +50,9 @@ public static class DudeTemplates
     /// </summary>
     public static readonly Vector3 DetectorCenter = new(0f, 0.5f, 0.075f);
     public static readonly Vector3 DetectorSize = new(0.5f, 0.9f, 0.45f);
+
+    /// <summary>How far ahead of the dude's origin its detector reaches, world units (centre z + half the depth).</summary>
+    public const float DetectorReach = 0.075f + 0.45f * 0.5f;
 
     /// <summary>The waiting dude's "PickUp" volume, larger than its body so the tower's detector reaches it before the bodies meet.</summary>
     public static readonly Vector3 PickUpSize = new(0.8f, 0.9f, 0.8f);
@@ -110,9 +116,13 @@ public static class DudeTemplates
             body.Mass = 1f;
             body.UseGravity = true;
             body.Constraints = BodyConstraints.FreezeRotation;
-            var box = root.AddComponent<BoxCollider>();
+            // A capsule, not a box: a box that may only move up and down catches its front edge
+            // on a rising bridge mesh and walks into it, a capsule's round foot rides up the
+            // slope and over box edges.
+            var box = root.AddComponent<CapsuleCollider>();
             box.Center = new Vector3(0f, BodySize.Y * 0.5f, 0f);
-            box.Size = BodySize;
+            box.Radius = BodyRadius;
+            box.Height = BodySize.Y;
             parts.rigidbody = body;
             parts.normalColl = box;
             root.AddComponent<Jumper>();
@@ -165,6 +175,9 @@ public static class DudeTemplates
             var body = obj.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = limb.Mass;
+            // Out of the physics world until the dude is thrown (the ragdoll switch turns it on):
+            // 10 kinematic limbs per dude following the animated bones would cost every step.
+            body.Enabled = false;
             bodies[i] = body;
             var box = obj.AddComponent<BoxCollider>();
             box.Center = limb.Center;

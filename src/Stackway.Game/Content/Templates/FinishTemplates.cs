@@ -13,43 +13,39 @@ public static class FinishTemplates
     /// high into the air each time it is enabled and emits nothing in between; the finish keeps
     /// it switched off until the win.
     /// </summary>
-    public static GameObject Confetti()
-    {
-        var root = new GameObject("Confetti");
-        var emitter = root.AddComponent<ParticleEmitter>();
-        emitter.PlayOnEnable = true;
-        emitter.Burst = 120;
-        emitter.Rate = 0f;
-        emitter.StartVelocity = new Vector3(0f, 9f, 0f);
-        emitter.VelocitySpread = new Vector3(3.5f, 2.5f, 3.5f);
-        emitter.Gravity = new Vector3(0f, -4.5f, 0f);
-        emitter.Lifetime = 3.2f;
-        emitter.Size = 0.16f;
-        emitter.Spin = 540f;
-        emitter.Palette = TemplateMaterials.ConfettiPalette();
-        emitter.AlphaOverLife = new Curve(new CurveKey(0f, 1f), new CurveKey(0.75f, 1f), new CurveKey(1f, 0f));
-        return root;
-    }
+    public static GameObject Confetti() => Paper(
+        "Confetti", burst: 120, rate: 0f, upSpeed: 9f, spread: new Vector3(3.5f, 2.5f, 3.5f),
+        fall: 4.5f, lifetime: 3.2f, size: 0.16f, spin: 540f, fadeFrom: 0.75f);
 
     /// <summary>
     /// `confettiEmitter`: a steady shower over the finish, 30 paper pieces a second tossed up
     /// gently and fluttering down slowly while spinning, fading out at the end of their 4 s.
     /// </summary>
-    public static GameObject ConfettiEmitter()
+    public static GameObject ConfettiEmitter() => Paper(
+        "ConfettiEmitter", burst: 0, rate: 30f, upSpeed: 4.5f, spread: new Vector3(2.5f, 1.5f, 2.5f),
+        fall: 1.6f, lifetime: 4f, size: 0.13f, spin: 720f, fadeFrom: 0.8f);
+
+    /// <summary>
+    /// An object whose emitter plays on enable: <paramref name="burst"/> pieces at once and
+    /// <paramref name="rate"/> a second, thrown up at <paramref name="upSpeed"/> (± <paramref name="spread"/>)
+    /// and pulled down at <paramref name="fall"/> units/s², in the confetti colours, fully opaque
+    /// until <paramref name="fadeFrom"/> of their life and then fading out.
+    /// </summary>
+    private static GameObject Paper(string name, int burst, float rate, float upSpeed, Vector3 spread, float fall, float lifetime, float size, float spin, float fadeFrom)
     {
-        var root = new GameObject("ConfettiEmitter");
+        var root = new GameObject(name);
         var emitter = root.AddComponent<ParticleEmitter>();
         emitter.PlayOnEnable = true;
-        emitter.Burst = 0;
-        emitter.Rate = 30f;
-        emitter.StartVelocity = new Vector3(0f, 4.5f, 0f);
-        emitter.VelocitySpread = new Vector3(2.5f, 1.5f, 2.5f);
-        emitter.Gravity = new Vector3(0f, -1.6f, 0f);
-        emitter.Lifetime = 4f;
-        emitter.Size = 0.13f;
-        emitter.Spin = 720f;
+        emitter.Burst = burst;
+        emitter.Rate = rate;
+        emitter.StartVelocity = new Vector3(0f, upSpeed, 0f);
+        emitter.VelocitySpread = spread;
+        emitter.Gravity = new Vector3(0f, -fall, 0f);
+        emitter.Lifetime = lifetime;
+        emitter.Size = size;
+        emitter.Spin = spin;
         emitter.Palette = TemplateMaterials.ConfettiPalette();
-        emitter.AlphaOverLife = new Curve(new CurveKey(0f, 1f), new CurveKey(0.8f, 1f), new CurveKey(1f, 0f));
+        emitter.AlphaOverLife = new Curve(new CurveKey(0f, 1f), new CurveKey(fadeFrom, 1f), new CurveKey(1f, 0f));
         return root;
     }
 }

@@ -77,13 +77,19 @@ public static class GroundTemplates
     /// upwards), tag "Box"; solid box (centre (0, 0.5, 0), size (0.5, 1, 0.4)) on a kinematic,
     /// gravity-free body, so that it lifts the tower as the tower's code scales it.
     /// </summary>
+    /// <summary>Size of the pusher's solid box at scale 1: the pedestal's height, a footprint of 1 × 1 (the dude's body box is 0.4 × 0.3).</summary>
+    public static readonly Vector3 PusherColliderSize = new(1f, 1f, 1f);
+
     public static GameObject SectionPusher()
     {
         var root = new GameObject("SectionPusher") { Tag = GameTags.Box };
         Render(root, PropMeshes.Pusher(), TemplateMaterials.Pusher());
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.5f, 0f);
-        box.Size = new Vector3(0.5f, 1f, 0.4f);
+        // Wider and deeper than the pedestal it looks like: the dude standing on it overlaps it
+        // by far more sideways than the pusher grows in a step, so every contact between them
+        // points up and the growing pusher lifts the tower instead of sliding into it.
+        box.Size = PusherColliderSize;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;

@@ -107,11 +107,11 @@ public class DudeTemplateTests
         Assert.Equal(1f, parts.rigidbody.Mass);
         // The first collider on the root is the body box (the tower switches "the first collider").
         Assert.Same(t.GetComponent<Collider>(), parts.normalColl);
-        var body = Assert.IsType<BoxCollider>(parts.normalColl);
+        var body = Assert.IsType<CapsuleCollider>(parts.normalColl);
         Assert.False(body.IsTrigger);
         // Soles at the origin; a hair taller than the tower's 1-unit spacing so stacked dudes touch.
         Assert.Equal(new Vector3(0f, 0.505f, 0f), body.Center);
-        Assert.Equal(1.01f, body.Size.Y);
+        Assert.Equal(1.01f, body.Height);
         Assert.NotNull(t.GetComponent<Jumper>());
 
         var detectorObj = parts.detector.GameObject;
@@ -120,16 +120,17 @@ public class DudeTemplateTests
         Assert.True(volume.IsTrigger);
         Assert.Equal(detectorOn, volume.Enabled);
         // Slightly larger than the body at the sides and in front, not behind, and above the soles.
-        float bodyFront = body.Center.Z + body.Size.Z / 2, bodyBack = body.Center.Z - body.Size.Z / 2;
-        Assert.True(volume.Size.X > body.Size.X);
+        float bodyFront = body.Center.Z + body.Radius, bodyBack = body.Center.Z - body.Radius;
+        Assert.True(volume.Size.X > 2f * body.Radius);
         Assert.True(volume.Center.Z + volume.Size.Z / 2 > bodyFront + 0.1f);
-        Assert.Equal(bodyBack, volume.Center.Z - volume.Size.Z / 2, 4);
+        // About flush at the back (the round capsule reaches a little further than the volume's flat back).
+        Assert.InRange(volume.Center.Z - volume.Size.Z / 2 - bodyBack, 0f, 0.03f);
         Assert.InRange(volume.Center.Y - volume.Size.Y / 2, 0.02f, 0.1f);
 
         Assert.Equal(DudeSkeleton.BoneCount, parts.ragdollRigidbodies.Count);
         Assert.Equal(DudeSkeleton.BoneCount, parts.ragdollColliders.Count);
         Assert.Equal(DudeSkeleton.BoneCount - 1, parts.ragdollJoints.Count);
-        Assert.All(parts.ragdollRigidbodies, rb => Assert.True(rb.IsKinematic));
+        Assert.All(parts.ragdollRigidbodies, rb => Assert.True(rb.IsKinematic && !rb.Enabled));
         Assert.All(parts.ragdollColliders, c => Assert.False(c.Enabled));
         foreach (var joint in parts.ragdollJoints)
         {

@@ -16,7 +16,7 @@ public class TemplateStructureTests
     private static readonly Type[] Block = [typeof(MeshFilter), typeof(MeshRenderer), typeof(BoxCollider)];
     private static readonly Type[] Bridge = [typeof(MeshFilter), typeof(MeshRenderer), typeof(MeshCollider)];
     private static readonly Type[] Shape = [typeof(MeshFilter), typeof(MeshRenderer)];
-    private static readonly Type[] Dude = [typeof(Rigidbody), typeof(BoxCollider), typeof(Animator), typeof(DudeComponents), typeof(Jumper)];
+    private static readonly Type[] Dude = [typeof(Rigidbody), typeof(CapsuleCollider), typeof(Animator), typeof(DudeComponents), typeof(Jumper)];
 
     /// <summary>Field, root tag, root layer, components on the root.</summary>
     public static TheoryData<string, string, string, Type[]> RootCases => new()

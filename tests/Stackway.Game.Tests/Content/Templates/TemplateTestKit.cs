@@ -51,6 +51,15 @@ internal static class TemplateTestKit
                 var c0 = t.TransformPoint(sphere.Center);
                 return (c0 - new Vector3(r), c0 + new Vector3(r));
             }
+            case CapsuleCollider capsule:
+            {
+                // Upright and unrotated: a box of the capsule's radius around its axis.
+                var s = t.LossyScale;
+                float r = capsule.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+                float h = MathF.Max(capsule.Height * MathF.Abs(s.Y), 2f * r) * 0.5f;
+                var c0 = t.TransformPoint(capsule.Center);
+                return (c0 - new Vector3(r, h, r), c0 + new Vector3(r, h, r));
+            }
             default:
                 return null;
         }

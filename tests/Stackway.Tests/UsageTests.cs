@@ -1,0 +1,94 @@
+namespace Stackway.Tests;
+
+/// <summary>
+/// Every way of typing the command line wrong, through the real entry point: one line
+/// "error: …" naming what the user typed, one line "see '… --help'", exit code 2, nothing on
+/// standard output and nothing that could drive the terminal.
+/// </summary>
+public sealed class UsageTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("stackway-usage-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>Arguments (OUT stands for a writable PNG path, BLOCKED for one under a plain file), the first line expected, the hint's command.</summary>
+    public static TheoryData<string[], string, string> Cases => new()
+    {
+        { ["foo"], "error: unknown command \"foo\"", "stackway" },
+        { ["valdate"], "error: unknown command \"valdate\"; did you mean 'validate'?", "stackway" },
+        { ["--bogus"], "error: unknown option \"--bogus\"", "stackway" },
+        { ["--levle", "3"], "error: unknown option \"--levle\"; did you mean '--level'?", "stackway" },
+        { ["--level"], "error: --level: needs a value N", "stackway" },
+        { ["--level", "99"], "error: --level: expected a level number from 1 to ", "stackway" },
+        { ["--level", "1", "--quit-after", "soon"], "error: --quit-after: expected a number of seconds (0 or more), got \"soon\"", "stackway" },
+        { ["\u001b[31mred"], "error: unknown command \"\\u001b[31mred\"", "stackway" },
+        { ["demo", "extra"], "error: unexpected argument \"extra\" for 'stackway demo'", "stackway demo" },
+        { ["inspect"], "error: missing argument LEVEL: ", "stackway inspect" },
+        { ["inspect", "999"], "error: LEVEL: expected a level number from 1 to ", "stackway inspect" },
+        { ["inspect", "1", "2"], "error: unexpected argument \"2\" for 'stackway inspect'", "stackway inspect" },
+        { ["inspect", "--x", "1"], "error: unknown option \"--x\" for 'stackway inspect'", "stackway inspect" },
+        { ["inspect", "no-such-level.json"], "error: LEVEL: \"no-such-level.json\" is neither a level number nor a level file", "stackway inspect" },
+        { ["inspect", "1", "--profile", "nope"], "error: --profile: unknown colour profile \"nope\"", "stackway inspect" },
+        { ["validate", "--strict"], "error: unknown option \"--strict\" for 'stackway validate'", "stackway validate" },
+        { ["screenshot"], "error: missing option --out FILE: ", "stackway screenshot" },
+        { ["screenshot", "--out"], "error: --out: needs a value FILE", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--sise", "3"], "error: unknown option \"--sise\" for 'stackway screenshot'; did you mean '--size'?", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--size", "1x1"], "error: --size: expected WIDTHxHEIGHT", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--time", "-1"], "error: --time: expected seconds from 0 to 3600, got \"-1\"", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--scene", "nope"], "error: --scene: unknown scene \"nope\"", "stackway screenshot" },
+        { ["screenshot", "--out", "BLOCKED", "--level", "1"], "error: --out: cannot write ", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--view", "sideways"], "error: --view: expected start, overview or finish, got \"sideways\"", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--at", "ahead"], "error: --at: expected a z in world units, got \"ahead\"", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--at", "1e38"], "error: --at: \"1e38\" is off the road, which runs from z 0 to ", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--at", "-5"], "error: --at: \"-5\" is off the road", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--view", "finish", "--at", "5"], "error: --at: only with --view start", "stackway screenshot" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Usage_error_is_one_line_and_a_hint_with_exit_code_2(string[] args, string expected, string command)
+    {
+        string blocker = Path.Combine(_folder, "plain-file");
+        File.WriteAllText(blocker, "");
+        string[] actual = Array.ConvertAll(args, a => a switch
+        {
+            "OUT" => Path.Combine(_folder, "shot.png"),
+            "BLOCKED" => Path.Combine(blocker, "shot.png"),
+            _ => a,
+        });
+
+        var (code, output, error) = CommandLine.Run(actual);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var lines = CommandLine.Lines(error);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(expected, lines[0]);
+        Assert.Equal($"see '{command} --help'", lines[1]);
+        Assert.DoesNotContain(error, c => c < ' ' && c != '\n');
+        Assert.False(File.Exists(Path.Combine(_folder, "shot.png")), "nothing is written on a usage error");
+    }
+
+    [Fact]
+    public void After_a_double_dash_a_dash_name_is_a_path()
+    {
+        var (code, output, error) = CommandLine.Run("validate", "--", "--strict");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", error);
+        Assert.StartsWith("--strict: no such file or folder", output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("screenshot", "--help")]
+    [InlineData("foo", "--help")]
+    public void Help_asked_for_is_help_with_exit_code_0(params string[] args)
+    {
+        var (code, output, error) = CommandLine.Run(args);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Contains("Usage:", output);
+    }
+}
