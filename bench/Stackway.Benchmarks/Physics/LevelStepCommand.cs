@@ -7,7 +7,10 @@ using Stackway.Benchmarks.Game;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Engine.Physics.Diagnostics;
+using Stackway.Game.Flow;
+using Stackway.Game.Play;
 using Stackway.Game.Runner;
+using Stackway.Game.Tower;
 
 namespace Stackway.Benchmarks.Physics;
 
@@ -16,7 +19,10 @@ namespace Stackway.Benchmarks.Physics;
 /// 0.02 s, one fixed step: the waiting dudes turn to the runner, bones animate, obstacles spin,
 /// then physics steps) against Jitter2's own step of a bare twin world with the same bodies
 /// (<see cref="RawJitterTwin"/>), on the largest shipped level, each world, idle and with a
-/// 30-capsule column running down the road (as <see cref="LevelStepBenchmarks"/>). Two probe
+/// 30-capsule column running down the road (as <see cref="LevelStepBenchmarks"/>), and ("Tower")
+/// the game itself running on its automatic path with a tower of 30 dudes from the start (sent
+/// back before the stairs); there the twin replays, step by step, every placement the game wrote
+/// by code (the tower's x and z, moved kinematic bodies with shapes). Two probe
 /// systems around the scene's fixed-step systems time the step; rounds alternate between the
 /// two worlds and the medians of the rounds are printed with their ratio. Kinematic bodies that
 /// the game turns by code (spinning obstacles) are placed the same way in the twin, once per
@@ -33,7 +39,7 @@ public sealed class LevelStepCommand : IBenchCommand
         int steps = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 3000;
         foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
         {
-            foreach (string c in (string[])["Idle", "Running"])
+            foreach (string c in (string[])["Idle", "Running", "Tower"])
             {
                 try
                 {
@@ -68,6 +74,18 @@ public sealed class LevelStepCommand : IBenchCommand
                 scene.Frame(Dt);
             }
         }
+        RunDriver? driver = null;
+        float wrapZ = 0f, restartZ = 0f;
+        if (kase == "Tower")
+        {
+            Towerer.instance.startSectionCount = 30;
+            GameFlow.instance.RestartGame(false);
+            driver = new RunDriver(scene, SteerKind.Auto, ShippedLevel.Content.autoSteerOf(ShippedLevel.Largest));
+            driver.RunFor(1.5);
+            restartZ = player.Transform.Position.Z;
+            wrapZ = player.stepStartZ - 10f;
+            start.Record = true;
+        }
         var raw = new RawJitterTwin(ours, ours.LayerMasks);
         RigidBody[] rawColumn = [.. column.Select(rb => raw.Twins[rb.Link!.Body!])];
         float z1 = player.endZ, speed = player.speed > 0f ? player.speed : 10f;
@@ -91,7 +109,24 @@ public sealed class LevelStepCommand : IBenchCommand
                         t.Position = new Vector3(p.X, t.Position.Y, p.Y);
                     }
                 }
-                scene.Frame(Dt);
+                if (driver is not null)
+                {
+                    // Frames of the game until one fixed step has run (1/60 s frames, as the game's window).
+                    long before = start.Steps;
+                    while (start.Steps == before)
+                    {
+                        driver.Frame();
+                    }
+                    var pz = player.Transform.Position;
+                    if (pz.Z > wrapZ)
+                    {
+                        player.Transform.Position = new Vector3(pz.X, pz.Y, restartZ);
+                    }
+                }
+                else
+                {
+                    scene.Frame(Dt);
+                }
             }
             double oursUs = (end.Ticks - start.Ticks) * 1e6 / Stopwatch.Frequency / per;
             // Kinematic bodies the game moved by code (spinning obstacles): the twins take the
@@ -104,9 +139,25 @@ public sealed class LevelStepCommand : IBenchCommand
                     moved.Add((twin, b.Position, b.Orientation));
                 }
             }
+            var replay = start.TakeRecord(raw);
             sw.Restart();
             for (int i = 0; i < per; i++)
             {
+                if (replay.Count > 0)
+                {
+                    foreach (var m in replay[i])
+                    {
+                        if (m.Kinematic)
+                        {
+                            m.Twin.Position = m.Position;
+                            m.Twin.Orientation = m.Orientation;
+                        }
+                        else
+                        {
+                            m.Twin.Position = new JVector(m.Position.X, m.Twin.Position.Y, m.Position.Z);
+                        }
+                    }
+                }
                 foreach (var (twin, p, q) in moved)
                 {
                     twin.Position = p;
@@ -133,17 +184,60 @@ public sealed class LevelStepCommand : IBenchCommand
         rawRounds.Sort();
         double o = oursRounds[rounds / 2], w = rawRounds[rounds / 2];
         int awake = ours.Engine.RigidBodies.ActiveCount;
+        string tower = driver is not null ? $", tower of {Towerer.instance.sections.Count} dudes at the end" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level-step level 12 {world} {kase}: ours {o:F1} us/step, bare Jitter2 {w:F1} us/step, ratio {o / w:F2} ({ours.BodyCount} bodies, {awake} awake; {per * rounds} steps)"));
+            $"level-step level 12 {world} {kase}: ours {o:F1} us/step, bare Jitter2 {w:F1} us/step, ratio {o / w:F2} ({ours.BodyCount} bodies, {awake} awake; {per * rounds} steps{tower})"));
     }
 
     /// <summary>Adds the time stamps of its fixed steps: one before every other system's step, one after.</summary>
     private sealed class Probe(int order) : SceneSystem
     {
         public long Ticks;
+        public long Steps;
+
+        /// <summary>When set, every step notes the placements that the game wrote by code since the last step.</summary>
+        public bool Record;
+
+        private readonly List<List<(Rigidbody Body, Vector3 Position, Quaternion Rotation, bool Kinematic)>> _steps = [];
 
         protected internal override int Order => order;
 
-        protected internal override void FixedStep(float dt) => Ticks += Stopwatch.GetTimestamp();
+        protected internal override void FixedStep(float dt)
+        {
+            Steps++;
+            if (Record)
+            {
+                var moved = new List<(Rigidbody, Vector3, Quaternion, bool)>();
+                foreach (var b in Scene.GetSystem<PhysicsWorld>().Engine.RigidBodies)
+                {
+                    if (b.Tag is Rigidbody { Link: { Registered: true } l } rb && b.Shapes.Count > 0 && l.SyncedVersion != rb.Transform.Version)
+                    {
+                        moved.Add((rb, rb.Transform.Position, rb.Transform.Rotation, b.MotionType == MotionType.Kinematic));
+                    }
+                }
+                _steps.Add(moved);
+            }
+            Ticks += Stopwatch.GetTimestamp();
+        }
+
+        /// <summary>The steps recorded since the last call, as placements of the twins (of a dynamic body only x and z are used: the game writes those).</summary>
+        public List<List<(RigidBody Twin, JVector Position, JQuaternion Orientation, bool Kinematic)>> TakeRecord(RawJitterTwin raw)
+        {
+            var result = new List<List<(RigidBody, JVector, JQuaternion, bool)>>();
+            foreach (var step in _steps)
+            {
+                var list = new List<(RigidBody, JVector, JQuaternion, bool)>();
+                foreach (var (rb, p, q, kinematic) in step)
+                {
+                    if (raw.Twins.TryGetValue(rb.Link!.Body!, out var twin))
+                    {
+                        list.Add((twin, p, q, kinematic));
+                    }
+                }
+                result.Add(list);
+            }
+            _steps.Clear();
+            return result;
+        }
     }
 }
