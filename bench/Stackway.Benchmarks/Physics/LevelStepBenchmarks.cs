@@ -33,6 +33,7 @@ public class LevelStepBenchmarks
     private List<Rigidbody> _column = [];
     private RigidBody[] _rawColumn = [];
     private float _startZ;
+    private float _groundY;
     private float _endZ;
     private float _speed;
     private int _stepOurs;
@@ -51,6 +52,7 @@ public class LevelStepBenchmarks
         _ours = _scene.GetSystem<PhysicsWorld>();
         var player = Player.instance;
         _startZ = player.Transform.Position.Z + 1f;
+        _groundY = player.Transform.Position.Y;
         _endZ = player.endZ;
         _speed = player.speed > 0f ? player.speed : 10f;
         if (Case == "Running")
@@ -73,6 +75,43 @@ public class LevelStepBenchmarks
     /// <summary>Where the column is after <paramref name="step"/> steps: down the road, weaving, from the start again at the finish.</summary>
     private Vector2 ColumnAt(int step) => ColumnAt(step, _startZ, _endZ, _speed);
 
+    /// <summary>
+    /// Writes the column's x and z (the tower's writes). A capsule that fell off the road (more
+    /// than 3 units below the start) stands again at its place in the column, at rest, as the
+    /// game takes a fallen dude away: nothing falls for ever.
+    /// </summary>
+    internal static void Place(List<Rigidbody> column, Vector2 p, float groundY)
+    {
+        for (int i = 0; i < column.Count; i++)
+        {
+            var rb = column[i];
+            var t = rb.Transform;
+            float y = t.Position.Y;
+            if (y < groundY - 3f)
+            {
+                y = groundY + i + 0.5f;
+                rb.Velocity = Vector3.Zero;
+            }
+            t.Position = new Vector3(p.X, y, p.Y);
+        }
+    }
+
+    /// <summary>The same for the bare world's column.</summary>
+    internal static void Place(RigidBody[] column, Vector2 p, float groundY)
+    {
+        for (int i = 0; i < column.Length; i++)
+        {
+            var b = column[i];
+            float y = b.Position.Y;
+            if (y < groundY - 3f)
+            {
+                y = groundY + i + 0.5f;
+                b.Velocity = JVector.Zero;
+            }
+            b.Position = new JVector(p.X, y, p.Y);
+        }
+    }
+
     internal static Vector2 ColumnAt(int step, float startZ, float endZ, float speed)
     {
         float length = MathF.Max(endZ - startZ, 10f);
@@ -85,11 +124,7 @@ public class LevelStepBenchmarks
     {
         if (_rawColumn.Length > 0)
         {
-            var p = ColumnAt(++_stepRaw);
-            foreach (var b in _rawColumn)
-            {
-                b.Position = new JVector(p.X, b.Position.Y, p.Y);
-            }
+            Place(_rawColumn, ColumnAt(++_stepRaw), _groundY);
         }
         _raw.Step(Dt);
     }
@@ -99,12 +134,7 @@ public class LevelStepBenchmarks
     {
         if (_column.Count > 0)
         {
-            var p = ColumnAt(++_stepOurs);
-            foreach (var rb in _column)
-            {
-                var t = rb.Transform;
-                t.Position = new Vector3(p.X, t.Position.Y, p.Y);
-            }
+            Place(_column, ColumnAt(++_stepOurs), _groundY);
         }
         _ours.FixedStep(Dt);
     }

@@ -65,6 +65,7 @@ public sealed class LevelStepCommand : IBenchCommand
         scene.AddSystem(end);
         var player = Player.instance;
         float z0 = player.Transform.Position.Z + 1f;
+        float y0 = player.Transform.Position.Y;
         List<Rigidbody> column = [];
         if (kase == "Running")
         {
@@ -102,12 +103,7 @@ public sealed class LevelStepCommand : IBenchCommand
             {
                 if (column.Count > 0)
                 {
-                    var p = LevelStepBenchmarks.ColumnAt(++stepOurs, z0, z1, speed);
-                    foreach (var rb in column)
-                    {
-                        var t = rb.Transform;
-                        t.Position = new Vector3(p.X, t.Position.Y, p.Y);
-                    }
+                    LevelStepBenchmarks.Place(column, LevelStepBenchmarks.ColumnAt(++stepOurs, z0, z1, speed), y0);
                 }
                 if (driver is not null)
                 {
@@ -165,11 +161,7 @@ public sealed class LevelStepCommand : IBenchCommand
                 }
                 if (rawColumn.Length > 0)
                 {
-                    var p = LevelStepBenchmarks.ColumnAt(++stepRaw, z0, z1, speed);
-                    foreach (var b in rawColumn)
-                    {
-                        b.Position = new JVector(p.X, b.Position.Y, p.Y);
-                    }
+                    LevelStepBenchmarks.Place(rawColumn, LevelStepBenchmarks.ColumnAt(++stepRaw, z0, z1, speed), y0);
                 }
                 raw.Step(Dt);
             }
