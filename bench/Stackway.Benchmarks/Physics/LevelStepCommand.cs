@@ -130,7 +130,8 @@ public sealed class LevelStepCommand : IBenchCommand
             var moved = new List<(RigidBody Twin, JVector Position, JQuaternion Orientation)>();
             foreach (var (b, twin) in raw.Twins)
             {
-                if (b.MotionType == MotionType.Kinematic && (b.Position != twin.Position || b.Orientation != twin.Orientation))
+                // Bodies that left our world since the twin was made (lost dudes) are not followed.
+                if (b.IsValid && b.MotionType == MotionType.Kinematic && (b.Position != twin.Position || b.Orientation != twin.Orientation))
                 {
                     moved.Add((twin, b.Position, b.Orientation));
                 }
@@ -190,7 +191,7 @@ public sealed class LevelStepCommand : IBenchCommand
         /// <summary>When set, every step notes the placements that the game wrote by code since the last step.</summary>
         public bool Record;
 
-        private readonly List<List<(Rigidbody Body, Vector3 Position, Quaternion Rotation, bool Kinematic)>> _steps = [];
+        private readonly List<List<(RigidBody Body, Vector3 Position, Quaternion Rotation, bool Kinematic)>> _steps = [];
 
         protected internal override int Order => order;
 
@@ -199,12 +200,12 @@ public sealed class LevelStepCommand : IBenchCommand
             Steps++;
             if (Record)
             {
-                var moved = new List<(Rigidbody, Vector3, Quaternion, bool)>();
+                var moved = new List<(RigidBody, Vector3, Quaternion, bool)>();
                 foreach (var b in Scene.GetSystem<PhysicsWorld>().Engine.RigidBodies)
                 {
                     if (b.Tag is Rigidbody { Link: { Registered: true } l } rb && b.Shapes.Count > 0 && l.SyncedVersion != rb.Transform.Version)
                     {
-                        moved.Add((rb, rb.Transform.Position, rb.Transform.Rotation, b.MotionType == MotionType.Kinematic));
+                        moved.Add((b, rb.Transform.Position, rb.Transform.Rotation, b.MotionType == MotionType.Kinematic));
                     }
                 }
                 _steps.Add(moved);
@@ -219,9 +220,9 @@ public sealed class LevelStepCommand : IBenchCommand
             foreach (var step in _steps)
             {
                 var list = new List<(RigidBody, JVector, JQuaternion, bool)>();
-                foreach (var (rb, p, q, kinematic) in step)
+                foreach (var (b, p, q, kinematic) in step)
                 {
-                    if (raw.Twins.TryGetValue(rb.Link!.Body!, out var twin))
+                    if (raw.Twins.TryGetValue(b, out var twin))
                     {
                         list.Add((twin, p, q, kinematic));
                     }
