@@ -19,7 +19,7 @@ namespace Stackway.Benchmarks.Physics;
 /// "Idle": the level waits for the first touch. "Running": a column of 30 dynamic capsules (the
 /// tower's dudes) stands at the runner's start and has its x and z written every step, down the
 /// road at the runner's speed and weaving across it, through the level's pickups and obstacles;
-/// at the finish it starts again. The bare world's column is moved the same way.
+/// 10 units before the stairs it starts again. The bare world's column is moved the same way.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelStepBenchmarks
@@ -53,7 +53,8 @@ public class LevelStepBenchmarks
         var player = Player.instance;
         _startZ = player.Transform.Position.Z + 1f;
         _groundY = player.Transform.Position.Y;
-        _endZ = player.endZ;
+        // Down the road to before the stairs: a capsule column pushed into the stairs side-on makes Jitter2 fail (NaN).
+        _endZ = player.stepStartZ - 10f;
         _speed = player.speed > 0f ? player.speed : 10f;
         if (Case == "Running")
         {

@@ -89,13 +89,14 @@ public sealed class LevelStepCommand : IBenchCommand
         }
         var raw = new RawJitterTwin(ours, ours.LayerMasks);
         RigidBody[] rawColumn = [.. column.Select(rb => raw.Twins[rb.Link!.Body!])];
-        float z1 = player.endZ, speed = player.speed > 0f ? player.speed : 10f;
+        float z1 = player.stepStartZ - 10f, speed = player.speed > 0f ? player.speed : 10f;
         int stepOurs = 0, stepRaw = 0;
         const int rounds = 10;
         int per = Math.Max(1, steps / rounds);
         var oursRounds = new List<double>();
         var rawRounds = new List<double>();
         var sw = new Stopwatch();
+        Action rawStep = () => raw.Step(Dt);
         for (int r = -1; r < rounds; r++)
         {
             start.Ticks = end.Ticks = 0;
@@ -111,7 +112,7 @@ public sealed class LevelStepCommand : IBenchCommand
                     long before = start.Steps;
                     while (start.Steps == before)
                     {
-                        driver.Frame();
+                        Stepping(() => driver.Frame(), "our world");
                     }
                     var pz = player.Transform.Position;
                     if (pz.Z > wrapZ)
@@ -121,7 +122,7 @@ public sealed class LevelStepCommand : IBenchCommand
                 }
                 else
                 {
-                    scene.Frame(Dt);
+                    Stepping(() => scene.Frame(Dt), "our world");
                 }
             }
             double oursUs = (end.Ticks - start.Ticks) * 1e6 / Stopwatch.Frequency / per;
@@ -164,7 +165,7 @@ public sealed class LevelStepCommand : IBenchCommand
                 {
                     LevelStepBenchmarks.Place(rawColumn, LevelStepBenchmarks.ColumnAt(++stepRaw, z0, z1, speed), y0);
                 }
-                raw.Step(Dt);
+                Stepping(rawStep, "the bare Jitter2 twin");
             }
             double rawUs = sw.Elapsed.TotalMilliseconds * 1000.0 / per;
             if (r >= 0)
@@ -180,6 +181,19 @@ public sealed class LevelStepCommand : IBenchCommand
         string tower = driver is not null ? $", tower of {Towerer.instance.sections.Count} dudes at the end" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level-step level 12 {world} {kase}: ours {o:F1} us/step, bare Jitter2 {w:F1} us/step, ratio {o / w:F2} ({ours.BodyCount} bodies, {awake} awake; {per * rounds} steps{tower})"));
+    }
+
+    /// <summary>Runs one step of a world; a failure names the world that failed.</summary>
+    private static void Stepping(Action step, string world)
+    {
+        try
+        {
+            step();
+        }
+        catch (ArithmeticException e)
+        {
+            throw new ArithmeticException($"{world}: {e.Message}", e);
+        }
     }
 
     /// <summary>Adds the time stamps of its fixed steps: one before every other system's step, one after.</summary>
