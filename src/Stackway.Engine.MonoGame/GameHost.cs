@@ -36,8 +36,11 @@ public sealed class HostOptions
 /// time to <see cref="Scene.Frame"/> (after the layers' <see cref="IHostLayer.BeforeFrame"/>),
 /// and every draw it renders the scene with a <see cref="SceneRenderer"/> and then lets the
 /// layers draw over it. The scene does not advance while the window is minimised or does not
-/// have the focus. The window is a resizable 9:16 portrait window fitted to the screen unless
-/// sizes are given; F11 switches full screen, Esc quits.
+/// have the focus; at the moment it loses the focus the scene gets one frame with no time
+/// passing and <see cref="HostWindow.FocusLost"/> set. The window is a resizable 9:16 portrait
+/// window fitted to the screen unless sizes are given; F11 switches full screen, Esc quits
+/// unless the scene handles it (<see cref="HostWindow.SceneHandlesEscape"/>), and the window
+/// closes when the scene asks (<see cref="HostWindow.RequestQuit"/>).
 /// </summary>
 public sealed class GameHost : Game
 {
@@ -48,6 +51,7 @@ public sealed class GameHost : Game
     private List<IHostLayer> _layers = [];
     private bool _applyingSize;
     private bool _f11Down;
+    private bool _wasActive = true;
     private bool _shutDown;
     private int _windowedWidth;
     private int _windowedHeight;
@@ -251,8 +255,14 @@ public sealed class GameHost : Game
             Exit();
             return;
         }
+        var window = Scene.FindSystem<HostWindow>();
+        if (window is { QuitRequested: true })
+        {
+            Exit();
+            return;
+        }
         var keys = Keyboard.GetState();
-        if (IsActive && keys.IsKeyDown(Keys.Escape))
+        if (IsActive && keys.IsKeyDown(Keys.Escape) && window is not { SceneHandlesEscape: true })
         {
             Exit();
             return;
@@ -268,10 +278,18 @@ public sealed class GameHost : Game
         bool minimised = Window.ClientBounds.Width <= 0 || Window.ClientBounds.Height <= 0;
         if (!IsActive || minimised)
         {
+            if (_wasActive && window is not null)
+            {
+                window.FocusLost = true;
+                Scene.Frame(0f);
+                window.FocusLost = false;
+            }
+            _wasActive = false;
             // Paused: the scene keeps its state; the first frame after resuming gets no leap.
             _frameClock.Reset();
             return;
         }
+        _wasActive = true;
         float dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / 60f;
         _frameClock.Restart();
         foreach (var layer in _layers)

@@ -37,7 +37,10 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (_dirty)
+            {
+                Refresh();
+            }
             return _version;
         }
     }

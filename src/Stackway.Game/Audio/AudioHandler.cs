@@ -52,6 +52,8 @@ public sealed class AudioHandler : Component
 
     public void PlaySound_Gem() { }
 
+    public void PlayClick() { }
+
     public void PlaySound_Hit() { }
 
     public void PlaySound_Add() { }

@@ -181,8 +181,12 @@ public static class LevelScenes
         {
             if (at is float z && road.currSegment(z) is { } seg)
             {
-                var start = new Vector3(0f, seg.endHeight + road.midY, z);
-                cam.Transform.Position = start + Starter.CameraOffset;
+                // The rig as it follows a one-dude tower on that ground, the camera at rest below it.
+                var follow = CamFollow.instance;
+                float ground = seg.endHeight + road.midY;
+                follow.Transform.Position = new Vector3(0f, ground + follow.oneDudeOffsetY.X, z + follow.oneDudeOffsetZ.X);
+                cam.Transform.LocalPosition = Vector3.Zero;
+                cam.Transform.LocalRotation = Quaternion.Identity;
             }
             return;
         }

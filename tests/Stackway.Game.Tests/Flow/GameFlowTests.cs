@@ -65,12 +65,9 @@ public sealed class GameFlowTests
     public void Restarts_move_through_three_levels_and_stay_on_the_last()
     {
         Level[] levels = [LevelOf(1, Normal(20f, 0)), LevelOf(1, Normal(30f, 1)), LevelOf(1, Normal(40f, 2))];
-        int disabled = 0;
-        var g = new GameScene(configure: s =>
-        {
-            s.Play(levels);
-            s.tracker.nextLevelButtonDisablers.Add(() => disabled++);
-        });
+        var g = new GameScene(configure: s => s.Play(levels));
+        var buttons = SceneContainer.instance.nextLevelButtons;
+        Assert.NotEmpty(buttons);
         int step = g.creator.endConfig.sectionLength;
 
         Transform? lastRoad = null;
@@ -82,7 +79,7 @@ public sealed class GameFlowTests
             Assert.Same(levels[index].inLevelSegments[0], levels[index].segments[1]);
             Assert.Equal(10f + 20f + 10f * index + step, g.player.endZ);
             lastRoad = g.AssertOneNewRoad(lastRoad);
-            Assert.Equal(disables, disabled);
+            Assert.All(buttons, b => Assert.Equal(disables == 0, b.canClick));
             Assert.False(g.flow.gameOver);
             Assert.False(g.flow.playingLevel);
             Assert.True(g.road.road!.GameObject.Exists);
