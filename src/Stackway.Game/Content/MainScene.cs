@@ -196,7 +196,7 @@ public static class MainScene
         animator.start_maxAnimationTime = av.start_maxAnimationTime;
         animator.start_startPos = av.start_startPos;
         animator.start_startRotation = av.start_startRotation;
-        Manager<AudioHandler>("AudioHandler");
+        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
 
         PlayingSurface.Create(scene, canvas.Transform);
 
