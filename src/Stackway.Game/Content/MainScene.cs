@@ -64,7 +64,7 @@ public static class MainScene
         physics.SetLayerCollision(noColl, "Section", false);
         physics.SetLayerCollision(noColl, noColl, false);
         physics.SetLayerCollision(noColl, "Slide", false);
-        physics.WarmUp();
+        physics.WarmUpInBackground();
 
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();
