@@ -65,11 +65,16 @@ public class InterfaceBenchmarks
     [Benchmark]
     public void IdleFrame() => Frame();
 
-    /// <summary>One gem charged to the counter, then the frame.</summary>
+    /// <summary>One gem charged to the counter, then the frame; the count stays within a game's gems (it starts again from 0 after 5000).</summary>
     [Benchmark]
     public void CounterUpdate()
     {
-        SceneContainer.instance.gemCounter.Charge(1, true);
+        var counter = SceneContainer.instance.gemCounter;
+        if (counter.totalCount >= 5000)
+        {
+            counter.Init(0);
+        }
+        counter.Charge(1, true);
         Frame();
     }
 

@@ -5,16 +5,19 @@ namespace Stackway.Engine.Core;
 /// duration, except inside a fixed update where it reads the fixed step.
 ///
 /// Frame time and fixed time are one clock: every frame's real time and its scaled time are
-/// capped at <see cref="MaxFrameTime"/>, and exactly as many fixed steps run as the accumulated time holds
-/// (the remainder, less than one step, is carried to the next frame). So after every frame
+/// capped at <see cref="MaxFrameTime"/>, and exactly as many fixed steps run as the accumulated
+/// time holds (the remainder, less than one step, is carried to the next frame). So after every frame
 /// <see cref="FixedTime"/> + the carried remainder equals <see cref="TimeSinceStart"/>, a timed
 /// routine and a body moved by fixed steps see the same elapsed time, and a stall slows the
 /// game down (by the cap) instead of letting the two drift apart.
 /// </summary>
 public sealed class Time
 {
-    /// <summary>Scaled frame time is capped here, so a stall does not become a leap.</summary>
+    /// <summary>Real and scaled frame time are both capped here, seconds, so a stall does not become a leap.</summary>
     public const float MaxFrameTime = 1f / 3f;
+
+    /// <summary>The fixed step of a new scene, seconds.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
 
     /// <summary>
     /// Fixed steps one frame can hold at most: the whole steps in <see cref="MaxFrameTime"/> plus
@@ -32,9 +35,6 @@ public sealed class Time
 
     /// <summary>Real duration of the current frame, capped at <see cref="MaxFrameTime"/> but not scaled.</summary>
     public float UnscaledDeltaTime { get; private set; }
-
-    /// <summary>The fixed step of a new scene, seconds.</summary>
-    public const float DefaultFixedDeltaTime = 0.02f;
 
     /// <summary>Duration of one fixed step; <see cref="DefaultFixedDeltaTime"/> unless set.</summary>
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;

@@ -28,6 +28,9 @@ public static class MainScene
     /// <summary>Names the scene's manager objects so tools and tests can find them.</summary>
     public const string ManagersName = "Managers";
 
+    /// <summary>Width / height of the portrait screen the game is laid out for (9:16).</summary>
+    public const float PortraitAspect = 9f / 16f;
+
     /// <summary>
     /// Builds the scene. <paramref name="profileName"/> chooses the colour profile (and with it
     /// water or canyon); <paramref name="startLevel"/> is the 0-based level the start-up advances to.
@@ -61,14 +64,19 @@ public static class MainScene
         physics.SetLayerCollision(noColl, "Section", false);
         physics.SetLayerCollision(noColl, noColl, false);
         physics.SetLayerCollision(noColl, "Slide", false);
-        physics.WarmUp();
+        physics.WarmUpInBackground();
 
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();
 
-        var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        // The camera rig follows the run; the camera hangs below it, at local zero when at rest,
+        // and is animated there at the start and the end of a run.
+        var rig = scene.CreateObject("CameraRig");
+        var cameraObj = scene.CreateObject("Main Camera", rig.Transform);
+        var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1000f;
+        camera.MinAspect = PortraitAspect;
 
         Manager<GeneralScripts>("GeneralScripts");
         var prefabs = PrefabContainer.Create(scene.CreateObject("PrefabContainer", managers.Transform));
@@ -158,7 +166,9 @@ public static class MainScene
 
         var container = Manager<SceneContainer>("SceneContainer");
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        // The interface keeps its portrait shape on any window, and the game view never shows
+        // less across than a portrait screen does.
+        canvas.AddComponent<Canvas>().MaxAspect = PortraitAspect;
         container.canvas = canvas;
 
         Manager<RunEvents>("RunEvents");
@@ -170,9 +180,23 @@ public static class MainScene
             touch.autoSteerPaths.Add(content.autoSteerOf(i));
         }
         touch.keyboardFinger = Manager<KeyboardFinger>("KeyboardFinger");
-        Manager<CamFollow>("CamFollow");
-        Manager<CamAnimator>("CamAnimator");
-        Manager<AudioHandler>("AudioHandler");
+        var follow = rig.AddComponent<CamFollow>();
+        var fv = values.camFollow;
+        follow.rotation = fv.rotation;
+        follow.playerWeight = fv.playerWeight;
+        follow.oneDudeOffsetY = fv.oneDudeOffsetY;
+        follow.oneDudeOffsetZ = fv.oneDudeOffsetZ;
+        follow.b = fv.b;
+        follow.sectionCountWeight = fv.sectionCountWeight;
+        follow.offsetFadeSpeed = fv.offsetFadeSpeed;
+        follow.referenceYFadeSpeed = fv.referenceYFadeSpeed;
+        follow.recenter_maxTime = fv.recenter_maxTime;
+        var animator = cameraObj.AddComponent<CamAnimator>();
+        var av = values.camAnimator;
+        animator.start_maxAnimationTime = av.start_maxAnimationTime;
+        animator.start_startPos = av.start_startPos;
+        animator.start_startRotation = av.start_startRotation;
+        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
 
         PlayingSurface.Create(scene, canvas.Transform);
 
@@ -182,7 +206,6 @@ public static class MainScene
 
         var starter = Manager<Starter>("Starter");
         starter.startLevel = startLevel;
-        starter.fixedCamera = camera;
 
         return scene;
     }

@@ -278,7 +278,12 @@ public sealed partial class Towerer : Component
         var road = RoadBuilder.instance;
         float z = Player.instance.Transform.Position.Z;
         var seg = road.currSegment(z);
-        if (seg is { type: Level.Type.Slide } &&
+        if (seg is null)
+        {
+            // Off the road (a warning has been logged): nothing switches in this frame.
+            return;
+        }
+        if (seg.type == Level.Type.Slide &&
             z <= road.startZOfSegment(seg) + road.slideStartLength + seg.slide.slideLength)
         {
             if (!wasOnQueueTerrain)
@@ -289,14 +294,10 @@ public sealed partial class Towerer : Component
         }
         else
         {
-            if (wasOnQueueTerrain && seg is { type: Level.Type.Slide })
+            if (wasOnQueueTerrain)
             {
-                ExitQueueMode(seg.slide.endLength);
-            }
-            else if (wasOnQueueTerrain)
-            {
-                // Off the road altogether (a warning has been logged): the queue still ends.
-                ExitQueueMode(0f);
+                // Normally the run-out of the same slide; a segment of another kind has no run-out to land in.
+                ExitQueueMode(seg.type == Level.Type.Slide ? seg.slide.endLength : 0f);
             }
             wasOnQueueTerrain = false;
         }

@@ -12,6 +12,12 @@ namespace Stackway.Game.Ui;
 /// </summary>
 public sealed class CollectibleCounter : Component
 {
+    /// <summary>
+    /// Counts whose texts are made at the start-up (about 0.4 MB): more gems than a whole game's
+    /// levels can give, so counting gems never builds a text during play.
+    /// </summary>
+    public const int KeptTexts = 10000;
+
     /// <summary>Width of one character of the count, and of everything around the count, interface units.</summary>
     public const float CharWidth = 85f, FixedWidth = 360f;
 
@@ -87,7 +93,7 @@ public sealed class CollectibleCounter : Component
     {
         if (_numbers is null || _numbers.MinDigitCount != Math.Max(minDigitCount, 1))
         {
-            _numbers = new PaddedNumbers(minDigitCount);
+            _numbers = new PaddedNumbers(minDigitCount, KeptTexts);
         }
         string s = _numbers.Get(totalCount);
         text.Value = s;

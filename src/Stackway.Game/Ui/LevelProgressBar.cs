@@ -26,7 +26,7 @@ public sealed class LevelProgressBar : Component
 
     private int _shownLevel = -1;
     private int _shownCount = -1;
-    private readonly PaddedNumbers _numbers = new(1);
+    private readonly PaddedNumbers _numbers = new(1, 128);
 
     protected override void Update() => Refresh();
 

@@ -5,8 +5,9 @@ namespace Stackway.Game.Ui;
 /// <summary>
 /// Decimal texts of non-negative counts with at least a fixed number of digits (leading
 /// zeros), made once and kept: a counter that changes every frame then sets a kept text
-/// instead of building a new one. Texts are made in blocks as the counts grow, so a rising
-/// count allocates once per block, not once per value.
+/// instead of building a new one. The texts of the first <c>keep</c> counts are made up front;
+/// beyond them they are made in blocks of 1024 as the counts grow, so a rising count allocates
+/// once per block, not once per value.
 /// </summary>
 public sealed class PaddedNumbers
 {
@@ -18,11 +19,13 @@ public sealed class PaddedNumbers
     private readonly string _format;
     private string[] _texts = [];
 
-    public PaddedNumbers(int minDigitCount)
+    /// <param name="minDigitCount">Fewest digits written (at least 1).</param>
+    /// <param name="keep">Counts from 0 whose texts are made at once.</param>
+    public PaddedNumbers(int minDigitCount, int keep = BlockSize)
     {
         MinDigitCount = Math.Max(minDigitCount, 1);
         _format = "D" + MinDigitCount.ToString(CultureInfo.InvariantCulture);
-        Grow(BlockSize - 1);
+        Grow(Math.Clamp(keep, 1, MaxKept) - 1);
     }
 
     public int MinDigitCount { get; }
@@ -43,7 +46,7 @@ public sealed class PaddedNumbers
 
     private void Grow(int count)
     {
-        int length = Math.Min((count / BlockSize + 1) * BlockSize, MaxKept);
+        int length = Math.Min(Math.Max((count / BlockSize + 1) * BlockSize, count + 1), MaxKept);
         int old = _texts.Length;
         Array.Resize(ref _texts, length);
         for (int i = old; i < length; i++)
