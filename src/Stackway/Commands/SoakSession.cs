@@ -198,6 +198,9 @@ public sealed class SoakSession
     /// <summary>Most game seconds one run may take before it counts as a timeout (a failure).</summary>
     public const double MaxRunSeconds = 300;
 
+    /// <summary>Audio sources (and their routines) that a win's confetti may still hold at the next run's start.</summary>
+    public const int LingeringSounds = 1;
+
     /// <summary>Allowed drift of the heap after a full collection, as a fraction of its reference value.</summary>
     public const double HeapTolerance = 0.05;
 
@@ -224,6 +227,7 @@ public sealed class SoakSession
     private SoakRun current = null!;
     private string? stepProblem;
     private string? loadProblem;
+    private bool loadChecked;
     private TowerCheck towerCheck = null!;
     private ulong hash = 14695981039346656037UL;
 
@@ -398,6 +402,7 @@ public sealed class SoakSession
         }
         stepProblem = null;
         loadProblem = null;
+        loadChecked = false;
         towerCheck.Begin();
         var counter = SceneContainer.instance.gemCounter;
         int before = counter.totalCount;
@@ -455,10 +460,14 @@ public sealed class SoakSession
         {
             return;
         }
-        if (step.step == 0)
+        if (!loadChecked && GameFlow.instance.playingLevel)
         {
-            // The level's contents, taken in the run's first fixed step: the load is complete and
-            // the physics world has taken in its bodies, and nothing of the run has happened yet.
+            // The level's contents, taken in the first fixed step after the press that started
+            // the run: the load is complete, the physics world has taken in its bodies, the
+            // run's start (its sounds' routines) has happened and nothing else of the run yet.
+            // (Whether a step falls before the press in the press's frame depends on the time
+            // the fixed clock carries over from the last run, so the first step is not used.)
+            loadChecked = true;
             loadProblem = CheckLoad();
             if (loadProblem is not null)
             {
@@ -557,7 +566,23 @@ public sealed class SoakSession
             baselines[current.level] = counts;
             return null;
         }
-        return counts == baseline ? null : $"after loading level {current.level}: {counts}; its first load had {baseline}";
+        // Objects, bodies, colliders and interface elements are exactly the first load's. Audio
+        // sources and routines may be one above the fewest this level has started with: a win's
+        // long confetti sound keeps its own source and routine until its last repeat has sounded
+        // out, which may be after the next load; anything that piles up goes past that.
+        bool same = counts.objects == baseline.objects && counts.bodies == baseline.bodies && counts.colliders == baseline.colliders
+            && counts.uiElements == baseline.uiElements
+            && counts.audioSources <= baseline.audioSources + LingeringSounds && counts.routines <= baseline.routines + LingeringSounds;
+        if (same && (counts.audioSources < baseline.audioSources || counts.routines < baseline.routines))
+        {
+            baselines[current.level] = baseline with
+            {
+                audioSources = Math.Min(baseline.audioSources, counts.audioSources),
+                routines = Math.Min(baseline.routines, counts.routines),
+            };
+            same = counts.audioSources >= baseline.audioSources - LingeringSounds && counts.routines >= baseline.routines - LingeringSounds;
+        }
+        return same ? null : $"after loading level {current.level}: {counts}; its first load had {baseline}";
     }
 
     /// <summary>
