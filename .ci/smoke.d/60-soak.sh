@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 unset DISPLAY
 dotnet build src/Stackway -c Release -v quiet -nologo >/dev/null
-exe=(dotnet src/Stackway/bin/Release/net10.0/stackway.dll)
+exe=(dotnet "$PWD/src/Stackway/bin/Release/net10.0/stackway.dll")
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 cd "$tmp"
