@@ -36,8 +36,11 @@ public sealed class HostOptions
 /// time to <see cref="Scene.Frame"/> (after the layers' <see cref="IHostLayer.BeforeFrame"/>),
 /// and every draw it renders the scene with a <see cref="SceneRenderer"/> and then lets the
 /// layers draw over it. The scene does not advance while the window is minimised or does not
-/// have the focus. The window is a resizable 9:16 portrait window fitted to the screen unless
-/// sizes are given; F11 switches full screen, Esc quits.
+/// have the focus; at the moment it loses the focus the scene gets one frame with no time
+/// passing and <see cref="HostWindow.FocusLost"/> set. The window is a resizable 9:16 portrait
+/// window fitted to the screen unless sizes are given; F11 switches full screen, Esc quits
+/// unless the scene handles it (<see cref="HostWindow.SceneHandlesEscape"/>), and the window
+/// closes when the scene asks (<see cref="HostWindow.RequestQuit"/>).
 /// </summary>
 public sealed class GameHost : Game
 {
@@ -48,13 +51,27 @@ public sealed class GameHost : Game
     private List<IHostLayer> _layers = [];
     private bool _applyingSize;
     private bool _f11Down;
+    private bool _wasActive = true;
     private bool _shutDown;
     private int _windowedWidth;
     private int _windowedHeight;
 
+    private Task<Scene>? _pendingScene;
+    private Scene? _scene;
+
     public GameHost(Scene scene, HostOptions? options = null)
+        : this(Task.FromResult(scene), options)
     {
-        Scene = scene;
+    }
+
+    /// <summary>
+    /// A window whose scene is still being built (on another thread): the window and its GL
+    /// device start meanwhile, and the scene is waited for once the device exists, before the
+    /// layers start and the first frame runs. A failed build fails <see cref="Game.Run()"/>.
+    /// </summary>
+    public GameHost(Task<Scene> scene, HostOptions? options = null)
+    {
+        _pendingScene = scene;
         _options = options ?? new HostOptions();
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -82,7 +99,15 @@ public sealed class GameHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
-    public Scene Scene { get; }
+    /// <summary>The hosted scene; from initialisation on when it was still being built at construction.</summary>
+    public Scene Scene => _scene ??= TakeScene();
+
+    private Scene TakeScene()
+    {
+        var pending = _pendingScene ?? throw new InvalidOperationException("the window has no scene");
+        _pendingScene = null;
+        return pending.GetAwaiter().GetResult();
+    }
 
     /// <summary>Draws the scene; exists from initialisation on.</summary>
     public SceneRenderer? Renderer { get; private set; }
@@ -98,7 +123,10 @@ public sealed class GameHost : Game
     /// Runs a window for <paramref name="scene"/> until it is closed, then disposes the scene (it
     /// ends with its window); returns the process exit code (0, or 1 after an error, reported in one line).
     /// </summary>
-    public static int Run(Scene scene, HostOptions? options = null)
+    public static int Run(Scene scene, HostOptions? options = null) => Run(Task.FromResult(scene), options);
+
+    /// <summary>Runs a window for a scene still being built (see the constructor); the same exit codes, and the scene is disposed the same way once built.</summary>
+    public static int Run(Task<Scene> scene, HostOptions? options = null)
     {
         SdlEnvironment.Prepare();
         try
@@ -114,7 +142,18 @@ public sealed class GameHost : Game
         }
         finally
         {
-            scene.Dispose();
+            // A build that failed left nothing to dispose; one still running is waited for.
+            try
+            {
+                scene.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            if (scene.IsCompletedSuccessfully)
+            {
+                scene.Result.Dispose();
+            }
         }
     }
 
@@ -216,8 +255,14 @@ public sealed class GameHost : Game
             Exit();
             return;
         }
+        var window = Scene.FindSystem<HostWindow>();
+        if (window is { QuitRequested: true })
+        {
+            Exit();
+            return;
+        }
         var keys = Keyboard.GetState();
-        if (IsActive && keys.IsKeyDown(Keys.Escape))
+        if (IsActive && keys.IsKeyDown(Keys.Escape) && window is not { SceneHandlesEscape: true })
         {
             Exit();
             return;
@@ -233,10 +278,18 @@ public sealed class GameHost : Game
         bool minimised = Window.ClientBounds.Width <= 0 || Window.ClientBounds.Height <= 0;
         if (!IsActive || minimised)
         {
+            if (_wasActive && window is not null)
+            {
+                window.FocusLost = true;
+                Scene.Frame(0f);
+                window.FocusLost = false;
+            }
+            _wasActive = false;
             // Paused: the scene keeps its state; the first frame after resuming gets no leap.
             _frameClock.Reset();
             return;
         }
+        _wasActive = true;
         float dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / 60f;
         _frameClock.Restart();
         foreach (var layer in _layers)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Jitter2.LinearMath;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
@@ -17,9 +18,11 @@ namespace Stackway.Benchmarks.Tower;
 /// step of the whole scene (runner, tower placement, physics, triggers, write-back, animation).
 /// <c>BareJitterStep</c>: the same bodies in the same world, x and z of every dude written
 /// straight onto its Jitter body and Jitter2's own World.Step, nothing else. The runner is sent
-/// back along the road before the stairs, so every step is a running one.
+/// back along the road before the stairs, so every step is a running one. With
+/// <see cref="Water"/> off the water's waves (a world cost, not the tower's) are left out.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class TowerStepBenchmarks
 {
     private Scene _scene = null!;
@@ -27,10 +30,14 @@ public class TowerStepBenchmarks
     private float _restartZ;
     private float _z;
 
+    [Params(true, false)]
+    public bool Water { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
         _scene = TowerBench.Build(TowerBench.FlatLevel, 30);
+        _scene.FindComponent<Stackway.Game.World.WaterWorld>(includeInactive: true)!.Enabled = Water;
         _physics = _scene.GetSystem<PhysicsWorld>();
         _restartZ = Player.instance.Transform.Position.Z;
         _z = _restartZ;

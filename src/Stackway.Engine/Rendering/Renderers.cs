@@ -242,8 +242,27 @@ public sealed class Camera : Component
     /// <summary>World → view space of the renderer (right-handed, looking down −z; see <see cref="CameraMath"/>).</summary>
     public Matrix4x4 ViewMatrix => CameraMath.View(Transform.Position, Transform.Rotation);
 
+    /// <summary>
+    /// Narrowest width / height the view keeps its horizontal extent for; 0 for none. On a
+    /// target narrower than this the vertical field of view widens so the picture still spans
+    /// what a target of exactly this aspect would show side to side (nothing is cut off the
+    /// sides); on wider targets <see cref="FieldOfView"/> holds and more is seen at the sides.
+    /// </summary>
+    public float MinAspect { get; set; }
+
+    /// <summary>The vertical field of view in degrees actually used on a target of the given width / height.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (MinAspect <= 0f || aspect <= 0f || aspect >= MinAspect)
+        {
+            return FieldOfView;
+        }
+        float half = FieldOfView * 0.5f * MathF.PI / 180f;
+        return 2f * MathF.Atan(MathF.Tan(half) * MinAspect / aspect) * 180f / MathF.PI;
+    }
+
     /// <summary>View → clip space for a target of the given width / height.</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Projection(FieldOfView, aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix(float aspect) => CameraMath.Projection(FieldOfViewFor(aspect), aspect, NearClip, FarClip);
 
     /// <summary>A world point in viewport coordinates (0 to 1, origin bottom-left) and its distance in front of the camera (z).</summary>
     public Vector3 WorldToViewportPoint(Vector3 world, float aspect) =>

@@ -8,9 +8,9 @@ namespace Stackway.Engine.Ui;
 /// <see cref="ReferenceSize"/> (1080 × 1920 portrait) scaled to the window by
 /// <see cref="ScaleFactor"/> = min(window width / reference width, window height / reference height):
 /// the whole reference canvas always fits, so a portrait layout stays readable and complete on any
-/// window. The canvas rectangle covers the whole window, so on a wider (or taller) window the
-/// canvas is wider (or taller) than the reference in canvas units and anchored elements keep
-/// to their edges.
+/// window. The canvas rectangle covers the whole window (up to <see cref="MaxAspect"/> wide),
+/// so on a wider (or taller) window the canvas is wider (or taller) than the reference in
+/// canvas units and anchored elements keep to its edges.
 ///
 /// Canvas space: canvas units, y up, origin at the window centre; the canvas object itself stays
 /// at the origin, unrotated and unscaled (its own transform is not applied). Interface objects'
@@ -40,10 +40,21 @@ public sealed class Canvas : Component
         return MathF.Min(windowWidth / referenceSize.X, windowHeight / referenceSize.Y);
     }
 
+    /// <summary>
+    /// Widest width / height the canvas rectangle takes; 0 for none. On a window wider than
+    /// this the rectangle is a band of this aspect centred in the window (full height), so a
+    /// portrait layout keeps its shape on a landscape window and the sides stay free.
+    /// </summary>
+    public float MaxAspect { get; set; }
+
     internal void Resize(float windowWidth, float windowHeight)
     {
         Scale = ScaleFactor(ReferenceSize, windowWidth, windowHeight);
         Size = windowWidth > 0f && windowHeight > 0f ? new Vector2(windowWidth / Scale, windowHeight / Scale) : ReferenceSize;
+        if (MaxAspect > 0f && Size.X > Size.Y * MaxAspect)
+        {
+            Size = new Vector2(Size.Y * MaxAspect, Size.Y);
+        }
     }
 
     protected internal override void Awake() => Size = ReferenceSize;

@@ -28,6 +28,9 @@ public static class MainScene
     /// <summary>Names the scene's manager objects so tools and tests can find them.</summary>
     public const string ManagersName = "Managers";
 
+    /// <summary>Width / height of the portrait screen the game is laid out for (9:16).</summary>
+    public const float PortraitAspect = 9f / 16f;
+
     /// <summary>
     /// Builds the scene. <paramref name="profileName"/> chooses the colour profile (and with it
     /// water or canyon); <paramref name="startLevel"/> is the 0-based level the start-up advances to.
@@ -61,14 +64,19 @@ public static class MainScene
         physics.SetLayerCollision(noColl, GameLayers.Section, false);
         physics.SetLayerCollision(noColl, noColl, false);
         physics.SetLayerCollision(noColl, GameLayers.Slide, false);
-        physics.WarmUp();
+        physics.WarmUpInBackground();
 
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();
 
-        var camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        // The camera rig follows the run; the camera hangs below it, at local zero when at rest,
+        // and is animated there at the start and the end of a run.
+        var rig = scene.CreateObject("CameraRig");
+        var cameraObj = scene.CreateObject("Main Camera", rig.Transform);
+        var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1000f;
+        camera.MinAspect = PortraitAspect;
 
         Manager<GeneralScripts>("GeneralScripts");
         var prefabs = PrefabContainer.Create(scene.CreateObject("PrefabContainer", managers.Transform));
@@ -158,9 +166,10 @@ public static class MainScene
 
         var container = Manager<SceneContainer>("SceneContainer");
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        // The interface keeps its portrait shape on any window, and the game view never shows
+        // less across than a portrait screen does.
+        canvas.AddComponent<Canvas>().MaxAspect = PortraitAspect;
         container.canvas = canvas;
-        tracker.levelText = LevelCaption(scene, canvas.Transform);
 
         Manager<RunEvents>("RunEvents");
         var touch = Manager<TouchControl>("TouchControl");
@@ -171,26 +180,32 @@ public static class MainScene
             touch.autoSteerPaths.Add(content.autoSteerOf(i));
         }
         touch.keyboardFinger = Manager<KeyboardFinger>("KeyboardFinger");
-        Manager<CamFollow>("CamFollow");
-        Manager<CamAnimator>("CamAnimator");
-        Manager<AudioHandler>("AudioHandler");
-        Manager<FlyingGems>("FlyingGems");
+        var follow = rig.AddComponent<CamFollow>();
+        var fv = values.camFollow;
+        follow.rotation = fv.rotation;
+        follow.playerWeight = fv.playerWeight;
+        follow.oneDudeOffsetY = fv.oneDudeOffsetY;
+        follow.oneDudeOffsetZ = fv.oneDudeOffsetZ;
+        follow.b = fv.b;
+        follow.sectionCountWeight = fv.sectionCountWeight;
+        follow.offsetFadeSpeed = fv.offsetFadeSpeed;
+        follow.referenceYFadeSpeed = fv.referenceYFadeSpeed;
+        follow.recenter_maxTime = fv.recenter_maxTime;
+        var animator = cameraObj.AddComponent<CamAnimator>();
+        var av = values.camAnimator;
+        animator.start_maxAnimationTime = av.start_maxAnimationTime;
+        animator.start_startPos = av.start_startPos;
+        animator.start_startRotation = av.start_startRotation;
+        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
 
         PlayingSurface.Create(scene, canvas.Transform);
 
-        // Interface elements of the run: counter, result screens (hidden until their end of
-        // the run) and the start elements.
-        container.gemCounter = scene.CreateObject("GemCounter", canvas.Transform).AddComponent<CollectibleCounter>();
-        container.multiplierText = scene.CreateObject("MultiplierText", canvas.Transform);
-        container.gameOverScreen = Screen(scene, canvas.Transform, "GameOverScreen");
-        container.winningScreen = Screen(scene, canvas.Transform, "WinningScreen");
-        container.partialWinScreen = Screen(scene, canvas.Transform, "PartialWinScreen");
-        container.holdToStartText = scene.CreateObject("HoldToStart", canvas.Transform).AddComponent<FrontLevelUI>();
-        container.levelCounter = tracker.levelText.GameObject.AddComponent<FrontLevelUI>();
+        // The interface of the run (counter, caption and hint, result screens, flying gems,
+        // pause panel) on a canvas of its own above the default one.
+        InterfaceScene.Build(scene, container, tracker, values.flyingGems);
 
         var starter = Manager<Starter>("Starter");
         starter.startLevel = startLevel;
-        starter.fixedCamera = camera;
 
         return scene;
     }
@@ -225,31 +240,5 @@ public static class MainScene
         world.distanceMultiplier = v.distanceMultiplier;
         world.angleCurve = v.angleCurve;
         world.maxAngle = v.maxAngle;
-    }
-
-    private static GameOverScreen Screen(Scene scene, Transform canvas, string name)
-    {
-        var obj = scene.CreateObject(name, canvas);
-        obj.SetActive(false);
-        return obj.AddComponent<GameOverScreen>();
-    }
-
-    private static Text LevelCaption(Scene scene, Transform canvas)
-    {
-        var obj = scene.CreateObject("LevelCaption", canvas);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0.5f, 1f);
-        rt.AnchorMax = new Vector2(0.5f, 1f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(700f, 120f);
-        rt.AnchoredPosition = new Vector2(0f, -90f);
-        var text = obj.AddComponent<Text>();
-        text.FontSize = 72f;
-        text.Color = Color.White;
-        text.OutlineColor = new Color(0.1f, 0.15f, 0.3f, 0.85f);
-        text.OutlineWidth = 0.1f;
-        text.ShadowColor = new Color(0f, 0f, 0f, 0.3f);
-        text.Value = "Level 1";
-        return text;
     }
 }

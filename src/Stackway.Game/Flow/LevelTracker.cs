@@ -26,13 +26,6 @@ public sealed class LevelTracker : Component
     /// <summary>0-based index of the current level, always within <see cref="levels"/>.</summary>
     public int currLeveli;
 
-    /// <summary>
-    /// Hook for the result screens: one entry per next-level button, in the buttons' list
-    /// order, each disabling its button (it turns grey and ignores presses). Filled where the
-    /// result-screen buttons are wired up; <see cref="Reload"/> runs them on the last level.
-    /// </summary>
-    public List<Action> nextLevelButtonDisablers = [];
-
     public Level currLevel => levels[currLeveli];
 
     protected override void Start() => _instance.Publish(this);
@@ -45,16 +38,18 @@ public sealed class LevelTracker : Component
     }
 
     /// <summary>
-    /// Every level load: on the last level the next-level buttons are disabled, in list order.
-    /// Nothing enables them again, which holds because the index never decreases.
+    /// Every level load: on the last level every button of <see cref="SceneContainer.nextLevelButtons"/>
+    /// is disabled (greyed, ignoring presses), in list order. Nothing enables them again, which
+    /// holds because the index never decreases.
     /// </summary>
     public void Reload()
     {
         if (levels.Count == currLeveli + 1)
         {
-            for (int i = 0; i < nextLevelButtonDisablers.Count; i++)
+            var buttons = SceneContainer.instance.nextLevelButtons;
+            for (int i = 0; i < buttons.Count; i++)
             {
-                nextLevelButtonDisablers[i]();
+                buttons[i].Disable();
             }
         }
     }

@@ -172,6 +172,7 @@ public sealed partial class RunDriver
         double wall = wallTicks / (double)Stopwatch.Frequency;
         s.realTimeFactor = wall > 0 ? time / wall : 0;
         TowerSummary(s);
+        CameraSummary(s);
         UiSummary(s);
         s.stateHash = StateHash(scene, s);
         return s;
@@ -389,6 +390,9 @@ public sealed partial class RunDriver
 
     /// <summary>The camera's end animation is still going.</summary>
     partial void CameraBusy(ref bool busy);
+
+    /// <summary>The end celebration's figures (ring).</summary>
+    partial void CameraSummary(RunSummary summary);
 
     /// <summary>The interface's figures at the end (multiplier, gemsPicked, gemsTotal).</summary>
     partial void UiSummary(RunSummary summary);

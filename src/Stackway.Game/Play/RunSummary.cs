@@ -63,6 +63,9 @@ public sealed class RunSummary
     /// <summary>Game seconds simulated per wall-clock second.</summary>
     public double realTimeFactor;
 
+    /// <summary>Where the celebrating dudes of a won run stand at the end, in the order they jumped; null without a celebration.</summary>
+    public List<System.Numerics.Vector3>? ring;
+
     /// <summary>Game seconds simulated in all (settling included).</summary>
     public double simulatedSeconds;
 
@@ -101,6 +104,23 @@ public sealed class RunSummary
         if (firstLossWithoutHit is not null)
         {
             w.WriteString("firstLossWithoutHit", firstLossWithoutHit);
+        }
+        if (ring is { } r)
+        {
+            w.WriteStartArray("ring");
+            foreach (var p in r)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(Math.Round(p.X, 3));
+                w.WriteNumberValue(Math.Round(p.Y, 3));
+                w.WriteNumberValue(Math.Round(p.Z, 3));
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        else
+        {
+            w.WriteNull("ring");
         }
         w.WriteString("stateHash", stateHash);
         w.WriteNumber("realTimeFactor", Math.Round(realTimeFactor, 1));

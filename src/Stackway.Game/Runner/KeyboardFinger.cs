@@ -72,7 +72,8 @@ public sealed class KeyboardFinger : Component
             return;
         }
 
-        if (any && armed && !touch.tap && !GameFlow.instance.gameOver && Scene!.GetSystem<TouchSystem>().TouchCount == 0)
+        // No press while game time is stopped (the game is paused).
+        if (any && armed && !touch.tap && !GameFlow.instance.gameOver && Scene!.Time.TimeScale > 0f && Scene!.GetSystem<TouchSystem>().TouchCount == 0)
         {
             held = true;
             x = 0.5f;

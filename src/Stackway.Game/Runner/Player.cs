@@ -20,7 +20,7 @@ namespace Stackway.Game.Runner;
 /// finish line and stops a fixed distance behind it, where the end celebration starts once.
 /// Distances are world units, times seconds, speeds world units per second.
 /// </summary>
-public sealed class Player : Component
+public sealed partial class Player : Component
 {
     /// <summary>The sliding gravity of a runner whose scene authors none: 4 × the default physics gravity, world units per second².</summary>
     public const float DefaultSlidingGravity = 4f * PhysicsWorld.DefaultGravity;
@@ -203,11 +203,6 @@ public sealed class Player : Component
         {
             offset = touch.AutoPos();
         }
-    }
-
-    /// <summary>The end celebration: the remaining dudes jump into a ring and dance. Started once, at the stop point.</summary>
-    public void DoEndAnimation()
-    {
     }
 
     protected override void FixedUpdate() => RunStep(Scene!.Time.DeltaTime);

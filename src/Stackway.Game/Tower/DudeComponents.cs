@@ -121,6 +121,11 @@ public sealed class DudeComponents : Component
         {
             scene.Destroy(animator);
         }
+        // The limb bodies wait outside the physics world while the dude is in the tower.
+        for (int i = 0; i < ragdollRigidbodies.Count; i++)
+        {
+            ragdollRigidbodies[i].Enabled = true;
+        }
         var random = scene.Random;
         float v = random.Value();
         float angle = v > 0.5f ? random.Range(-0.7853982f, 0f) : random.Range(-3.1415927f, -2.3561945f);

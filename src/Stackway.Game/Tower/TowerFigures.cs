@@ -76,6 +76,11 @@ public sealed class TowerFigures
             maxDudes = sections.Count;
         }
         var player = Player.instance;
+        if (player.endAnimationStarted)
+        {
+            // The celebration: the dudes leave the column on purpose, jumping onto their ring.
+            return;
+        }
         // Where the runner placed the tower in this step: its x, and z at the start of the step.
         var runner = new System.Numerics.Vector3(player.Transform.Position.X, player.Transform.Position.Y, player.currStepStart.Z);
         var road = RoadBuilder.instance;

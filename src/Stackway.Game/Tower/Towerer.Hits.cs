@@ -38,7 +38,7 @@ public sealed partial class Towerer
         {
             body.Velocity = Vector3.Zero;
         }
-        var p = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);
+        var p = TakePusher();
         p.Transform.Position = sections[0].Transform.Position;
         p.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         pusher = p;

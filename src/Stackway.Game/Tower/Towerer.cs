@@ -191,6 +191,11 @@ public sealed partial class Towerer : Component
             }
         }
         AbandonStacking();
+        if (_sparePusher.IsAlive())
+        {
+            _sparePusher!.Destroy();
+        }
+        _sparePusher = null;
         if (stacking_newSection.IsAlive())
         {
             stacking_newSection!.Destroy();
@@ -206,6 +211,7 @@ public sealed partial class Towerer : Component
         StartTurn(dt);
         Stacking(dt);
         QueueSwitching();
+        ParkFallenDudes();
     }
 
     private void StartTurn(float dt)
@@ -270,7 +276,12 @@ public sealed partial class Towerer : Component
         var road = RoadBuilder.instance;
         float z = Player.instance.Transform.Position.Z;
         var seg = road.currSegment(z);
-        if (seg is { type: Level.Type.Slide } &&
+        if (seg is null)
+        {
+            // Off the road (a warning has been logged): nothing switches in this frame.
+            return;
+        }
+        if (seg.type == Level.Type.Slide &&
             z <= road.startZOfSegment(seg) + road.slideStartLength + seg.slide.slideLength)
         {
             if (!wasOnQueueTerrain)
@@ -281,14 +292,10 @@ public sealed partial class Towerer : Component
         }
         else
         {
-            if (wasOnQueueTerrain && seg is { type: Level.Type.Slide })
+            if (wasOnQueueTerrain)
             {
-                ExitQueueMode(seg.slide.endLength);
-            }
-            else if (wasOnQueueTerrain)
-            {
-                // Off the road altogether (a warning has been logged): the queue still ends.
-                ExitQueueMode(0f);
+                // Normally the run-out of the same slide; a segment of another kind has no run-out to land in.
+                ExitQueueMode(seg.type == Level.Type.Slide ? seg.slide.endLength : 0f);
             }
             wasOnQueueTerrain = false;
         }
@@ -474,13 +481,49 @@ public sealed partial class Towerer : Component
 
     // ---- stacking helpers ------------------------------------------------------------------------
 
+    // The pusher of the last stacking, switched off between stackings: every stacking takes it
+    // out again instead of copying the template anew, so a pickup allocates nothing.
+    private GameObject? _sparePusher;
+
+    /// <summary>A pusher under the tower's object, as copied from the `sectionPusher` template, switched on.</summary>
+    private GameObject TakePusher()
+    {
+        var p = _sparePusher;
+        _sparePusher = null;
+        if (!p.IsAlive())
+        {
+            p = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);
+        }
+        p!.SetActive(true);
+        return p;
+    }
+
+    /// <summary>The pusher leaves the scene's play: switched off and kept for the next stacking.</summary>
     private void AbandonPusher()
     {
         if (pusher.IsAlive())
         {
-            pusher!.Destroy();
+            pusher!.SetActive(false);
+            _sparePusher = pusher;
         }
         pusher = null;
+    }
+
+    /// <summary>How far below the road's lowest block a thrown dude is switched off: out of sight in the water or the canyon, no longer worth simulating.</summary>
+    public const float LostDudeDepth = 25f;
+
+    /// <summary>Lost dudes that have fallen far below the road stop being simulated; <see cref="Clear"/> still removes them.</summary>
+    private void ParkFallenDudes()
+    {
+        float floor = RoadBuilder.instance.lowerY - LostDudeDepth;
+        for (int i = 0; i < lostDudes.Count; i++)
+        {
+            var d = lostDudes[i];
+            if (d.IsAlive() && d.ActiveSelf && d.GetComponent<DudeComponents>() is { ragdollRigidbodies: { Count: > 0 } limbs } && limbs[0].Transform.Position.Y < floor)
+            {
+                d.SetActive(false);
+            }
+        }
     }
 
     private void AbandonStacking()

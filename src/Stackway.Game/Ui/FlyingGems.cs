@@ -1,8 +1,25 @@
+using System.Collections;
+using System.Numerics;
+using Stackway.Engine.Animation;
 using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Engine.Rendering;
+using Stackway.Engine.Ui;
+using Stackway.Game.Audio;
+using Stackway.Game.Flow;
+using Stackway.Game.Road;
+using Stackway.Game.World;
 
 namespace Stackway.Game.Ui;
 
-/// <summary>Gems flying one by one into the counter after a win or a partial win. Published as <see cref="instance"/> at scene start.</summary>
+/// <summary>
+/// The multiplication of a won or partially won level's gems, shown rather than computed at
+/// once: the multiplier text ("3x") appears, and for every gem to be added a gem picture pops
+/// up near <see cref="startPos"/> and flies to <see cref="destTransform"/>, adding one to the
+/// counter when it lands. Lives on the interface rectangle that hosts the gems (interface
+/// units, positions in canvas space). A restart stops neither the spawning nor the flights:
+/// gems still to land count into the next level. Published as <see cref="instance"/> at scene start.
+/// </summary>
 public sealed class FlyingGems : Component
 {
     private static readonly SceneSingleton<FlyingGems> _instance = new();
@@ -10,15 +27,159 @@ public sealed class FlyingGems : Component
     /// <summary>The live scene's FlyingGems, published at its start; throws when no live scene has one.</summary>
     public static FlyingGems instance => _instance.Value;
 
+    /// <summary>One gem in flight (the record's name is lower case by the game's naming of its small records).</summary>
+#pragma warning disable CS8981
+    public sealed class gem
+    {
+        public RectTransform rectTransform = null!;
+        public Image image = null!;
+
+        /// <summary>Canvas-space x and y of the gem at its spawn.</summary>
+        public Vector2 startPos;
+
+        /// <summary>Seconds in flight.</summary>
+        public float currFlyingTime;
+    }
+#pragma warning restore CS8981
+
+    /// <summary>Where the gems fly to (the counter's gem icon).</summary>
+    public RectTransform destTransform = null!;
+
+    /// <summary>Centre of the spawn area, from the host's top-left corner (y negative downwards).</summary>
+    public Vector2 startPos;
+
+    /// <summary>Radius of the spawn area.</summary>
+    public float maxRangeFromStartPos;
+
+    /// <summary>Uniform scale of every flying gem.</summary>
+    public float scale = 1f;
+
+    /// <summary>Seconds between two spawns.</summary>
+    public float spawnTimePerGem;
+
+    /// <summary>Flight of one gem, seconds.</summary>
+    public float flyingTime;
+
+    /// <summary>Opacity over the smoothed flight progress (0 to 1).</summary>
+    public Curve alphaCurve = Curve.Constant(1f);
+
+    /// <summary>World position of the multiplier text at start-up, where every multiplication shows it.</summary>
+    public Vector3 textDefaultLocation;
+
+    /// <summary>Gems in flight, oldest first.</summary>
+    public List<gem> gems = [];
+
+    /// <summary>The multiplier of the last win or partial win, and the gems it multiplied (0 when nothing has been multiplied yet).</summary>
+    public int lastMultiplier, lastMultipliedGems;
+
+    private WaitSeconds? _spawnWait;
+    private RoutineHandle _animate;
+
     protected override void Start() => _instance.Publish(this);
 
-    /// <summary>Start-up, once.</summary>
+    /// <summary>Start-up, once: no gems, and the multiplier text's place remembered.</summary>
     public void Init()
     {
+        gems = [];
+        textDefaultLocation = SceneContainer.instance.multiplierText.Transform.Position;
     }
 
-    /// <summary>A win or a partial win: the run's gems are multiplied by the multiplier of the stair reached.</summary>
+    /// <summary>A win or a partial win: with gems in the level, the multiplication starts; with none nothing happens.</summary>
     public void AnimateMultiplier()
     {
+        lastMultiplier = multiplierReached();
+        lastMultipliedGems = SceneContainer.instance.gemCounter.inRoundCount;
+        if (SceneContainer.instance.gemCounter.inRoundCount > 0)
+        {
+            _animate = StartRoutine(Animate());
+        }
+    }
+
+    /// <summary>Gems are still to be spawned or still in flight.</summary>
+    public bool isAnimating => _animate.IsRunning || gems.Count > 0;
+
+    /// <summary>
+    /// The multiplier of the stair the runner counts as being on. Before the middle of the first
+    /// stair the road names no stair (−1 or lower): the first stair's multiplier counts then,
+    /// since the runner has reached the stairs; past the top stair the top one counts.
+    /// </summary>
+    public static int multiplierReached()
+    {
+        var multipliers = WorldCreator.instance.endConfig.multipliers;
+        if (multipliers.Length == 0)
+        {
+            return 1;
+        }
+        int stair = Math.Clamp(RoadBuilder.instance.currStair, 0, multipliers.Length - 1);
+        return multipliers[stair];
+    }
+
+    private IEnumerator Animate()
+    {
+        int m = multiplierReached();
+        Scene!.Log.Write(m.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var container = SceneContainer.instance;
+        var textObject = container.multiplierText;
+        textObject.Transform.Position = textDefaultLocation;
+        textObject.SetActive(true);
+        if (textObject.GetComponent<Text>() is { } label)
+        {
+            label.Value = m.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
+        }
+        int added = container.gemCounter.inRoundCount * (m - 1);
+        var random = Scene.Random;
+        _spawnWait ??= new WaitSeconds(spawnTimePerGem);
+        for (int i = 0; i < added; i++)
+        {
+            Spawn(random.Range(0f, 2f * MathF.PI), random.Range(0f, maxRangeFromStartPos));
+            _spawnWait.Seconds = spawnTimePerGem;
+            yield return _spawnWait;
+        }
+        textObject.GetComponent<Animator>()?.SetTrigger("Out");
+    }
+
+    /// <summary>A new gem at angle <paramref name="angle"/> (radians) and distance <paramref name="radius"/> from <see cref="startPos"/>, behind the gems already flying.</summary>
+    public gem Spawn(float angle, float radius)
+    {
+        var obj = Scene!.Instantiate(PrefabContainer.instance.flyingGem, Transform);
+        obj.Transform.SetAsFirstSibling();
+        var rect = obj.GetComponent<RectTransform>()!;
+        var image = obj.GetComponent<Image>()!;
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.AnchoredPosition = startPos + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+        obj.Transform.LocalScale = new Vector3(scale);
+        image.Color = Color.White.WithAlpha(alphaCurve.Evaluate(0f));
+        Vector3 at = obj.Transform.Position;
+        var g = new gem { rectTransform = rect, image = image, startPos = new Vector2(at.X, at.Y), currFlyingTime = 0f };
+        gems.Add(g);
+        return g;
+    }
+
+    protected override void Update()
+    {
+        if (gems.Count == 0)
+        {
+            return;
+        }
+        float dt = Scene!.Time.DeltaTime;
+        Vector3 dest = destTransform.Transform.Position;
+        for (int i = 0; i < gems.Count; i++)
+        {
+            var g = gems[i];
+            g.currFlyingTime += dt;
+            float t = g.currFlyingTime / flyingTime;
+            float s = Mathx.SmoothStep(0f, 1f, t);
+            g.rectTransform.Transform.Position = Vector3.Lerp(new Vector3(g.startPos, 0f), dest, s);
+            g.image.Color = Color.White.WithAlpha(alphaCurve.Evaluate(s));
+            if (t >= 1f)
+            {
+                g.rectTransform.GameObject.Destroy();
+                gems.RemoveAt(i);
+                i--;
+                AudioHandler.instance.PlaySound_Gem();
+                SceneContainer.instance.gemCounter.Charge(1, true);
+            }
+        }
     }
 }

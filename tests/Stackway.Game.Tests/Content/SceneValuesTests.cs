@@ -24,7 +24,7 @@ public class SceneValuesTests
         Assert.Equal(4f * 9.81f, v.slidingGravity, 4);
         Assert.Equal(5, v.slideStartLength);
         Assert.True(v.towerer.startSectionCount >= 1);
-        Assert.Equal(new Vector3(28, 0, 0), v.camFollow.rotation);
+        Assert.Equal(new Vector3(22, 0, 0), v.camFollow.rotation);
         Assert.Equal("SectionNoColl", v.constants.sectionNoCollLayer);
         Assert.Equal((0.5f, 0.1f, 0.01f), (v.d3Text.spaceWidth, v.d3Text.letterGapWidth, v.d3Text.baseGroupZGap));
 

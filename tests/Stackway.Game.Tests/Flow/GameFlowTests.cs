@@ -65,12 +65,9 @@ public sealed class GameFlowTests
     public void Restarts_move_through_three_levels_and_stay_on_the_last()
     {
         Level[] levels = [LevelOf(1, Normal(20f, 0)), LevelOf(1, Normal(30f, 1)), LevelOf(1, Normal(40f, 2))];
-        int disabled = 0;
-        var g = new GameScene(configure: s =>
-        {
-            s.Play(levels);
-            s.tracker.nextLevelButtonDisablers.Add(() => disabled++);
-        });
+        var g = new GameScene(configure: s => s.Play(levels));
+        var buttons = SceneContainer.instance.nextLevelButtons;
+        Assert.NotEmpty(buttons);
         int step = g.creator.endConfig.sectionLength;
 
         Transform? lastRoad = null;
@@ -82,7 +79,7 @@ public sealed class GameFlowTests
             Assert.Same(levels[index].inLevelSegments[0], levels[index].segments[1]);
             Assert.Equal(10f + 20f + 10f * index + step, g.player.endZ);
             lastRoad = g.AssertOneNewRoad(lastRoad);
-            Assert.Equal(disables, disabled);
+            Assert.All(buttons, b => Assert.Equal(disables == 0, b.canClick));
             Assert.False(g.flow.gameOver);
             Assert.False(g.flow.playingLevel);
             Assert.True(g.road.road!.GameObject.Exists);
@@ -117,6 +114,30 @@ public sealed class GameFlowTests
         g.scene.Frame(0f);
         Assert.Equal(6, g.road.stalkers.Count);
         Assert.Equal([false, false, false, false, true, true], g.road.stalkers.Select(s => s.Exists));
+    }
+
+    [Theory]
+    [InlineData(Water)]
+    [InlineData(Canyon)]
+    public void A_restart_registers_the_next_level_in_physics_before_its_first_step(string profile)
+    {
+        static (int, int) Counts(GameScene g)
+        {
+            var p = g.scene.GetSystem<Stackway.Engine.Physics.PhysicsWorld>();
+            return (p.BodyCount, p.ColliderCount);
+        }
+
+        var fresh = new GameScene(profile, startLevel: 11);
+        fresh.scene.Frame(0.02f);
+        var g = new GameScene(profile, startLevel: 10);
+        g.scene.Frame(0.02f);
+        var physics = g.scene.GetSystem<Stackway.Engine.Physics.PhysicsWorld>();
+        long steps = physics.StepCount;
+        Assert.NotEqual(Counts(fresh), Counts(g));
+
+        g.flow.RestartGame(true);
+        Assert.Equal(steps, physics.StepCount);
+        Assert.Equal(Counts(fresh), Counts(g));
     }
 
     [Theory]

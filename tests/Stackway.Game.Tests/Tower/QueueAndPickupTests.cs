@@ -199,12 +199,78 @@ public sealed class QueueAndPickupTests(ITestOutputHelper output)
         Assert.False(parts.rigidbody.IsAlive());
         Assert.False(parts.normalColl.IsAlive());
         Assert.False(parts.animator.IsAlive());
-        Assert.All(parts.ragdollRigidbodies, b => Assert.False(b.IsKinematic));
+        Assert.All(parts.ragdollRigidbodies, b => Assert.True(b.Enabled && !b.IsKinematic));
+        Assert.Equal(parts.ragdollJoints.Count, parts.ragdollJoints.Count(j => j.IsActive));
         Assert.All(parts.ragdollColliders, c => Assert.True(c.Enabled));
         Assert.True(spring.evilColl.IsAlive());
         Assert.True(spring.rb.IsKinematic);
         float sideways = MathF.Abs(parts.ragdollRigidbodies[0].Transform.Position.X - before.X);
         output.WriteLine($"limb moved {sideways:0.00} sideways in 0.2 s");
         Assert.True(sideways > 0.3f);
+    }
+}
+
+public sealed class AbandonedStackingTests
+{
+    [Fact]
+    public void A_stacking_under_way_when_the_last_dude_is_lost_is_abandoned_and_the_restart_clears_both_dudes()
+    {
+        var t = new TowerScene(Level(1, Normal(40, 0, "\"pickUps\": [[3, 10]], \"boxes\": [[3, 11, 1]]")), dudes: 1);
+        var first = t.sections[0];
+        GameObject? joining = null;
+        t.Start();
+        t.RunTo(t.LevelStartZ + 12f, () => joining ??= t.tower.stacking_newSection);
+
+        Assert.NotNull(joining);
+        Assert.Empty(t.sections);
+        Assert.True(t.g.flow.gameOver);
+        Assert.Null(t.tower.stacking_newSection);
+        Assert.Null(t.tower.pusher);
+        Assert.Equal(-1f, t.tower.stacking_currTime);
+        Assert.Equal([first, joining], t.tower.lostDudes);
+        Assert.True(joining!.Exists);
+
+        t.g.flow.RestartGame(false);
+        Assert.False(first.Exists);
+        Assert.False(joining.Exists);
+        Assert.Null(t.tower.stacking_newSection);
+        Assert.Single(t.sections);
+        t.Step(30);
+        Assert.Single(t.sections);
+        Assert.Equal(-1f, t.tower.stacking_currTime);
+    }
+}
+
+public sealed class PlacementAndSpringTests
+{
+    [Theory]
+    [InlineData(1.2f, 40f)]
+    [InlineData(-0.7f, 55.5f)]
+    public void Stacked_placement_gives_every_dude_the_runners_x_and_z_and_never_touches_a_height(float x, float z)
+    {
+        var t = new TowerScene(Level(1, Normal(80)), dudes: 6);
+        t.Step(20);
+        var heights = t.sections.Select(s => s.Transform.Position.Y).ToList();
+        t.tower.SetXZ(new Vector3(x, 99f, z));
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(new Vector3(x, heights[i], z), t.Pos(i));
+        }
+    }
+
+    [Fact]
+    public void A_spring_two_units_off_centre_is_pushed_along_its_side_up_and_forward_for_one_step()
+    {
+        var t = new TowerScene(Level(1, Normal(20, 3), Slide(24, 3, 0, "[[2, 8]]"), Normal(40, 0)), dudes: 2);
+        var spring = t.g.Built("spring").Single().GetComponent<Spring>()!;
+        spring.side = 2f;
+        var rider = t.sections[1];
+        Assert.True(spring.rb.IsKinematic);
+        spring.Fire(rider);
+        t.Step();
+        var g = t.scene.GetSystem<PhysicsWorld>().Gravity;
+        Vector3 expected = spring.jumpForce * new Vector3(0.27217f, 0.68041f, 0.68041f) / spring.rb.Mass * TowerScene.Dt + g * TowerScene.Dt;
+        Assert.True(Vector3.Distance(expected, spring.rb.Velocity) < 0.05f * expected.Length(), $"velocity {spring.rb.Velocity}, expected about {expected}");
+        Assert.Same(spring.Transform, rider.Transform.Parent);
     }
 }

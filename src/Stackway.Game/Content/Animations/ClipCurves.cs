@@ -11,6 +11,8 @@ public static class AnimatorParameters
     public const string Dance = "Dance";
     public const string Collect = "Collect";
     public const string Fire = "Fire";
+    public const string In = "In";
+    public const string Out = "Out";
 
     /// <summary>Every parameter a controller's transitions test, in first-use order.</summary>
     public static List<string> Of(AnimatorController controller)

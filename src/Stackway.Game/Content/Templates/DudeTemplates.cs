@@ -175,6 +175,9 @@ public static class DudeTemplates
             var body = obj.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = limb.Mass;
+            // Out of the physics world until the dude is thrown (the ragdoll switch turns it on):
+            // 10 kinematic limbs per dude following the animated bones would cost every step.
+            body.Enabled = false;
             bodies[i] = body;
             var box = obj.AddComponent<BoxCollider>();
             box.Center = limb.Center;

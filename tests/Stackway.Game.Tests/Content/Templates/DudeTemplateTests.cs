@@ -130,7 +130,7 @@ public class DudeTemplateTests
         Assert.Equal(DudeSkeleton.BoneCount, parts.ragdollRigidbodies.Count);
         Assert.Equal(DudeSkeleton.BoneCount, parts.ragdollColliders.Count);
         Assert.Equal(DudeSkeleton.BoneCount - 1, parts.ragdollJoints.Count);
-        Assert.All(parts.ragdollRigidbodies, rb => Assert.True(rb.IsKinematic));
+        Assert.All(parts.ragdollRigidbodies, rb => Assert.True(rb.IsKinematic && !rb.Enabled));
         Assert.All(parts.ragdollColliders, c => Assert.False(c.Enabled));
         foreach (var joint in parts.ragdollJoints)
         {

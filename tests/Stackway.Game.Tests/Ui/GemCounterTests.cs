@@ -1,0 +1,168 @@
+using Stackway.Engine.Ui;
+using Stackway.Game.Ui;
+using static Stackway.Game.Tests.Ui.InterfaceScene;
+
+namespace Stackway.Game.Tests.Ui;
+
+/// <summary>The gem counter and the flying gems of the assembled game scene.</summary>
+public sealed class GemCounterTests
+{
+    [Theory]
+    [InlineData(7, 3, "007", 615f)]
+    [InlineData(1234, 3, "1234", 700f)]
+    [InlineData(0, 3, "000", 615f)]
+    [InlineData(99999, 3, "99999", 785f)]
+    [InlineData(5, 1, "5", 445f)]
+    public void The_count_is_padded_to_its_digits_and_the_rectangle_fits_the_text(int count, int digits, string text, float width)
+    {
+        _ = new InterfaceScene();
+        counter.minDigitCount = digits;
+        counter.Init(count);
+        Assert.Equal(text, counter.text.Value);
+        Assert.Equal(width, counter.rectTransform.Rect.Width);
+        Assert.Equal(150f, counter.rectTransform.Rect.Height);
+    }
+
+    [Fact]
+    public void The_start_up_shows_an_empty_counter_and_charges_add_to_the_level_and_bump_the_counter()
+    {
+        var s = new InterfaceScene();
+        Assert.Equal((0, 0, "000"), (counter.preRoundCount, counter.inRoundCount, counter.text.Value));
+        counter.Charge(1, true);
+        counter.Charge(2, false);
+        Assert.Equal((2, 1, 3, "003"), (counter.preRoundCount, counter.inRoundCount, counter.totalCount, counter.text.Value));
+        s.Frame();
+        Assert.Equal("Bump", counter.anim!.CurrentStateName);
+        counter.Multiply(4, true);
+        Assert.Equal("006", counter.text.Value);
+    }
+
+    [Fact]
+    public void A_lost_levels_gems_are_banked_after_the_next_load()
+    {
+        var s = new InterfaceScene();
+        counter.Charge(4, true);
+        s.g.flow.LostGame();
+        s.Run(1f);
+        Assert.Equal("004", counter.text.Value);
+        // "Try again", clicked as a player would.
+        var retry = Screen(ui.gameOverScreen).buttons[0];
+        var at = s.CentreOf(retry);
+        s.mouse.Press(at.X, at.Y);
+        s.Frame();
+        s.mouse.Release();
+        s.Frame();
+        Assert.False(ui.gameOverScreen.isShown);
+        Assert.False(s.g.flow.gameOver);
+        Assert.Equal((4, 0, "004"), (counter.preRoundCount, counter.inRoundCount, counter.text.Value));
+        Assert.Equal(0, s.g.tracker.currLeveli);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Five_gems_on_a_stair_of_multiplier_3_show_3x_and_ten_gems_fly_in_one_by_one(bool partial)
+    {
+        var s = new InterfaceScene(g => g.ChangeEndConfig(e => e.multipliers = [.. e.multipliers.Select((m, i) => i == 1 ? 3 : m + 10)]));
+        gems.spawnTimePerGem = 0.125f;
+        gems.flyingTime = 0.5f;
+        counter.Charge(5, true);
+        int before = counter.totalCount;
+        s.PutRunnerOnStair(1);
+        Assert.Equal(1, s.g.road.currStair);
+        if (partial)
+        {
+            s.g.flow.PartiallyWonGame();
+        }
+        else
+        {
+            s.g.flow.WonGame();
+        }
+
+        var text = ui.multiplierText;
+        Assert.True(text.ActiveSelf);
+        Assert.Equal("3x", text.GetComponent<Text>()!.Value);
+        Assert.Equal(gems.textDefaultLocation, text.Transform.Position);
+        Assert.Single(gems.gems);
+
+        // Spawns one per 0.125 s (two frames of 1/16 s), counts rise by one per landing.
+        var seen = new HashSet<FlyingGems.gem>(gems.gems);
+        var spawnFrames = new List<int> { 0 };
+        var counts = new List<int> { counter.totalCount };
+        for (int frame = 1; frame <= 40; frame++)
+        {
+            s.Frame(1f / 16f);
+            foreach (var gem in gems.gems)
+            {
+                if (seen.Add(gem))
+                {
+                    spawnFrames.Add(frame);
+                }
+            }
+            counts.Add(counter.totalCount);
+        }
+        Assert.Equal([0, 2, 4, 6, 8, 10, 12, 14, 16, 18], spawnFrames);
+        Assert.Equal(before + 10, counter.totalCount);
+        Assert.Equal(15, counter.inRoundCount);
+        for (int i = 1; i < counts.Count; i++)
+        {
+            Assert.InRange(counts[i] - counts[i - 1], 0, 1);
+        }
+        Assert.Empty(gems.gems);
+        Assert.False(gems.isAnimating);
+        Assert.False(text.ActiveSelf);
+        var screen = partial ? ui.partialWinScreen : ui.winningScreen;
+        Assert.True(screen.isShown);
+        Assert.Equal("+15", Screen(screen).gemsText!.Value);
+        Assert.Equal("5 gems x 3", Screen(screen).detailText!.Value);
+        Assert.Equal(partial ? "Multiplier x3 reached" : "Level 1 complete", Screen(screen).subtitleText!.Value);
+    }
+
+    [Fact]
+    public void A_run_with_no_gems_shows_no_multiplier_text_and_no_gems()
+    {
+        var s = new InterfaceScene();
+        s.PutRunnerOnStair(2);
+        s.g.flow.WonGame();
+        s.Run(2f);
+        Assert.False(ui.multiplierText.ActiveSelf);
+        Assert.Empty(gems.gems);
+        Assert.Equal(0, counter.totalCount);
+        Assert.Equal("+0", Screen(ui.winningScreen).gemsText!.Value);
+    }
+
+    [Fact]
+    public void A_run_ended_before_the_middle_of_the_first_stair_multiplies_by_the_first_stair()
+    {
+        var s = new InterfaceScene(g => g.ChangeEndConfig(e => e.multipliers = [.. e.multipliers.Select((m, i) => i == 0 ? 2 : 9)]));
+        counter.Charge(3, true);
+        var p = s.g.player.Transform.Position;
+        s.g.player.Transform.Position = p with { Z = s.g.player.stepStartZ + 0.1f };
+        Assert.True(s.g.road.currStair < 0);
+        s.g.flow.PartiallyWonGame();
+        s.Run(2f);
+        Assert.Equal((2, 3), (gems.lastMultiplier, gems.lastMultipliedGems));
+        Assert.Equal(6, counter.totalCount);
+    }
+
+    [Fact]
+    public void Two_gems_landing_in_one_frame_both_count_and_the_gem_behind_a_landing_gem_still_moves()
+    {
+        var s = new InterfaceScene();
+        gems.flyingTime = 0.5f;
+        var a = gems.Spawn(0f, 0f);
+        s.Frame(0.1f);
+        var b = gems.Spawn(1f, gems.maxRangeFromStartPos);
+        var c = gems.Spawn(2f, 0f);
+        Assert.Equal(gems.startPos.X - 540f, c.startPos.X, 3);
+        Assert.Equal(gems.startPos.Y + 960f, c.startPos.Y, 3);
+        a.currFlyingTime = 0.45f;
+        b.currFlyingTime = 0.45f;
+        var cBefore = c.rectTransform.Transform.Position;
+        s.Frame(0.1f);
+        Assert.Equal([c], gems.gems);
+        Assert.Equal(2, counter.totalCount);
+        Assert.NotEqual(cBefore, c.rectTransform.Transform.Position);
+        Assert.Equal(0.1f, c.currFlyingTime, 5);
+    }
+}
