@@ -56,9 +56,22 @@ public sealed class GameHost : Game
     private int _windowedWidth;
     private int _windowedHeight;
 
+    private Task<Scene>? _pendingScene;
+    private Scene? _scene;
+
     public GameHost(Scene scene, HostOptions? options = null)
+        : this(Task.FromResult(scene), options)
     {
-        Scene = scene;
+    }
+
+    /// <summary>
+    /// A window whose scene is still being built (on another thread): the window and its GL
+    /// device start meanwhile, and the scene is waited for once the device exists, before the
+    /// layers start and the first frame runs. A failed build fails <see cref="Game.Run()"/>.
+    /// </summary>
+    public GameHost(Task<Scene> scene, HostOptions? options = null)
+    {
+        _pendingScene = scene;
         _options = options ?? new HostOptions();
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -86,7 +99,15 @@ public sealed class GameHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
-    public Scene Scene { get; }
+    /// <summary>The hosted scene; from initialisation on when it was still being built at construction.</summary>
+    public Scene Scene => _scene ??= TakeScene();
+
+    private Scene TakeScene()
+    {
+        var pending = _pendingScene ?? throw new InvalidOperationException("the window has no scene");
+        _pendingScene = null;
+        return pending.GetAwaiter().GetResult();
+    }
 
     /// <summary>Draws the scene; exists from initialisation on.</summary>
     public SceneRenderer? Renderer { get; private set; }
@@ -102,7 +123,10 @@ public sealed class GameHost : Game
     /// Runs a window for <paramref name="scene"/> until it is closed, then disposes the scene (it
     /// ends with its window); returns the process exit code (0, or 1 after an error, reported in one line).
     /// </summary>
-    public static int Run(Scene scene, HostOptions? options = null)
+    public static int Run(Scene scene, HostOptions? options = null) => Run(Task.FromResult(scene), options);
+
+    /// <summary>Runs a window for a scene still being built (see the constructor); the same exit codes, and the scene is disposed the same way once built.</summary>
+    public static int Run(Task<Scene> scene, HostOptions? options = null)
     {
         SdlEnvironment.Prepare();
         try
@@ -118,7 +142,18 @@ public sealed class GameHost : Game
         }
         finally
         {
-            scene.Dispose();
+            // A build that failed left nothing to dispose; one still running is waited for.
+            try
+            {
+                scene.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            if (scene.IsCompletedSuccessfully)
+            {
+                scene.Result.Dispose();
+            }
         }
     }
 

@@ -34,29 +34,40 @@ public static class Program
             {
                 return WindowOptions.Fail(error!);
             }
-            var scene = LevelScenes.Build(result.GetValue(level), result.GetValue(profile), out error, quiet: false);
-            if (scene is null)
+            if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false))
             {
                 return WindowOptions.Fail(error!);
             }
-            if (result.GetValue(autosteer))
-            {
-                Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
-            }
-            TraceFile? traceFile = null;
+            bool autoplay = result.GetValue(autosteer);
             if (result.GetValue(trace) is { } tracePath)
             {
+                // A recording needs the scene before the window opens: the file is checked first.
+                var scene = build!();
+                if (autoplay)
+                {
+                    Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+                }
                 var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
-                traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
+                var traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
                 if (traceFile is null)
                 {
                     return WindowOptions.Fail(error!);
                 }
+                using (traceFile)
+                {
+                    return GameHost.Run(scene, options);
+                }
             }
-            using (traceFile)
+            // The scene is built beside the window's and the GL device's start-up.
+            return GameHost.Run(Task.Run(() =>
             {
-                return GameHost.Run(scene, options);
-            }
+                var scene = build!();
+                if (autoplay)
+                {
+                    Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+                }
+                return scene;
+            }), options);
         });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Xna.Framework.Graphics;
-using Stackway.Demo;
+using Stackway.Benchmarks.Game;
+using Stackway.Engine.Core;
 using Stackway.Engine.MonoGame;
 using Stackway.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -9,11 +10,13 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Stackway.Benchmarks.Rendering;
 
 /// <summary>
-/// <c>render-frame [FRAMES] [WxH]</c>: frame time of the demo scene (scene update, batching,
-/// skinning, particles and every draw call, rendered into an offscreen target) against a bare
-/// loop that issues the very same draw calls (same vertex and index buffers, same effect
-/// settings) with no scene behind them. The ratio is the engine's overhead on top of the raw
-/// draws; both loops wait for the GPU at the end of every frame. Needs a GL device (Mesa's
+/// <c>render-frame [FRAMES] [WxH]</c>: frame time of the game's scene (scene update, batching,
+/// culling, skinning, particles and every draw call, rendered into an offscreen target) against
+/// a bare MonoGame loop that issues the very same draw calls (same vertex and index buffers, same
+/// effect settings) with no scene behind them, on the largest shipped level in each world, and on
+/// that level's road repeated eight times (a level 8× larger, to see that culling keeps a frame
+/// from growing with the level). The scene's camera is where the player sees it before the first
+/// touch. Both loops wait for the GPU at the end of every frame. Needs a GL device (Mesa's
 /// software renderer will do, with or without a display).
 /// </summary>
 public sealed class RenderFrameBench : IBenchCommand
@@ -31,9 +34,20 @@ public sealed class RenderFrameBench : IBenchCommand
             height = int.Parse(parts[1], CultureInfo.InvariantCulture);
         }
         using var off = new OffscreenRenderer(width, height);
+        foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
+        {
+            double one = Measure(off, width, height, frames, $"level 12 {world}", ShippedLevel.Build(world));
+            double eight = Measure(off, width, height, frames, $"level 12 x8 {world}", ShippedLevel.BuildRepeated(world, 8));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render-frame {world}: a level 8x larger costs {eight / one:F2}x a frame of level 12"));
+        }
+        return 0;
+    }
+
+    /// <summary>Prints the figures of one scene and returns its frame time in milliseconds.</summary>
+    private static double Measure(OffscreenRenderer off, int width, int height, int frames, string label, Scene scene)
+    {
         var device = off.Device;
         using var target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
-        var scene = DemoScene.Build();
         var renderer = off.Renderer;
         var probe = new XColor[1];
         const float dt = 1f / 60f;
@@ -61,6 +75,7 @@ public sealed class RenderFrameBench : IBenchCommand
         SceneFrame();
         renderer.Recorder = null;
         int drawCalls = renderer.DrawCalls;
+        int culled = renderer.Culled;
         var rs = scene.GetSystem<RenderSystem>();
 
         using var effect = new BasicEffect(device) { VertexColorEnabled = true };
@@ -109,10 +124,11 @@ public sealed class RenderFrameBench : IBenchCommand
         {
             BareFrame();
         }
-        // Interleave rounds so that machine noise hits both loops alike.
-        double sceneMs = 0, bareMs = 0;
+        // Interleave rounds so that machine noise hits both loops alike; medians of the rounds.
         engineAlloc = 0;
         int rounds = 6, per = Math.Max(1, frames / rounds);
+        var sceneRounds = new List<double>();
+        var bareRounds = new List<double>();
         var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
@@ -121,21 +137,23 @@ public sealed class RenderFrameBench : IBenchCommand
             {
                 SceneFrame();
             }
-            sceneMs += sw.Elapsed.TotalMilliseconds;
+            sceneRounds.Add(sw.Elapsed.TotalMilliseconds / per);
             sw.Restart();
             for (int i = 0; i < per; i++)
             {
                 BareFrame();
             }
-            bareMs += sw.Elapsed.TotalMilliseconds;
+            bareRounds.Add(sw.Elapsed.TotalMilliseconds / per);
         }
+        sceneRounds.Sort();
+        bareRounds.Sort();
         int n = per * rounds;
-        double s = sceneMs / n, b = bareMs / n;
+        double s = sceneRounds[rounds / 2], b = bareRounds[rounds / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render-frame {width}x{height}, {n} frames: scene {s:F3} ms/frame, bare draws {b:F3} ms/frame, ratio {s / b:F3}; " +
+            $"render-frame {label} {width}x{height}, {n} frames: scene {s:F3} ms/frame, bare draws {b:F3} ms/frame, ratio {s / b:F3}; " +
             $"{drawCalls} draw calls ({renderer.BatchDraws} batches, {rs.Batcher.BatchedRendererCount} batched renderers of {rs.Renderers.Count}, " +
-            $"{renderer.ParticleDraws} particle draws), scene update and draw allocate {engineAlloc / (double)n:F0} B/frame"));
-        return 0;
+            $"{culled} culled, {renderer.ParticleDraws} particle draws), scene update and draw allocate {engineAlloc / (double)n:F0} B/frame"));
+        return s;
     }
 
     private static Microsoft.Xna.Framework.Matrix ToXna(System.Numerics.Matrix4x4 m) => new(

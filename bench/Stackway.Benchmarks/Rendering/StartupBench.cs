@@ -4,10 +4,15 @@ using System.Globalization;
 namespace Stackway.Benchmarks.Rendering;
 
 /// <summary>
-/// <c>startup [RUNS]</c>: wall-clock time from starting <c>stackway demo --quit-after 0</c> to
-/// its exit after the first drawn frame (process start, runtime, device, scene build, first
-/// frame and shut-down), as the median of several runs. Runs the executable built beside
-/// this benchmark, in the current environment (display or none).
+/// <c>startup [RUNS] [GAME [BARE]]</c>: wall-clock time from process start to exit after the first
+/// drawn frame of the game on the largest shipped level (<c>GAME --level 12 --quit-after 0</c>:
+/// runtime, content, scene build, window, GL device, first frame, shut-down) against a bare
+/// MonoGame start with the same window settings (<c>BARE</c>: window, device, one cleared frame),
+/// the two in turn, as medians of several runs and the median of the run-by-run ratios. GAME and
+/// BARE are executables or .dll files; by default the ones built beside this benchmark (run by
+/// <c>dotnet</c>). For the shipped figure give the published ones (<c>dotnet publish -c Release
+/// -r linux-x64</c> of src/Stackway and of bench/Stackway.BareStart). Runs in the current
+/// environment (display or none).
 /// </summary>
 public sealed class StartupBench : IBenchCommand
 {
@@ -15,39 +20,67 @@ public sealed class StartupBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int r) ? r : 5;
-        string dll = Path.Combine(AppContext.BaseDirectory, "stackway.dll");
-        if (!File.Exists(dll))
+        int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int r) ? r : 9;
+        string game = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "stackway.dll");
+        string bare = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "stackway-bare-start.dll");
+        foreach (string f in (string[])[game, bare])
         {
-            Console.Error.WriteLine($"error: {dll} not found (build the benchmarks first)");
-            return 1;
+            if (!File.Exists(f))
+            {
+                Console.Error.WriteLine($"error: {f} not found (build the benchmarks first)");
+                return 1;
+            }
         }
-        var times = new List<double>();
+        var games = new List<double>();
+        var bares = new List<double>();
+        var ratios = new List<double>();
         for (int i = 0; i < runs + 1; i++)
         {
-            var psi = new ProcessStartInfo("dotnet", [dll, "demo", "--quit-after", "0"])
+            double g = Time(game, ["--level", "12", "--quit-after", "0"]);
+            double b = Time(bare, []);
+            if (g < 0 || b < 0)
             {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            var sw = Stopwatch.StartNew();
-            using var p = Process.Start(psi)!;
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            sw.Stop();
-            if (p.ExitCode != 0)
-            {
-                Console.Error.WriteLine($"error: demo exited with {p.ExitCode}: {err.Trim()}");
                 return 1;
             }
             if (i > 0)
             {
-                times.Add(sw.Elapsed.TotalMilliseconds);
+                games.Add(g);
+                bares.Add(b);
+                ratios.Add(g / b);
             }
         }
-        times.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startup: demo --quit-after 0, median {times[times.Count / 2]:F0} ms (min {times[0]:F0}, max {times[^1]:F0}) over {times.Count} runs after one warm-up run"));
+            $"startup to first frame: game {Median(games):F0} ms (min {games.Min():F0}, max {games.Max():F0}), bare MonoGame {Median(bares):F0} ms " +
+            $"(min {bares.Min():F0}, max {bares.Max():F0}), ratio {Median(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2}) over {runs} pairs after one warm-up pair"));
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Milliseconds from start to exit of one run; −1 (with a message) when it failed.</summary>
+    private static double Time(string file, string[] args)
+    {
+        var psi = file.EndsWith(".dll", StringComparison.Ordinal)
+            ? new ProcessStartInfo("dotnet", [file, .. args])
+            : new ProcessStartInfo(file, args);
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        _ = output.Result;
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"error: {Path.GetFileName(file)} exited with {p.ExitCode}: {err.Trim()}");
+            return -1;
+        }
+        return sw.Elapsed.TotalMilliseconds;
     }
 }

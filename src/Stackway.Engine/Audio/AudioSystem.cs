@@ -96,6 +96,7 @@ public sealed class AudioSystem : SceneSystem
         voice.Pitch = source.Pitch;
         voice.Priority = source.Priority;
         voice.Paused = false;
+        voice.Suspended = false;
         voice.Position = 0;
         voice.StartTime = Now;
         voice.StartFrame = Scene.Time.FrameCount;
@@ -154,7 +155,10 @@ public sealed class AudioSystem : SceneSystem
         if (v.Active && v.Paused != paused)
         {
             v.Paused = paused;
-            _backend.SetPaused(v, paused);
+            if (!v.Suspended)
+            {
+                _backend.SetPaused(v, paused);
+            }
         }
     }
 
@@ -166,6 +170,7 @@ public sealed class AudioSystem : SceneSystem
             return;
         }
         v.Active = false;
+        v.Suspended = false;
         _backend.Stop(v);
         var source = v.Source;
         v.Source = null;
@@ -209,7 +214,7 @@ public sealed class AudioSystem : SceneSystem
         for (int i = 0; i < MaxVoices; i++)
         {
             var v = _voices[i];
-            if (!v.Active || v.Paused || v.StartFrame == frame)
+            if (!v.Active || v.Paused || v.Suspended || v.StartFrame == frame)
             {
                 continue;
             }
@@ -224,6 +229,45 @@ public sealed class AudioSystem : SceneSystem
                 else
                 {
                     End(v);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds every voice sounding now, where it is (the game is paused). Voices started
+    /// afterwards play as usual, so a paused game's interface clicks are heard; sources keep
+    /// pausing and resuming their own voices in the meantime, and <see cref="ResumeAll"/> lets
+    /// go of exactly the voices held here, as their sources then want them.
+    /// </summary>
+    public void SuspendAll()
+    {
+        for (int i = 0; i < MaxVoices; i++)
+        {
+            var v = _voices[i];
+            if (v.Active && !v.Suspended)
+            {
+                v.Suspended = true;
+                if (!v.Paused)
+                {
+                    _backend.SetPaused(v, true);
+                }
+            }
+        }
+    }
+
+    /// <summary>Lets go of the voices <see cref="SuspendAll"/> held; each sounds again unless its source has paused it since.</summary>
+    public void ResumeAll()
+    {
+        for (int i = 0; i < MaxVoices; i++)
+        {
+            var v = _voices[i];
+            if (v.Suspended)
+            {
+                v.Suspended = false;
+                if (v.Active && !v.Paused)
+                {
+                    _backend.SetPaused(v, false);
                 }
             }
         }

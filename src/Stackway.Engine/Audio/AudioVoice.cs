@@ -33,6 +33,9 @@ public sealed class AudioVoice
 
     public bool Paused { get; internal set; }
 
+    /// <summary>Held by <see cref="AudioSystem.SuspendAll"/> (a paused game): the backend keeps it paused whatever <see cref="Paused"/> says, until <see cref="AudioSystem.ResumeAll"/>.</summary>
+    public bool Suspended { get; internal set; }
+
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }
 

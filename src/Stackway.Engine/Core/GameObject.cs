@@ -24,7 +24,20 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer index into <see cref="Layers"/>; 0 is "Default".</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Transform.NotifyWatches();
+            }
+        }
+    }
+
+    private int _layer;
 
     public string LayerName
     {

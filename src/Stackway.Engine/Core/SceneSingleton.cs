@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Stackway.Engine.Core;
 
 /// <summary>
@@ -17,8 +20,7 @@ public sealed class SceneSingleton<T> where T : Component
     public SceneSingleton() => _clear = Clear;
 
     /// <summary>The published component; throws <see cref="InvalidOperationException"/> when no live scene has published one.</summary>
-    public T Value => _value ?? throw new InvalidOperationException(
-        $"{typeof(T).Name}.instance was used with no live scene: its scene was disposed, or none has started a {typeof(T).Name}");
+    public T Value => _value ?? NoLiveScene();
 
     /// <summary>True while a component of a live scene is published.</summary>
     public bool HasValue => _value is not null;
@@ -48,4 +50,10 @@ public sealed class SceneSingleton<T> where T : Component
             _scene = null;
         }
     }
+
+    /// <summary>Kept out of <see cref="Value"/> so that reading it stays small enough to be inlined.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [DoesNotReturn]
+    private static T NoLiveScene() => throw new InvalidOperationException(
+        $"{typeof(T).Name}.instance was used with no live scene: its scene was disposed, or none has started a {typeof(T).Name}");
 }

@@ -37,7 +37,10 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (_dirty)
+            {
+                Refresh();
+            }
             return _version;
         }
     }
@@ -172,6 +175,10 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            if (_localPosition == value && !_dirty)
+            {
+                return; // the same placement again: nothing moved
+            }
             _localPosition = value;
             MarkDirty();
         }
@@ -182,7 +189,12 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q && !_dirty)
+            {
+                return; // the same placement again: nothing moved
+            }
+            _localRotation = q;
             MarkDirty();
         }
     }
@@ -192,6 +204,10 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (_localScale == value && !_dirty)
+            {
+                return; // the same placement again: nothing moved
+            }
             _localScale = value;
             MarkDirty();
         }
@@ -329,9 +345,25 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>The first of the watches told about every change of <see cref="Version"/>.</summary>
+    internal TransformWatch? FirstWatch;
+
+    /// <summary>Tells the watches that the object's layer was set.</summary>
+    internal void NotifyWatches()
+    {
+        for (var w = FirstWatch; w is not null; w = w.NextWatch)
+        {
+            w.Moved();
+        }
+    }
+
     private void MarkDirty()
     {
         _version++;
+        for (var w = FirstWatch; w is not null; w = w.NextWatch)
+        {
+            w.Moved();
+        }
         if (_dirty)
         {
             // A dirty transform's descendants are dirty too, and none of them has had its Version

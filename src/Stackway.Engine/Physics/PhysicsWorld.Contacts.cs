@@ -122,12 +122,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void KinematicTriggerPass()
     {
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        // A sleeping kinematic body has not moved, and whatever moved into it woke it (or tests the
+        // pair itself): only awake kinematic bodies are tested.
+        foreach (var b in _world.RigidBodies.Active)
         {
-            var l = bodies[i];
-            var b = l.Body!;
-            if (b.MotionType != MotionType.Kinematic || l.Colliders.Count == 0)
+            if (b.MotionType != MotionType.Kinematic || b.Tag is not Rigidbody { Link: { Registered: true } l } ||
+                l.World != this || l.Colliders.Count == 0)
             {
                 continue;
             }

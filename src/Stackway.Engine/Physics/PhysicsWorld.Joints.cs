@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld
         Vector3 axis = t.TransformDirection(comp.Axis);
         axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitY;
 
+        // Jointed to a moving body, a body left unsynced while it had no shape follows its transform again.
+        (b1.Tag as Rigidbody)?.Link?.Resync();
+        (b2.Tag as Rigidbody)?.Link?.Resync();
         var socket = _world.CreateConstraint<BallSocket>(b1, b2);
         socket.Initialize(anchor);
         j.Socket = socket;

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
             {
                 c.Live = c.Wanted && c.Shapes.Count > 0;
             }
+            l.Resync();
         }
         QueueBody(l);
     }
@@ -78,6 +79,7 @@ public sealed partial class PhysicsWorld
         {
             // Switched off and on again before the world saw it: its shapes never left.
             l.Live = l.Shapes.Count > 0;
+            l.Owner?.Resync();
         }
         QueueCollider(l);
     }
@@ -167,6 +169,14 @@ public sealed partial class PhysicsWorld
 
     // ---- flushing -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Takes in now the bodies, colliders and joints enabled or disabled since the last step (the
+    /// next step does it otherwise). A level load calls it, so that registering a whole level is
+    /// part of the load and the first step after it costs a step. Nothing happens while trigger
+    /// callbacks run; transforms moved since are still synced by the next step.
+    /// </summary>
+    public void RegisterPending() => Flush();
+
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
     internal void Flush()
     {
@@ -242,6 +252,12 @@ public sealed partial class PhysicsWorld
         InsertById(_bodies, l);
         l.MassDirty = true;
         ApplyMassSoon(l);
+        l.Deferred = false;
+        l.Watch(t);
+        if (l.PendingForce != Vector3.Zero)
+        {
+            l.Moved();
+        }
     }
 
     private void UnregisterBody(RigidbodyLink l)
@@ -257,6 +273,7 @@ public sealed partial class PhysicsWorld
         }
         l.Colliders.Clear();
         _world.Remove(b);
+        l.Unwatch();
         l.Body = null;
         l.Registered = false;
         l.PendingForce = Vector3.Zero;
@@ -287,15 +304,25 @@ public sealed partial class PhysicsWorld
             i--;
         }
         _colliders.Insert(i, c);
+        c.Watch(c.Transform);
+        if (c.Component is MeshCollider)
+        {
+            _meshColliders.Add(c);
+        }
         Attach(c, FindOwner(c.Component));
     }
 
     private void UnregisterCollider(ColliderLink c)
     {
         Detach(c);
+        c.Unwatch();
         c.Registered = false;
         c.Live = false;
         _colliders.Remove(c);
+        if (c.Component is MeshCollider)
+        {
+            _meshColliders.Remove(c);
+        }
     }
 
     private void Rebuild(ColliderLink c)
@@ -373,6 +400,8 @@ public sealed partial class PhysicsWorld
             InsertColliderById(owner.Colliders, c);
             owner.MassDirty = true;
             ApplyMassSoon(owner);
+            // A body that was left unsynced while it had no shape follows its transform again.
+            owner.Resync();
         }
         else
         {

@@ -13,6 +13,15 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidbodyLink> _writeOrder = [];
 
+    /// <summary>Bodies whose transform changed, or that got a force, a velocity or a new shape since the last step.</summary>
+    private readonly List<RigidbodyLink> _movedBodies = [];
+
+    /// <summary>Colliders whose transform or layer changed since the last step.</summary>
+    private readonly List<ColliderLink> _movedColliders = [];
+
+    /// <summary>Mesh colliders, whose meshes are checked for edits every step.</summary>
+    private readonly List<ColliderLink> _meshColliders = [];
+
     /// <summary>Before the step: teleports, plain forces, layer changes, moved or reshaped colliders.</summary>
     private void SyncIn(float dt)
     {
@@ -35,26 +44,40 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var bodies = _bodies;
+        // Only what changed since the last step: transforms tell their bodies and colliders
+        // (see TransformWatch), forces and velocity changes queue their bodies.
+        var bodies = _movedBodies;
+        SortById(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
             var l = bodies[i];
+            l.Moving = false;
+            if (!l.Registered)
+            {
+                continue;
+            }
             var b = l.Body!;
             var t = l.Transform;
             uint v = t.Version;
-            if (v != l.SyncedVersion)
+            if (v != l.SyncedVersion && Dormant(l, b))
+            {
+                l.Deferred = true;
+            }
+            else if (v != l.SyncedVersion)
             {
                 l.SyncedVersion = v;
                 JVector p = t.Position;
                 JQuaternion q = t.Rotation;
                 // Jitter drops the body's contacts on a teleport; they are found anew in the step.
-                Wake(b);
+                // A transform written with the placement it already had moves nothing and wakes nothing.
                 if (p != b.Position)
                 {
+                    Wake(b);
                     b.Position = p;
                 }
                 if (q != b.Orientation)
                 {
+                    Wake(b);
                     b.Orientation = q;
                 }
             }
@@ -68,24 +91,25 @@ public sealed partial class PhysicsWorld
                 l.PendingForce = Vector3.Zero;
             }
         }
+        bodies.Clear();
 
-        var colliders = _colliders;
+        var colliders = _movedColliders;
+        SortById(colliders);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            int layer = c.Object.Layer & (Layers.Count - 1);
-            if (layer != c.Layer)
+            c.Moving = false;
+            if (c.Registered)
             {
-                c.Layer = layer;
-                c.Body?.ClearContactCache();
-                WakeAround(c);
+                SyncCollider(c);
             }
-            var t = c.Transform;
-            if (t.Version != c.SeenVersion)
-            {
-                Replace(c, t);
-            }
-            else if (c.SeenMesh is { } mesh && mesh.Version != c.SeenMeshVersion)
+        }
+        colliders.Clear();
+        var meshes = _meshColliders;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var c = meshes[i];
+            if (c.Registered && c.SeenMesh is { } mesh && mesh.Version != c.SeenMeshVersion)
             {
                 Rebuild(c);
             }
@@ -99,6 +123,102 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+    }
+
+    /// <summary>
+    /// A kinematic body at rest with no live shape and no joint to a dynamic body (an animated
+    /// ragdoll limb whose colliders are off) touches nothing, so following its transform is put
+    /// off: its version stays unsynced and the teleport happens in the first step in which it has
+    /// a shape, a velocity, a dynamic joint partner or becomes dynamic. Until then it may sleep.
+    /// </summary>
+    private static bool Dormant(RigidbodyLink l, Jitter2.Dynamics.RigidBody b)
+    {
+        if (b.MotionType != MotionType.Kinematic || b.Velocity != JVector.Zero || b.AngularVelocity != JVector.Zero)
+        {
+            return false;
+        }
+        var colliders = l.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Live)
+            {
+                return false;
+            }
+        }
+        foreach (var c in b.Constraints)
+        {
+            if (c.Body1.MotionType == MotionType.Dynamic || c.Body2.MotionType == MotionType.Dynamic)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void SyncCollider(ColliderLink c)
+    {
+        int layer = c.Object.Layer & (Layers.Count - 1);
+        if (layer != c.Layer)
+        {
+            c.Layer = layer;
+            c.Body?.ClearContactCache();
+            WakeAround(c);
+        }
+        var t = c.Transform;
+        if (t.Version != c.SeenVersion)
+        {
+            Replace(c, t);
+        }
+    }
+
+    internal void NoteMoved(RigidbodyLink l) => _movedBodies.Add(l);
+
+    internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
+
+    // Insertion sorts: the lists are short and mostly in order already, and List.Sort with a comparer allocates.
+    private static void SortById(List<RigidbodyLink> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > x.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+
+    private static void SortById(List<ColliderLink> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > x.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+
+    private static void SortByDepthAndId(List<RigidbodyLink> list, bool nested)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && (nested && list[j].Depth != x.Depth ? list[j].Depth > x.Depth : list[j].Id > x.Id))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
     }
 
     /// <summary>The collider's transform changed: re-place a static body, or move the shape on its body.</summary>
@@ -173,12 +293,13 @@ public sealed partial class PhysicsWorld
         var order = _writeOrder;
         order.Clear();
         bool nested = false;
-        foreach (var l in _bodies)
+        // Sleeping bodies are where their transforms say: only Jitter's awake bodies are looked at.
+        foreach (var b in _world.RigidBodies.Active)
         {
-            var b = l.Body!;
-            if (!b.IsActive || (b.MotionType != MotionType.Dynamic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero))
+            if (b.Tag is not Rigidbody { Link: { Registered: true } l } || l.World != this ||
+                (b.MotionType != MotionType.Dynamic && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero))
             {
-                // Asleep, or a kinematic body at rest: it is where its transform says.
+                // A static collider's body, or a kinematic body at rest.
                 continue;
             }
             int d = 0;
@@ -190,21 +311,8 @@ public sealed partial class PhysicsWorld
             nested |= d > 0;
             order.Add(l);
         }
-        if (nested)
-        {
-            // Insertion sort by (depth, id): already in id order, and most bodies are roots.
-            for (int i = 1; i < order.Count; i++)
-            {
-                var x = order[i];
-                int j = i - 1;
-                while (j >= 0 && order[j].Depth > x.Depth)
-                {
-                    order[j + 1] = order[j];
-                    j--;
-                }
-                order[j + 1] = x;
-            }
-        }
+        // Parents before children, then in id order: the same order in every run.
+        SortByDepthAndId(order, nested);
 
         for (int i = 0; i < order.Count; i++)
         {

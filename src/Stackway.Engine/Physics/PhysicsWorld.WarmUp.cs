@@ -6,22 +6,63 @@ namespace Stackway.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    private static int _warmUpStarted;
+
     /// <summary>
     /// Runs throwaway steps on a scratch world with one of everything (a capsule column with a
     /// child trigger on a strip of blocks, a mesh, static and kinematic triggers, a thrown ragdoll,
     /// queries), so that the step paths are compiled before a scene's first frames. This world
-    /// is not touched. Takes a few tens of milliseconds; call it while loading.
+    /// is not touched. The first call in a process takes about 300 ms (compiling), later ones a
+    /// few tens of milliseconds; see <see cref="WarmUpInBackground"/> for the start-up path.
     /// </summary>
-    public void WarmUp()
+    public void WarmUp() =>
+        RunScratch(Scene?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime, _gravity, _substepCount, _solverIterations, _relaxationIterations);
+
+    /// <summary>
+    /// Starts <see cref="WarmUp"/> on a background thread, once per process (later calls do
+    /// nothing), and returns at once: the step paths compile beside the window's start-up and the
+    /// level's first idle frames instead of before the first frame. The scratch world shares
+    /// nothing with this one. Returns true when this call started it.
+    /// </summary>
+    public bool WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0)
+        {
+            return false;
+        }
+        float dt = Scene?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime;
+        Vector3 gravity = _gravity;
+        int substeps = _substepCount, iterations = _solverIterations, relaxation = _relaxationIterations;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                RunScratch(dt, gravity, substeps, iterations, relaxation);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only compiling ahead failed; the scene's own steps compile on first use.
+                Console.Error.WriteLine($"warning: physics warm-up failed: {e.GetType().Name}: {e.Message}");
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "physics warm-up",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return true;
+    }
+
+    private static void RunScratch(float dt, Vector3 gravity, int substeps, int iterations, int relaxation)
     {
         var scene = new Scene();
-        float dt = Scene?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime;
         scene.Time.FixedDeltaTime = dt;
         var world = scene.GetSystem<PhysicsWorld>();
-        world.Gravity = _gravity;
-        world.SubstepCount = _substepCount;
-        world.SolverIterations = _solverIterations;
-        world.RelaxationIterations = _relaxationIterations;
+        world.Gravity = gravity;
+        world.SubstepCount = substeps;
+        world.SolverIterations = iterations;
+        world.RelaxationIterations = relaxation;
         try
         {
             ScenarioParts.BuildBlockStrip(scene, -4f, 40f, 0f);

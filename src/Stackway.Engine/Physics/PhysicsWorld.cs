@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private readonly World _world;
     private readonly uint[] _layerMask = new uint[Layers.Count];
+
+    /// <summary>The layer matrix as bit masks (for the benchmarks' bare Jitter twin).</summary>
+    internal uint[] LayerMasks => _layerMask;
     private bool _matrixChanged;
     private Vector3 _gravity = new(0f, -DefaultGravity, 0f);
     private int _substepCount = 4;

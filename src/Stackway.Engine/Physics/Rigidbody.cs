@@ -85,6 +85,12 @@ public sealed class Rigidbody : Component
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 Link!.World.Wake(b);
                 Link.World.PrimeGravity(b);
+                Link.Resync();
+                // Jointed bodies left unsynced now have a moving (or no longer moving) partner.
+                foreach (var c in b.Constraints)
+                {
+                    ((c.Body1 == b ? c.Body2 : c.Body1).Tag as Rigidbody)?.Link?.Resync();
+                }
             }
         }
     }
@@ -99,6 +105,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.Velocity = value;
+                Link!.Resync();
             }
         }
     }
@@ -113,6 +120,7 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.AngularVelocity = value;
+                Link!.Resync();
             }
         }
     }
@@ -173,6 +181,7 @@ public sealed class Rigidbody : Component
         if (Link is { } l)
         {
             l.PendingForce += force;
+            l.Moved();
         }
         else
         {

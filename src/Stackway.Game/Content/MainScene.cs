@@ -64,7 +64,7 @@ public static class MainScene
         physics.SetLayerCollision(noColl, "Section", false);
         physics.SetLayerCollision(noColl, noColl, false);
         physics.SetLayerCollision(noColl, "Slide", false);
-        physics.WarmUp();
+        physics.WarmUpInBackground();
 
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();
@@ -196,7 +196,7 @@ public static class MainScene
         animator.start_maxAnimationTime = av.start_maxAnimationTime;
         animator.start_startPos = av.start_startPos;
         animator.start_startRotation = av.start_startRotation;
-        Manager<AudioHandler>("AudioHandler");
+        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
 
         PlayingSurface.Create(scene, canvas.Transform);
 

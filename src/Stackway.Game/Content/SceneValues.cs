@@ -356,6 +356,9 @@ public sealed record SceneValues
 
         /// <summary>Volume scale (0 to 1) of the short confetti sound.</summary>
         public float confettiShort_Volume { get; init; }
+
+        /// <summary>Volume (0 to 1) of the effects source: every one-shot effect and the short confetti bursts play at this times their scale.</summary>
+        public float soundEffectVolume { get; init; }
     }
 
     /// <summary>Springs on slides.</summary>

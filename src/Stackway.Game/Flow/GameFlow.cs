@@ -1,4 +1,5 @@
 using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
 using Stackway.Game.Audio;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
@@ -47,6 +48,8 @@ public sealed class GameFlow : Component
         AudioHandler.instance.Reload();
         SceneContainer.instance.gemCounter.Reload();
         LevelTracker.instance.Reload();
+        // The level's bodies join the physics world as part of the load, not in its first step.
+        Scene!.GetSystem<PhysicsWorld>().RegisterPending();
     }
 
     /// <summary>The first touch: the tower turns and walks, the terrain sounds and the runner start, the camera glides in and the start elements leave.</summary>

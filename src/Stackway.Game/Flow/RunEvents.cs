@@ -3,7 +3,7 @@ using Stackway.Engine.Core;
 namespace Stackway.Game.Flow;
 
 /// <summary>
-/// What happened in a run, by name ("start", "pickup", "hit", "won", "sound:Gem", …), for the
+/// What happened in a run, by name ("start", "pickup", "hit", "won", "sound:gem", …), for the
 /// tools that replay a level headless and trace it. Game code reports with <see cref="Event"/>;
 /// nothing is kept unless a tool has switched <see cref="recording"/> on, so the window pays
 /// nothing for it. Names are the callers' constant strings: reporting allocates nothing.

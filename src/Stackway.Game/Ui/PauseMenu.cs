@@ -134,6 +134,7 @@ public sealed class PauseMenu : Component
         paused = true;
         _timeScaleBeforePause = Scene!.Time.TimeScale;
         Scene.Time.TimeScale = 0f;
+        Scene.GetSystem<AudioSystem>().SuspendAll();
         panel.SetActive(true);
     }
 
@@ -146,6 +147,7 @@ public sealed class PauseMenu : Component
         }
         paused = false;
         Scene!.Time.TimeScale = _timeScaleBeforePause;
+        Scene.GetSystem<AudioSystem>().ResumeAll();
         panel.SetActive(false);
     }
 

@@ -54,6 +54,13 @@ public sealed class WaterWorld : World
     private int[] _cornerOf = [];
     private float[] _cornerHeight = [];
 
+    // Kept from load to load: a reload of a grid of the same size refills them instead of
+    // allocating a new mesh (a level's water is megabytes) and new GPU buffers for it.
+    // _meshVerts is the array the mesh is generated into; it is never the one in verts.
+    private Mesh? _mesh;
+    private Vector3[] _meshVerts = [];
+    private (int X, int Y) _cornerMapSize = (-1, -1);
+
     protected override void Start()
     {
         _instance.Publish(this);
@@ -73,8 +80,17 @@ public sealed class WaterWorld : World
         filter.Mesh = GenerateWaterMesh();
         water.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.water.waterMat;
         offset = Vector2.Zero;
-        verts = (Vector3[])filter.Mesh!.Vertices.Clone();
-        BuildCornerMap();
+        var generated = filter.Mesh!.Vertices;
+        if (verts.Length != generated.Length || ReferenceEquals(verts, generated))
+        {
+            verts = new Vector3[generated.Length];
+        }
+        Array.Copy(generated, verts, generated.Length);
+        if (_cornerMapSize != (squaresX, squaresY))
+        {
+            _cornerMapSize = (squaresX, squaresY);
+            BuildCornerMap();
+        }
     }
 
     private void BuildCornerMap()
@@ -118,9 +134,16 @@ public sealed class WaterWorld : World
     {
         int sx = squaresX, sy = squaresY;
         int count = 6 * sx * sy;
-        var v = new Vector3[count];
-        var tris = new int[count];
-        var uv = new Vector2[count];
+        // The grid of the last load again (same squares): its arrays are refilled, its triangle
+        // list and uvs are the same as before.
+        bool same = _mesh is { } last && last.VertexCount == count && _cornerMapSize == (sx, sy) && _meshVerts.Length == count;
+        if (!same || ReferenceEquals(_meshVerts, verts))
+        {
+            _meshVerts = new Vector3[count];
+        }
+        var v = _meshVerts;
+        var tris = same ? _mesh!.Triangles : new int[count];
+        var uv = same ? _mesh!.Uv : new Vector2[count];
         for (int r = 0; r < sy; r++)
         {
             for (int g = 0; g < sx; g++)
@@ -172,8 +195,15 @@ public sealed class WaterWorld : World
             }
         }
 
-        var mesh = new Mesh("Water") { Vertices = v, Triangles = tris, Uv = uv };
+        var mesh = same ? _mesh! : new Mesh("Water");
+        mesh.Vertices = v;
+        if (!same)
+        {
+            mesh.Triangles = tris;
+            mesh.Uv = uv;
+        }
         mesh.RecalculateNormals();
+        _mesh = mesh;
         return mesh;
     }
 

@@ -10,7 +10,7 @@ namespace Stackway.Commands;
 
 /// <summary>
 /// <c>stackway simulate LEVEL [--steer auto|none|FILE] [--profile NAME] [--seed N]
-/// [--max-seconds S] [--trace FILE.jsonl]</c>: plays a level headless at full speed, the same
+/// [--max-seconds S] [--trace FILE.jsonl] [--wav FILE.wav]</c>: plays a level headless at full speed, the same
 /// scene as the window with no window, GL or audio device, in frames of 1/60 s, and prints one
 /// JSON summary as the last line of standard output. <c>--all [--json FILE]</c> plays every
 /// shipped level on its automatic path and prints one table row each. Bad input is one line on
@@ -30,10 +30,11 @@ public sealed class SimulateCommand : ICliCommand
         var maxSeconds = new Option<string>("--max-seconds") { Description = $"Most game seconds to run (default {DefaultMaxSeconds}); a run without a result by then is a timeout.", HelpName = "S" };
         var trace = new Option<string>("--trace") { Description = "Write one JSON object per fixed step to this file.", HelpName = "FILE.jsonl" };
         var all = new Option<bool>("--all") { Description = "Play every shipped level on its automatic path; one table row each." };
+        var wav = new Option<string>("--wav") { Description = "Write the run's sound, mixed offline, to this WAV file (44.1 kHz, 16-bit mono).", HelpName = "FILE.wav" };
         var json = new Option<string>("--json") { Description = "With --all: write the summaries as a JSON array to this file.", HelpName = "FILE" };
         var command = new Command("simulate", "Play a level headless at full speed and print what happened as JSON.")
         {
-            level, steer, profile, seed, maxSeconds, trace, all, json,
+            level, steer, profile, seed, maxSeconds, trace, all, json, wav,
         };
         command.SetAction(result =>
         {
@@ -41,7 +42,7 @@ public sealed class SimulateCommand : ICliCommand
             {
                 return Run(
                     result.GetValue(level), result.GetValue(steer), result.GetValue(profile), result.GetValue(seed),
-                    result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json));
+                    result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json), result.GetValue(wav));
             }
             catch (ContentException e)
             {
@@ -51,7 +52,7 @@ public sealed class SimulateCommand : ICliCommand
         return command;
     }
 
-    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath)
+    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath)
     {
         double maxSeconds = DefaultMaxSeconds;
         if (maxText is not null)
@@ -78,6 +79,10 @@ public sealed class SimulateCommand : ICliCommand
             if (tracePath is not null)
             {
                 return WindowOptions.Fail("--trace: traces one level; not with --all");
+            }
+            if (wavPath is not null)
+            {
+                return WindowOptions.Fail("--wav: records one level; not with --all");
             }
             if (jsonPath is not null && !WritablePath(jsonPath, "--json", out error))
             {
@@ -106,11 +111,16 @@ public sealed class SimulateCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
+        if (wavPath is not null && !WritablePath(wavPath, "--wav", out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
         var driver = PlayLevels.Start(play, profile, seed, kind, script, out error);
         if (driver is null)
         {
             return WindowOptions.Fail(error!);
         }
+        var mix = wavPath is null ? null : SoundTrack.Attach(driver, maxSeconds);
 
         RunSummary summary;
         if (tracePath is not null)
@@ -128,6 +138,10 @@ public sealed class SimulateCommand : ICliCommand
         }
         summary.level = play.number;
         summary.levelFile = play.file;
+        if (mix is not null && !SoundTrack.Write(driver, mix, wavPath!, out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
         Console.Out.WriteLine(summary.ToJson());
         return 0;
     }

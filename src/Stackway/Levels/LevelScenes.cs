@@ -81,6 +81,36 @@ public static class LevelScenes
         return Build(content, index, profileText, out error, quiet);
     }
 
+    /// <summary>
+    /// Reads and checks everything the game scene needs (content, level number, profile) now, and
+    /// returns the build itself, to run where the caller likes (the window builds it beside its
+    /// own start-up); false and a one-line message when something is wrong, with nothing built.
+    /// </summary>
+    public static bool TryPrepare(string? levelText, string? profileText, out Func<Scene>? build, out string? error, bool quiet = true)
+    {
+        build = null;
+        var content = LoadContent(out error);
+        if (content is null || !TryParseLevel(levelText, content.levels.Count, out int index, out error))
+        {
+            return false;
+        }
+        string profile = profileText ?? DefaultProfile;
+        if (!HasProfile(content, profile, out error))
+        {
+            return false;
+        }
+        build = () =>
+        {
+            var scene = Build(content, index, profile, out _, quiet)!;
+            // The first frame's static batches are merged here too, off the window's thread
+            // (merging needs no GL device; the draw then only uploads them).
+            var render = scene.GetSystem<RenderSystem>();
+            render.Batcher.Update(render.Renderers);
+            return scene;
+        };
+        return true;
+    }
+
     /// <summary>The same from loaded content and a 0-based level index; null and a one-line message for an unknown profile.</summary>
     public static Scene? Build(ContentSet content, int index, string? profileText, out string? error, bool quiet = true)
     {

@@ -87,6 +87,43 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Suspending_holds_what_sounds_and_lets_new_sounds_play()
+    {
+        var (scene, rec, source) = Setup();
+        var audio = scene.GetSystem<AudioSystem>();
+        source.Clip = Tone("slide", 0.1f);
+        source.Loop = true;
+        source.Play();
+        Run(scene, 0.06f);
+        float heldAt = source.Time;
+
+        audio.SuspendAll();
+        Assert.Equal(AudioEventKind.Pause, rec.Records[^1].Kind);
+        Run(scene, 0.5f);
+        Assert.Equal(heldAt, source.Time);
+
+        // A sound started while suspended (a click on the pause panel) is heard and runs out.
+        var click = scene.CreateObject("Click").AddComponent<AudioSource>();
+        click.PlayOneShot(Tone("click", 0.05f));
+        Assert.Equal(AudioEventKind.Play, rec.Records[^1].Kind);
+        Run(scene, 0.1f);
+        Assert.False(click.IsPlaying);
+
+        // A source paused during the suspension stays paused when it ends; the loop comes back.
+        var other = scene.CreateObject("Steps").AddComponent<AudioSource>();
+        other.Clip = Tone("step", 1f);
+        other.Play();
+        Run(scene, 0.02f);
+        audio.SuspendAll();
+        other.Pause();
+        audio.ResumeAll();
+        Assert.False(other.IsPlaying);
+        Assert.True(source.IsPlaying);
+        Run(scene, 0.02f);
+        Assert.NotEqual(heldAt, source.Time);
+    }
+
+    [Fact]
     public void Changing_the_clip_stops_the_main_sound_but_not_one_shots()
     {
         var (scene, rec, source) = Setup();

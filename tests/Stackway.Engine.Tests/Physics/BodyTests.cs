@@ -356,4 +356,34 @@ public class WarmUpTests
         scene.Frame(Kit.Dt);
         Assert.True(ball.Velocity.Y < 0f);
     }
+
+    [Fact]
+    public void BackgroundWarmUpStartsOnceAndLeavesRunningWorldsAsTheyWouldBe()
+    {
+        static ulong Run(bool warmUp, out bool started)
+        {
+            var scene = new Scene();
+            var world = scene.GetSystem<PhysicsWorld>();
+            for (int i = 0; i < 5; i++)
+            {
+                Kit.Ball(scene, "Ball", new Vector3(0.1f * i, 1f + i, 0f));
+            }
+            var floor = scene.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+            started = warmUp && world.WarmUpInBackground();
+            for (int i = 0; i < 120; i++)
+            {
+                scene.Frame(Kit.Dt);
+            }
+            return world.ComputeStateHash();
+        }
+
+        ulong quiet = Run(warmUp: false, out _);
+        ulong beside = Run(warmUp: true, out bool first);
+        Run(warmUp: true, out bool second);
+        Assert.Equal(quiet, beside);
+        Assert.True(first);
+        Assert.False(second);
+    }
 }

@@ -73,4 +73,41 @@ public class SleepTests
         Kit.Run(scene, 0.1f);
         Assert.Equal(["Gate<Ball"], gateLog.Entries);
     }
+
+    [Fact]
+    public void Animated_limb_with_its_collider_off_sleeps_and_its_collider_comes_on_where_the_limb_is()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        var limb = scene.CreateObject("Limb");
+        var rb = limb.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var box = limb.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        box.Enabled = false;
+        var hits = new List<Collider>();
+        for (int i = 0; i < 150; i++)
+        {
+            // An animation turning and moving the limb every frame.
+            limb.Transform.LocalPosition = new Vector3(0.01f * i, 1f, 0f);
+            limb.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.02f * i, 0f, 0f);
+            scene.Frame(Kit.Dt);
+        }
+        Assert.True(Asleep(rb));
+
+        box.Enabled = true;
+        scene.Frame(Kit.Dt);
+        Assert.False(Asleep(rb));
+        Assert.Equal(1, world.OverlapSphere(new Vector3(1.49f, 1f, 0f), 0.05f, hits));
+        Assert.Equal(0, world.OverlapSphere(Vector3.UnitY, 0.05f, hits));
+        Assert.Equal(limb.Transform.Position, rb.Position);
+
+        box.Enabled = false;
+        limb.Transform.Position = new Vector3(-3f, 1f, 0f);
+        scene.Frame(Kit.Dt);
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        scene.Frame(Kit.Dt);
+        Assert.Equal(-3f, rb.Position.X, 4);
+    }
 }

@@ -117,6 +117,30 @@ public sealed class GameFlowTests
     }
 
     [Theory]
+    [InlineData(Water)]
+    [InlineData(Canyon)]
+    public void A_restart_registers_the_next_level_in_physics_before_its_first_step(string profile)
+    {
+        static (int, int) Counts(GameScene g)
+        {
+            var p = g.scene.GetSystem<Stackway.Engine.Physics.PhysicsWorld>();
+            return (p.BodyCount, p.ColliderCount);
+        }
+
+        var fresh = new GameScene(profile, startLevel: 11);
+        fresh.scene.Frame(0.02f);
+        var g = new GameScene(profile, startLevel: 10);
+        g.scene.Frame(0.02f);
+        var physics = g.scene.GetSystem<Stackway.Engine.Physics.PhysicsWorld>();
+        long steps = physics.StepCount;
+        Assert.NotEqual(Counts(fresh), Counts(g));
+
+        g.flow.RestartGame(true);
+        Assert.Equal(steps, physics.StepCount);
+        Assert.Equal(Counts(fresh), Counts(g));
+    }
+
+    [Theory]
     [InlineData(Water, 0)]
     [InlineData(Canyon, 0)]
     [InlineData(Canyon, 7)]

@@ -241,4 +241,39 @@ public sealed class WaterWorldTests
         Assert.NotSame(first, w.water.water);
         Assert.Equal(objects, w.scene.CountObjects());
     }
+
+    [Fact]
+    public void Reloading_a_grid_of_the_same_size_refills_the_last_one_and_matches_a_fresh_build()
+    {
+        var size = new Vector2(40f, 300f);
+        var w = Water(squareSize: 1f, randomness: 0.3f, seed: 3);
+        var fresh = Water(squareSize: 1f, randomness: 0.3f, seed: 3);
+        w.water.Reload(size);
+        var first = w.water.filter!.Mesh!;
+        long least = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            w.water.AnimateWaves(0.1f);
+            w.water.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.water.Reload(size);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        // The same mesh, refilled: a new grid of this size would take megabytes.
+        Assert.Same(first, w.water.filter!.Mesh);
+        Assert.InRange(least, 0, 64 * 1024);
+        Assert.NotSame(w.water.filter.Mesh!.Vertices, w.water.verts);
+
+        // The fifth load equals a first load that draws the same jitter angles (those after four grids' worth).
+        int corners = (w.water.squaresX + 1) * (w.water.squaresY + 1);
+        for (int i = 0; i < 4 * corners; i++)
+        {
+            fresh.scene.Random.Range(0f, 6.2831855f);
+        }
+        fresh.water.Reload(size);
+        Assert.NotSame(first, fresh.water.filter!.Mesh);
+        Assert.Equal(fresh.water.verts, w.water.verts);
+        Assert.Equal(fresh.water.filter!.Mesh!.Normals, w.water.filter.Mesh!.Normals);
+        Assert.Equal(fresh.water.filter.Mesh!.Uv, w.water.filter.Mesh!.Uv);
+    }
 }

@@ -72,6 +72,45 @@ public sealed class SimulateCommandTests
         }
     }
 
+    [Fact]
+    public void A_wav_of_a_run_is_44100_Hz_16_bit_mono_sounding_and_the_same_from_two_processes()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackway-wav-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string a = Path.Combine(dir, "a.wav"), b = Path.Combine(dir, "b.wav");
+            var ra = Run("simulate", "1", "--max-seconds", "3", "--wav", a);
+            var rb = Run("simulate", "1", "--max-seconds", "3", "--wav", b);
+            Assert.True(ra.code == 0, ra.stderr);
+            Assert.True(rb.code == 0, rb.stderr);
+            Assert.Equal("timeout", LastLine(ra.stdout).GetProperty("result").GetString());
+            Assert.Contains("wrote " + a, ra.stdout);
+            var bytes = File.ReadAllBytes(a);
+            Assert.Equal(bytes, File.ReadAllBytes(b));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal((short)1, BitConverter.ToInt16(bytes, 22)); // mono
+            Assert.Equal(44100, BitConverter.ToInt32(bytes, 24));
+            Assert.Equal((short)16, BitConverter.ToInt16(bytes, 34));
+            int samples = BitConverter.ToInt32(bytes, 40) / 2;
+            // The run's 3 s and the 2.5 s tail, from the level load on.
+            Assert.InRange(samples / 44100.0, 5.4, 5.6);
+            int loud = 0, full = 0;
+            for (int i = 44; i + 1 < bytes.Length; i += 2)
+            {
+                int v = Math.Abs((int)BitConverter.ToInt16(bytes, i));
+                loud += v > 1000 ? 1 : 0;
+                full += v >= 32767 ? 1 : 0;
+            }
+            Assert.True(loud > 1000, "footsteps sound");
+            Assert.Equal(0, full);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("simulate|999", "LEVEL")]
     [InlineData("simulate|1|--max-seconds|0", "--max-seconds")]
@@ -82,6 +121,8 @@ public sealed class SimulateCommandTests
     [InlineData("simulate|1|--steer|BROKEN", "steer.json: touch[0][1]")]
     [InlineData("simulate|BROKENLEVEL", "level.json")]
     [InlineData("simulate|1|--seed|-1", "--seed")]
+    [InlineData("simulate|1|--wav|/no/such/folder/run.wav", "--wav")]
+    [InlineData("simulate|--all|--wav|OUTWAV", "--wav")]
     [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
     public void Bad_input_is_one_error_line_with_exit_code_2(string argText, string named)
     {
@@ -98,6 +139,7 @@ public sealed class SimulateCommandTests
                 "BROKEN" => steer,
                 "BROKENLEVEL" => level,
                 "OUT" => Path.Combine(dir, "x.png"),
+                "OUTWAV" => Path.Combine(dir, "x.wav"),
                 _ => a,
             }).ToArray();
             var r = Run(args);

@@ -11,8 +11,34 @@ namespace Stackway.Engine.Physics.Internal;
 /// are its shapes. <see cref="Wanted"/> follows the component's enabled state at once;
 /// <see cref="Registered"/> follows it when the world flushes its pending changes.
 /// </summary>
-internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int id)
+internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int id) : TransformWatch
 {
+    /// <summary>True while the link waits in the world's list of bodies to sync before the next step.</summary>
+    public bool Moving;
+
+    /// <summary>
+    /// Set while the body is left unsynced (a kinematic body at rest with no live shape and no
+    /// dynamic joint partner): moves of its transform are not even queued until <see cref="Resync"/>.
+    /// </summary>
+    public bool Deferred;
+
+    /// <summary>The transform changed, or a force was added: the next step syncs this body.</summary>
+    internal override void Moved()
+    {
+        if (!Moving && Registered && !Deferred)
+        {
+            Moving = true;
+            World.NoteMoved(this);
+        }
+    }
+
+    /// <summary>Something that makes an unsynced body matter again happened (a shape, a velocity, a motion type, a joint): sync it next step.</summary>
+    internal void Resync()
+    {
+        Deferred = false;
+        Moved();
+    }
+
     public readonly PhysicsWorld World = world;
     public readonly Rigidbody Component = component;
 
@@ -46,8 +72,21 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
 /// The physics world's record of one <see cref="Collider"/>: the Jitter shapes built for it and the
 /// body they hang on (its owner's body, or a static body of its own).
 /// </summary>
-internal sealed class ColliderLink(PhysicsWorld world, Collider component, int id)
+internal sealed class ColliderLink(PhysicsWorld world, Collider component, int id) : TransformWatch
 {
+    /// <summary>True while the link waits in the world's list of colliders to sync before the next step.</summary>
+    public bool Moving;
+
+    /// <summary>The transform changed or the object's layer was set: the next step looks at this collider.</summary>
+    internal override void Moved()
+    {
+        if (!Moving && Registered)
+        {
+            Moving = true;
+            World.NoteMoved(this);
+        }
+    }
+
     public readonly PhysicsWorld World = world;
     public readonly Collider Component = component;
 

@@ -63,7 +63,7 @@ internal static class SceneValuesLoader
             "minDigitCount", "startPos", "maxRangeFromStartPos", "scale", "spawnTimePerGem", "flyingTime", "alphaCurve"));
         var audio = Audio(top.Object("audioHandler", true,
             "stepTime", "stepPitchRange", "stepVolume", "slideVolumeRange", "slideVolumeCurve", "confettiLong_Time",
-            "confettiLong_Volume", "confettiShort_Time", "confettiShort_Volume"));
+            "confettiLong_Volume", "confettiShort_Time", "confettiShort_Volume", "soundEffectVolume"));
         var spring = top.Object("spring", true, "jumpForce", "flyingTime");
         var constants = top.Object("constants", true, "sectionNoCollLayer");
 
@@ -291,6 +291,7 @@ internal static class SceneValuesLoader
         confettiLong_Volume = f.Float("confettiLong_Volume", Volume),
         confettiShort_Time = f.Float("confettiShort_Time", NumberRange.Between(0, 60)),
         confettiShort_Volume = f.Float("confettiShort_Volume", Volume),
+        soundEffectVolume = f.Float("soundEffectVolume", Volume, 1f),
     };
 
     private static void Rules(SceneValues v, Report report)
