@@ -159,6 +159,33 @@ public sealed class LongSessionTests
         Assert.Null(SoakSession.FindNonFinite(driver.scene));
     }
 
+    private static string Fixture(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string path = Path.Combine(dir.FullName, "tests", "Stackway.Tests", "Fixtures", "soak", name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    // A run a soak session found: a win whose end sequence never settles, so the multiplied gems
+    // never all reach the counter (it reads 119 of 62 x 3).
+    [Fact(Skip = "known fault: this won run of level 6 never settles and its counter stops short of gems x multiplier")]
+    public void A_won_run_found_by_soak_settles_and_charges_the_counter_in_full()
+    {
+        var play = PlayLevels.Resolve("6", "LEVEL", out string? error)!;
+        var script = TouchScript.Load(Fixture("level6-seed2064201312-won-never-settles.json"));
+        var driver = PlayLevels.Start(play, null, 2064201312, SteerKind.Script, script, out error)!;
+        var summary = driver.Run(300);
+        Assert.Equal("won", summary.result);
+        Assert.True(driver.settled);
+        Assert.Equal(summary.gemsPicked * (int)summary.multiplier!, summary.gemsTotal);
+    }
+
     [Fact]
     public void A_short_session_passes_every_check_and_reports_its_figures()
     {
