@@ -3,11 +3,8 @@
 # with a water and one with a canyon profile, no display.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-unset DISPLAY
-dotnet build src/Stackway -v quiet -nologo >/dev/null
-exe=(dotnet src/Stackway/bin/Debug/net10.0/stackway.dll)
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+. .ci/lib/stackway.sh
+stackway_build Debug
 count=$(ls content/levels/*.json | wc -l)
 for n in $(seq 1 "$count"); do
   "${exe[@]}" inspect "$n" > "$tmp/inspect.json"

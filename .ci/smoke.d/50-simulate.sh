@@ -4,11 +4,8 @@
 # line per step; bad input is one error line, the help hint and exit 2.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-unset DISPLAY
-dotnet build src/Stackway -v quiet -nologo >/dev/null
-exe=(dotnet src/Stackway/bin/Debug/net10.0/stackway.dll)
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+. .ci/lib/stackway.sh
+stackway_build Debug
 "${exe[@]}" simulate 1 --trace "$tmp/trace.jsonl" > "$tmp/out1.txt"
 "${exe[@]}" simulate 1 > "$tmp/out2.txt"
 python3 - "$tmp/out1.txt" "$tmp/out2.txt" "$tmp/trace.jsonl" <<'PY'

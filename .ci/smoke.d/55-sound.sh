@@ -3,11 +3,8 @@
 # clip; the same arguments give the same file; the trace names the footsteps and effects.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-unset DISPLAY
-dotnet build src/Stackway -v quiet -nologo >/dev/null
-exe=(dotnet src/Stackway/bin/Debug/net10.0/stackway.dll)
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+. .ci/lib/stackway.sh
+stackway_build Debug
 "${exe[@]}" simulate 1 --max-seconds 12 --wav "$tmp/a.wav" --trace "$tmp/trace.jsonl" > "$tmp/out.txt"
 "${exe[@]}" simulate 1 --max-seconds 12 --wav "$tmp/b.wav" > /dev/null
 cmp -s "$tmp/a.wav" "$tmp/b.wav" || { echo "two runs with the same arguments wrote different WAV files"; exit 1; }

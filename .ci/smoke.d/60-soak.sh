@@ -3,11 +3,8 @@
 # heap, fall-through, finite positions, the gem counter), exit 0, the last line a JSON summary.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-unset DISPLAY
-dotnet build src/Stackway -c Release -v quiet -nologo >/dev/null
-exe=(dotnet "$PWD/src/Stackway/bin/Release/net10.0/stackway.dll")
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+. .ci/lib/stackway.sh
+stackway_build Release
 cd "$tmp"
 if ! "${exe[@]}" soak --runs 40 --json "$tmp/soak.json" > "$tmp/out.txt" 2> "$tmp/err.txt"; then
   echo "soak --runs 40 failed:"; tail -n 3 "$tmp/err.txt"; tail -n 1 "$tmp/out.txt"; exit 1

@@ -4,11 +4,8 @@
 # contact, and the trace names the walking mode and the tower's size in every step.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-unset DISPLAY
-dotnet build src/Stackway -v quiet -nologo >/dev/null
-exe=(dotnet src/Stackway/bin/Debug/net10.0/stackway.dll)
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+. .ci/lib/stackway.sh
+stackway_build Debug
 "${exe[@]}" simulate tests/Stackway.Game.Tests/Fixtures/levels/tower30.json --trace "$tmp/trace.jsonl" > "$tmp/out.txt"
 python3 - "$tmp/out.txt" "$tmp/trace.jsonl" <<'PY'
 import json, sys

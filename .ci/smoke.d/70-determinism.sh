@@ -3,11 +3,8 @@
 # per level); two sessions of 50 soak runs give the same combined hash.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-unset DISPLAY
-dotnet build src/Stackway -c Release -v quiet -nologo >/dev/null
-exe=(dotnet "$PWD/src/Stackway/bin/Release/net10.0/stackway.dll")
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+. .ci/lib/stackway.sh
+stackway_build Release
 cd "$tmp"
 "${exe[@]}" simulate --all --json a.json > /dev/null
 "${exe[@]}" simulate --all --json b.json > /dev/null
