@@ -61,9 +61,9 @@ public static class MainScene
         // ragdoll limbs so thrown limbs never disturb the queue sliding down.
         var physics = scene.GetSystem<PhysicsWorld>();
         string noColl = values.constants.sectionNoCollLayer;
-        physics.SetLayerCollision(noColl, "Section", false);
+        physics.SetLayerCollision(noColl, GameLayers.Section, false);
         physics.SetLayerCollision(noColl, noColl, false);
-        physics.SetLayerCollision(noColl, "Slide", false);
+        physics.SetLayerCollision(noColl, GameLayers.Slide, false);
         physics.WarmUpInBackground();
 
         var managers = scene.CreateObject(ManagersName);

@@ -102,7 +102,9 @@ public sealed class PauseMenu : Component
         }
         if (graph is not null && graph.GameObject.ActiveSelf && !paused)
         {
-            graph.AddPoint(Scene.Time.UnscaledDeltaTime * 1000f);
+            // A frame slower than the chart's range is plotted on its top edge: the chart's
+            // dots would otherwise climb out of its panel over the counter and the mute badge.
+            graph.AddPoint(MathF.Min(Scene.Time.UnscaledDeltaTime * 1000f, GraphMaxMs));
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class ResultScreen : Component
         int m = FlyingGems.multiplierReached();
         Set(subtitleText, result == RunResult.Won ? level + " complete" : "Multiplier x" + m.ToString(inv) + " reached");
         Set(gemsText, "+" + (gems * m).ToString(inv));
-        Set(detailText, gems.ToString(inv) + " gems x " + m.ToString(inv));
+        Set(detailText, gems switch { 0 => "No gems this time", 1 => "1 gem x " + m.ToString(inv), _ => gems.ToString(inv) + " gems x " + m.ToString(inv) });
     }
 
     /// <summary>The first button that takes presses, or null when none does.</summary>

@@ -118,6 +118,30 @@ public sealed class GemCounterTests
         Assert.Equal(partial ? "Multiplier x3 reached" : "Level 1 complete", Screen(screen).subtitleText!.Value);
     }
 
+    [Theory]
+    [InlineData(0, false, "+0", "No gems this time")]
+    [InlineData(1, false, "+3", "1 gem x 3")]
+    [InlineData(1, true, "+3", "1 gem x 3")]
+    [InlineData(2, true, "+6", "2 gems x 3")]
+    public void The_win_screens_count_their_gems_in_words(int picked, bool partial, string amount, string detail)
+    {
+        var s = new InterfaceScene(g => g.ChangeEndConfig(e => e.multipliers = [.. e.multipliers.Select((m, i) => i == 1 ? 3 : m + 10)]));
+        counter.Charge(picked, true);
+        s.PutRunnerOnStair(1);
+        if (partial)
+        {
+            s.g.flow.PartiallyWonGame();
+        }
+        else
+        {
+            s.g.flow.WonGame();
+        }
+        s.Run(0.5f);
+        var screen = partial ? ui.partialWinScreen : ui.winningScreen;
+        Assert.Equal(amount, Screen(screen).gemsText!.Value);
+        Assert.Equal(detail, Screen(screen).detailText!.Value);
+    }
+
     [Fact]
     public void A_run_with_no_gems_shows_no_multiplier_text_and_no_gems()
     {

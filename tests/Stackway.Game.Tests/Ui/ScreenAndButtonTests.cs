@@ -296,6 +296,21 @@ public sealed class ScreenAndButtonTests
         Assert.False(graph.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0.049f, 0.049f)]
+    [InlineData(0.05f, 0.05f)]
+    [InlineData(0.2f, 0.05f)]
+    [InlineData(1.5f, 0.05f)]
+    public void A_frame_slower_than_the_graph_range_is_plotted_on_its_top_edge(float frameSeconds, float plottedSeconds)
+    {
+        var s = new InterfaceScene();
+        s.Tap(Key.F3);
+        var graph = menu.graph!;
+        s.Frame(frameSeconds);
+        Assert.Equal(plottedSeconds * 1000f / PauseMenu.GraphMaxMs * graph.graphHeight, graph.allObjects[^1].AnchoredPosition.Y, 2);
+        Assert.True(graph.allObjects[^1].AnchoredPosition.Y <= graph.graphHeight + 1e-3f);
+    }
+
     [Fact]
     public void The_progress_bar_follows_the_runner_from_the_start_to_the_finish_line()
     {
