@@ -99,6 +99,13 @@ public sealed partial class Towerer
             CamFollow.instance.UpdateLowestSection(sections[0]);
             CamFollow.instance.UpdateHighestSection(sections[^1]);
             Vector3 delta = sections[0].Transform.Position - obj.Transform.Position;
+            if (walkingMode == WalkingMode.Transitioning)
+            {
+                // In the jumps between stack and queue the dudes are in flight, far from their
+                // places: the distance along z to one of them says nothing about the tower, and
+                // the lowest dude is placed at the runner's z in any case. Only the height shifts.
+                delta.Z = 0f;
+            }
             Player.instance.Reposition(delta);
             CamFollow.instance.Recenter(delta);
         }

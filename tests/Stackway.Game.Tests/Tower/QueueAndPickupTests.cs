@@ -180,6 +180,44 @@ public sealed class QueueAndPickupTests(ITestOutputHelper output)
         Assert.Single(t.tower.lostDudes);
     }
 
+    // Enter: halfway through the jumps into the queue (the upper dudes fly backwards to their
+    // places); exit: halfway through the jumps back. Index 0 hands the runner to a dude in flight.
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(false, 0)]
+    [InlineData(true, 5)]
+    [InlineData(true, 0)]
+    public void A_dude_lost_in_flight_between_stack_and_queue_leaves_the_runner_where_it_is_along_z(bool exit, int index)
+    {
+        var t = SlideScene(8);
+        var obstacle = new GameObject("obstacle");
+        t.Start();
+        bool queued = false;
+        int frames = 0;
+        while (frames++ < 5000)
+        {
+            t.Step();
+            queued |= t.tower.walkingMode == Towerer.WalkingMode.Queue;
+            if (t.tower.walkingMode == Towerer.WalkingMode.Transitioning && queued == exit)
+            {
+                break;
+            }
+        }
+        t.Step(12);
+        Assert.Equal(Towerer.WalkingMode.Transitioning, t.tower.walkingMode);
+        float flight = MathF.Abs(t.Pos(7).Z - t.player.Transform.Position.Z);
+        Assert.True(flight > 1f, $"the top dude is only {flight} from the runner along z");
+        float before = t.player.Transform.Position.Z;
+
+        t.tower.LostSection(t.sections[index], obstacle);
+
+        Assert.Equal(7, t.sections.Count);
+        Assert.Equal(before, t.player.Transform.Position.Z, 4);
+        t.Step(2);
+        // The lowest dude is placed at the runner, which has run on by a step since.
+        Assert.InRange(t.player.Transform.Position.Z - t.Pos(0).Z, 0f, 0.25f);
+    }
+
     [Fact]
     public void The_same_spring_hit_while_stacked_gives_a_ragdoll_and_the_spring_stays()
     {

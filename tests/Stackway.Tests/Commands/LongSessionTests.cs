@@ -140,8 +140,8 @@ public sealed class LongSessionTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
-    [InlineData(10, Skip = "known fault: 5 dudes of a 40-dude tower leave it without an obstacle contact on level 10")]
-    [InlineData(11, Skip = "known fault: a 40-dude tower on level 11 reaches no result within 200 s")]
+    [InlineData(10)]
+    [InlineData(11)]
     [InlineData(12)]
     public void A_forty_dude_tower_runs_every_shipped_road_without_falling_through(int level)
     {
