@@ -213,6 +213,7 @@ public sealed partial class Towerer : Component
         StartTurn(dt);
         Stacking(dt);
         QueueSwitching();
+        LoseFallenSections();
         ParkFallenDudes();
     }
 
@@ -525,6 +526,65 @@ public sealed partial class Towerer : Component
             {
                 d.SetActive(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// A dude of the tower that left the road without an obstacle (the front dude walking off a
+    /// narrow bridge, say) and fell <see cref="LostDudeDepth"/> below the road's lowest block
+    /// can never rejoin the runner: it leaves the tower as a lost dude, as after a hit but with no
+    /// hit and without moving the runner to it. The last one ends the run like a hit would.
+    /// Without this the tower would count a dude falling for ever, and a won run would wait for
+    /// it to jump back up from far below onto the finish.
+    /// </summary>
+    private void LoseFallenSections()
+    {
+        if (sections.Count == 0 || GameFlow.instance.gameOver)
+        {
+            return;
+        }
+        float floor = RoadBuilder.instance.lowerY - LostDudeDepth;
+        for (int i = sections.Count - 1; i >= 0; i--)
+        {
+            var obj = sections[i];
+            if (obj.Transform.Position.Y >= floor)
+            {
+                continue;
+            }
+            sections.RemoveAt(i);
+            lostDudes.Add(obj);
+            obj.Transform.SetParent(null, true);
+            SetAnimation(obj, false);
+            if (Parts(obj).detector is { } detector)
+            {
+                detector.Enabled = false;
+            }
+            if (sections.Count == 0)
+            {
+                if (Player.instance.isOnSteps)
+                {
+                    GameFlow.instance.PartiallyWonGame();
+                }
+                else
+                {
+                    GameFlow.instance.LostGame();
+                }
+                if (stacking_newSection is not null)
+                {
+                    DropJoiningDude();
+                }
+                return;
+            }
+            if (i == 0)
+            {
+                if (walkingMode != WalkingMode.Stacked)
+                {
+                    SetLayer(sections[0], Layers.Get(SectionLayer));
+                }
+                SetAnimation(0, true);
+            }
+            CamFollow.instance.UpdateLowestSection(sections[0]);
+            CamFollow.instance.UpdateHighestSection(sections[^1]);
         }
     }
 

@@ -172,18 +172,24 @@ public sealed class LongSessionTests
         throw new FileNotFoundException(name);
     }
 
-    // A run a soak session found: a win whose end sequence never settles, so the multiplied gems
-    // never all reach the counter (it reads 119 of 62 x 3).
-    [Fact(Skip = "known fault: this won run of level 6 never settles and its counter stops short of gems x multiplier")]
-    public void A_won_run_found_by_soak_settles_and_charges_the_counter_in_full()
+    // A run a soak session found: its only dude walks off the side of a bridge at about 15 s
+    // while the runner steers on. The tower used to keep that dude, falling for ever, so the run
+    // went on to "win" with nobody on the road; the celebration then waited for the dude to
+    // jump back up from kilometres below, the run never settled and the touches restarted the
+    // level over it. A dude fallen that far is lost: the run ends there, lost, and settles.
+    [Fact]
+    public void A_run_whose_last_dude_walks_off_a_bridge_is_lost_and_settles()
     {
         var play = PlayLevels.Resolve("6", "LEVEL", out string? error)!;
         var script = TouchScript.Load(Fixture("level6-seed2064201312-won-never-settles.json"));
         var driver = PlayLevels.Start(play, null, 2064201312, SteerKind.Script, script, out error)!;
         var summary = driver.Run(300);
-        Assert.Equal("won", summary.result);
+        Assert.Equal("lost", summary.result);
         Assert.True(driver.settled);
-        Assert.Equal(summary.gemsPicked * (int)summary.multiplier!, summary.gemsTotal);
+        Assert.InRange(summary.seconds, 15.0, 25.0);
+        Assert.Equal(0, summary.dudesAtEnd);
+        Assert.Equal(1, summary.lostWithoutHit);
+        Assert.Equal(summary.gemsPicked, summary.gemsTotal);
     }
 
     [Fact]
