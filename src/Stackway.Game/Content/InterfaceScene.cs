@@ -245,7 +245,8 @@ public static class InterfaceScene
     }
 
     /// <summary>
-    /// A result screen over a dimming overlay that takes every press: a coloured banner with
+    /// A result screen over a dimming overlay that takes every press (on the won screen a light
+    /// one that comes in after a short wait, so the celebration stays in view): a coloured banner with
     /// the title and a subtitle, the level's gem result in a pill with a gem, a detail line,
     /// and the buttons (a big main button with its key under it, and on the won and partial
     /// screens a smaller replay button). Hidden until its end of the run.
@@ -321,7 +322,9 @@ public static class InterfaceScene
 
         rt.GameObject.AddComponent<GameOverScreen>();
         var anim = rt.GameObject.AddComponent<Animator>();
-        anim.Controller = InterfaceAnimations.ResultScreen();
+        anim.Controller = result == RunResult.Won
+            ? InterfaceAnimations.ResultScreen(InterfaceAnimations.WonOverlayAlpha, InterfaceAnimations.WonInDelay)
+            : InterfaceAnimations.ResultScreen();
         rt.GameObject.SetActive(false);
         return screen;
     }
