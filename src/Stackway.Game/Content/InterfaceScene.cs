@@ -62,6 +62,11 @@ public static class InterfaceScene
         canvas.SortOrder = SortOrder;
         var gemPicture = UiTemplates.GemPicture(96);
 
+        // The flying gems are drawn beneath the result screens, so the stream of gems never
+        // covers a screen's texts on its way from the multiplier text to the counter.
+        var host = Element(scene, root.Transform, "FlyingGems");
+        host.StretchToParent();
+
         var lost = ResultScreenOf(scene, root, "GameOverScreen", RunResult.Lost, gemPicture);
         var won = ResultScreenOf(scene, root, "WinningScreen", RunResult.Won, gemPicture);
         var partial = ResultScreenOf(scene, root, "PartialWinScreen", RunResult.PartiallyWon, gemPicture);
@@ -78,8 +83,6 @@ public static class InterfaceScene
         container.holdToStartText = HoldToStart(scene, root);
         container.multiplierText = MultiplierText(scene, root);
 
-        var host = Element(scene, root.Transform, "FlyingGems");
-        host.StretchToParent();
         var gems = host.GameObject.AddComponent<FlyingGems>();
         gems.destTransform = counterIcon;
         gems.startPos = gemValues.startPos;
