@@ -308,7 +308,7 @@ public static class InterfaceScene
             var retry = Button(scene, buttonsRt.Transform, "TryAgain", "Try again", Orange, new Vector2(0f, 90f), new Vector2(680f, 190f), 84f);
             retry.task.Add(() => GameFlow.instance.RestartGame(false));
             screen.buttons.Add(retry);
-            KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
+            screen.keyHint = KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
         }
         else
         {
@@ -320,7 +320,7 @@ public static class InterfaceScene
             replay.task.Add(() => GameFlow.instance.RestartGame(false));
             screen.buttons.Add(next);
             screen.buttons.Add(replay);
-            KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
+            screen.keyHint = KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
         }
 
         rt.GameObject.AddComponent<GameOverScreen>();
@@ -332,12 +332,13 @@ public static class InterfaceScene
         return screen;
     }
 
-    private static void KeyHint(Scene scene, Transform parent, Vector2 at)
+    private static RectTransform KeyHint(Scene scene, Transform parent, Vector2 at)
     {
         var hint = Element(scene, parent, "KeyHint");
         Anchor(hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(600f, 60f));
         var text = Label(hint.GameObject, "or press Enter", 36f, Color.White.WithAlpha(0.75f));
         text.OutlineColor = Color.Clear;
+        return hint;
     }
 
     /// <summary>A big rounded button with a soft shadow under it and a label; its shadow is a sibling, so pressing shrinks only the button.</summary>

@@ -190,9 +190,26 @@ public sealed class ScreenAndButtonTests
         s.Frame();
         Assert.True(ui.winningScreen.isShown);
         Assert.Same(Screen(ui.winningScreen).buttons[1], Screen(ui.winningScreen).mainButton);
+        AssertKeyHintRightUnder(Screen(ui.winningScreen), Screen(ui.winningScreen).buttons[1]);
         s.Tap(Key.Enter);
         Assert.False(ui.winningScreen.isShown);
         Assert.Equal(last, s.g.tracker.currLeveli);
+    }
+
+    /// <summary>The "or press Enter" line is shown, centred under <paramref name="button"/> and above every other button of the screen.</summary>
+    private static void AssertKeyHintRightUnder(ResultScreen screen, ButtonField button)
+    {
+        var hint = screen.keyHint!;
+        Assert.True(hint.GameObject.ActiveSelf);
+        var b = button.GetComponent<RectTransform>()!;
+        float bottom = b.AnchoredPosition.Y - b.SizeDelta.Y * 0.5f;
+        Assert.Equal(b.AnchoredPosition.X, hint.AnchoredPosition.X);
+        Assert.InRange(bottom - (hint.AnchoredPosition.Y + hint.SizeDelta.Y * 0.5f), 0f, 20f);
+        foreach (var other in screen.buttons)
+        {
+            var o = other.GetComponent<RectTransform>()!;
+            Assert.True(other == button || o.AnchoredPosition.Y + o.SizeDelta.Y * 0.5f < hint.AnchoredPosition.Y - hint.SizeDelta.Y * 0.5f || o.AnchoredPosition.Y > b.AnchoredPosition.Y);
+        }
     }
 
     [Fact]
@@ -201,6 +218,7 @@ public sealed class ScreenAndButtonTests
         var s = new InterfaceScene();
         s.g.flow.WonGame();
         s.Run(1f);
+        AssertKeyHintRightUnder(Screen(ui.winningScreen), Screen(ui.winningScreen).buttons[0]);
         s.Tap(Key.Enter);
         Assert.Equal(1, s.g.tracker.currLeveli);
         Assert.Equal("Level 2", s.g.tracker.levelText.Value);
