@@ -129,19 +129,34 @@ public sealed class GameHost : Game
     public static int Run(Task<Scene> scene, HostOptions? options = null)
     {
         SdlEnvironment.Prepare();
+        GameHost? host = null;
         try
         {
-            using var host = new GameHost(scene, options);
+            host = new GameHost(scene, options);
             host.Run();
+            if (host._fault is { } fault)
+            {
+                ReportFault("the game stopped on an error in a frame", fault);
+                return 1;
+            }
             return 0;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"error: the window failed: {e.GetType().Name}: {e.Message}");
+            ReportFault("the window failed", host?._fault ?? e);
             return 1;
         }
         finally
         {
+            try
+            {
+                host?.Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The fault that stopped the game has been reported; a second one while closing changes nothing.
+                Console.Error.WriteLine($"error: closing the window failed too: {e.GetType().Name}: {e.Message}");
+            }
             // A build that failed left nothing to dispose; one still running is waited for.
             try
             {
@@ -154,6 +169,32 @@ public sealed class GameHost : Game
             {
                 scene.Result.Dispose();
             }
+        }
+    }
+
+    /// <summary>One readable line, then the stack of the fault (inner faults included).</summary>
+    private static void ReportFault(string what, Exception e)
+    {
+        string message = e.Message.ReplaceLineEndings(" ");
+        Console.Error.WriteLine($"error: {what}: {e.GetType().Name}: {message}");
+        Console.Error.WriteLine(e.ToString());
+        Console.Error.Flush();
+    }
+
+    /// <summary>The first exception that escaped a frame's update or drawing; the window closes after it.</summary>
+    private Exception? _fault;
+
+    /// <summary>Keeps the first fault and asks the loop to end; frames after it are not run.</summary>
+    private void Fault(Exception e)
+    {
+        _fault ??= e;
+        try
+        {
+            Exit();
+        }
+        catch (Exception) when (_fault is not null)
+        {
+            // The loop ends anyway: Run returns once this frame is over.
         }
     }
 
@@ -246,6 +287,22 @@ public sealed class GameHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_fault is not null)
+        {
+            return;
+        }
+        try
+        {
+            UpdateFrame(gameTime);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault(e);
+        }
+    }
+
+    private void UpdateFrame(GameTime gameTime)
+    {
         if (!_runClock.IsRunning)
         {
             _runClock.Start();
@@ -301,6 +358,22 @@ public sealed class GameHost : Game
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        if (_fault is not null)
+        {
+            return;
+        }
+        try
+        {
+            DrawFrame(gameTime);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault(e);
+        }
+    }
+
+    private void DrawFrame(GameTime gameTime)
     {
         var (w, h) = DrawSize;
         if (w <= 0 || h <= 0 || Renderer is null)

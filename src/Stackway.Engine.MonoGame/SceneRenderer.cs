@@ -88,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
         ParticleDraws = 0;
         Culled = 0;
         var rs = scene.FindSystem<RenderSystem>();
+        rs?.PrepareDraw();
         var cam = rs?.MainCamera;
         if (rs is null || cam is null || !cam.Exists || !cam.IsActiveAndEnabled)
         {

@@ -197,9 +197,9 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            var a = _colliderById[(int)(k >> 32)]!;
-            var b = _colliderById[(int)(uint)k]!;
-            if (!a.Live || !b.Live || !LayersCollide(a.Layer, b.Layer))
+            // A pair whose collider has left the world since the last step is not kept.
+            if (!_colliderById.TryGetValue((int)(k >> 32), out var a) || !_colliderById.TryGetValue((int)(uint)k, out var b)
+                || !a.Live || !b.Live || !LayersCollide(a.Layer, b.Layer))
             {
                 continue;
             }
@@ -264,9 +264,8 @@ public sealed partial class PhysicsWorld
                 {
                     continue; // one side was switched off by an earlier callback of this step
                 }
-                var a = _colliderById[(int)(key >> 32)]!;
-                var b = _colliderById[(int)(uint)key]!;
-                if (!a.Live || !b.Live)
+                if (!_colliderById.TryGetValue((int)(key >> 32), out var a) || !_colliderById.TryGetValue((int)(uint)key, out var b)
+                    || !a.Live || !b.Live)
                 {
                     continue;
                 }

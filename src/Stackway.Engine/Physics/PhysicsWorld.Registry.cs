@@ -16,7 +16,10 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidbodyLink> _bodies = [];
     private readonly List<ColliderLink> _colliders = [];
     private readonly List<JointLink> _joints = [];
-    private readonly List<ColliderLink?> _colliderById = [];
+    // Registered colliders by id. Ids rise for good (so id order is creation order); a collider
+    // leaves the map when it is unregistered, so a destroyed level's colliders are not kept alive.
+    private readonly Dictionary<int, ColliderLink> _colliderById = [];
+    private int _nextColliderId;
     private readonly List<RigidbodyLink> _bodyQueue = [];
     private readonly List<ColliderLink> _colliderQueue = [];
     private readonly List<JointLink> _jointQueue = [];
@@ -70,8 +73,7 @@ public sealed partial class PhysicsWorld
         var l = collider.Link;
         if (l is null || l.World != this)
         {
-            l = new ColliderLink(this, collider, _colliderById.Count);
-            _colliderById.Add(l);
+            l = new ColliderLink(this, collider, _nextColliderId++);
             collider.Link = l;
         }
         l.Wanted = true;
@@ -297,6 +299,7 @@ public sealed partial class PhysicsWorld
 
     private void RegisterCollider(ColliderLink c)
     {
+        _colliderById[c.Id] = c;
         c.Registered = true;
         int i = _colliders.Count;
         while (i > 0 && _colliders[i - 1].Id > c.Id)
@@ -319,6 +322,7 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         c.Live = false;
         _colliders.Remove(c);
+        _colliderById.Remove(c.Id);
         if (c.Component is MeshCollider)
         {
             _meshColliders.Remove(c);

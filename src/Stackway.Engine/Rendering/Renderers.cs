@@ -304,6 +304,25 @@ public sealed class RenderSystem : SceneSystem
 {
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<ParticleEmitter> _emitters = [];
+    private readonly List<Action> _beforeDraw = [];
+
+    /// <summary>
+    /// Registers work that only a picture needs (a mesh animated for the eye that nothing else
+    /// reads): it runs in <see cref="PrepareDraw"/>, once for every frame that is drawn, and
+    /// never in a scene that nobody draws.
+    /// </summary>
+    public void AddBeforeDraw(Action prepare) => _beforeDraw.Add(prepare);
+
+    public void RemoveBeforeDraw(Action prepare) => _beforeDraw.Remove(prepare);
+
+    /// <summary>Called by a renderer just before it draws the scene: runs the registered preparations in order.</summary>
+    public void PrepareDraw()
+    {
+        for (int i = 0; i < _beforeDraw.Count; i++)
+        {
+            _beforeDraw[i]();
+        }
+    }
 
     public Camera? MainCamera { get; set; }
 

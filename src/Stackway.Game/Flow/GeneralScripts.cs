@@ -43,6 +43,21 @@ public sealed class GeneralScripts : Component
     internal static Vector3 JumpForce80(Vector3 startPos, Vector3 destPos, float g, out float jumpingTime)
     {
         float d = FlatDistance(startPos, destPos);
+        float climb = (startPos.Y - destPos.Y) + d * Tan80;
+        if (d < 1e-4f || climb <= 1e-4f)
+        {
+            // No 80° arc lands there: the target is straight above or below, or higher than the
+            // arc climbs on the way (a dude left far below). The formula would give NaN, and a
+            // NaN velocity stops the physics step; a timed launch lands there instead, in the
+            // flight time of a throw that rises half a unit above the target.
+            float rise = MathF.Max(destPos.Y - startPos.Y, 0f) + 0.5f;
+            jumpingTime = 2f * MathF.Sqrt(2f * rise / g);
+            if (d < 1e-4f)
+            {
+                return new Vector3(0f, (0.5f * g * jumpingTime * jumpingTime - (startPos.Y - destPos.Y)) / jumpingTime, 0f);
+            }
+            return JumpForceTimed(startPos, destPos, jumpingTime, g);
+        }
         float v = MathF.Sqrt(0.5f * g * (d * d) / ((startPos.Y - destPos.Y) + d * Tan80)) * InvCos80;
         var local = new Vector3(0f, v * Sin80, v * Cos80);
         jumpingTime = d / (v * Cos80);
@@ -62,6 +77,11 @@ public sealed class GeneralScripts : Component
         {
             // The general form divides 0 by sin 0 here; the launch is then purely horizontal.
             return TurnTowards(new Vector3(0f, 0f, d / time), startPos, destPos);
+        }
+        if (d < 1e-4f)
+        {
+            // Straight above or below: no direction to turn towards (it would come out NaN).
+            return new Vector3(0f, h / time, 0f);
         }
         float theta = MathF.Atan(h / d);
         float u = h / (MathF.Sin(theta) * time);

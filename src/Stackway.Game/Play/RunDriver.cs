@@ -48,15 +48,21 @@ public sealed partial class RunDriver
     public const float PressHeight = 0.7f;
 
     public readonly Scene scene;
-    public readonly SteerKind steer;
-    public readonly TouchScript? script;
+
+    /// <summary>The steering of the current run.</summary>
+    public SteerKind steer { get; private set; }
+
+    /// <summary>The touch script of the current run (scripted steering only).</summary>
+    public TouchScript? script { get; private set; }
 
     /// <summary>Called for every fixed step, after the step (its trace is only valid during the call).</summary>
     public Action<TraceStep>? onStep;
 
     private readonly TouchSystem touches;
     private readonly List<string> stepEvents = new(16);
-    private readonly double fixedTimeAtStart;
+    private double fixedTimeAtStart;
+    private double frameTimeAtStart;
+    private double stallExtra;
     private int lastStepCount;
     private bool fingerDown;
     private float fingerX;
@@ -68,8 +74,21 @@ public sealed partial class RunDriver
     /// <summary>Fixed steps run so far.</summary>
     public int steps { get; private set; }
 
-    /// <summary>Game time since the driver took the scene (the level load), seconds.</summary>
-    public double time => frames * (double)FrameTime;
+    /// <summary>Game time since the run began (the level load), seconds.</summary>
+    public double time => frames * (double)FrameTime + stallExtra;
+
+    /// <summary>
+    /// Game time at which one frame of <see cref="StallSeconds"/> real time is run instead of a
+    /// normal one (a window dragged, a debugger break); null for none. The scene caps it, so
+    /// game time and fixed time advance by <see cref="Time.MaxFrameTime"/> in that frame.
+    /// </summary>
+    public double? stallAt;
+
+    /// <summary>Real time of the injected stall frame, seconds.</summary>
+    public const float StallSeconds = 2f;
+
+    /// <summary>Game time the stall frame advanced the scene by (0 before it has run).</summary>
+    public double stallAdvanced { get; private set; }
 
     /// <summary>"won", "partial" or "lost" once the run has ended; null before.</summary>
     public string? result { get; private set; }
@@ -88,18 +107,29 @@ public sealed partial class RunDriver
     /// </summary>
     public RunDriver(Scene scene, SteerKind steer, AutoSteer? path = null, TouchScript? script = null, Vector2? screen = null)
     {
-        if (steer == SteerKind.Script && script is null)
-        {
-            throw new ArgumentNullException(nameof(script), "a scripted steering needs its touch script");
-        }
         this.scene = scene;
-        this.steer = steer;
-        this.script = script;
         touches = scene.GetSystem<TouchSystem>();
         if (screen is Vector2 size)
         {
             touches.ScreenSize = size;
         }
+        BeginRun(steer, path, script);
+        scene.AddSystem(new StepRecorder(this));
+    }
+
+    /// <summary>
+    /// Starts a new run in the same scene, after a level load (the first one is begun by the
+    /// constructor): the steering, the finger (up), the counts, the result, the tower's figures
+    /// and the time origin (game time and fixed time count from here) start afresh.
+    /// </summary>
+    public void BeginRun(SteerKind steer, AutoSteer? path = null, TouchScript? script = null)
+    {
+        if (steer == SteerKind.Script && script is null)
+        {
+            throw new ArgumentNullException(nameof(script), "a scripted steering needs its touch script");
+        }
+        this.steer = steer;
+        this.script = script;
         if (steer != SteerKind.External)
         {
             var touch = TouchControl.instance;
@@ -110,8 +140,31 @@ public sealed partial class RunDriver
         events.recording = true;
         events.Drain();
         fixedTimeAtStart = scene.Time.FixedTime;
+        frameTimeAtStart = scene.Time.TimeSinceStart;
+        stallExtra = 0;
+        stallAdvanced = 0;
         lastStepCount = Player.instance.stepCount;
-        scene.AddSystem(new StepRecorder(this));
+        frames = 0;
+        steps = 0;
+        result = null;
+        resultSeconds = 0;
+        resultStair = 0;
+        fingerDown = false;
+        fingerX = 0f;
+        wallTicks = 0;
+        towerFigures = null;
+        stepEvents.Clear();
+    }
+
+    /// <summary>Lifts the finger if the steering holds it down (before pressing something else on the screen).</summary>
+    public void LiftFinger()
+    {
+        if (fingerDown)
+        {
+            var size = touches.ScreenSize;
+            touches.Push(new PointerInput(PointerAction.Up, PointerInput.MouseId, new Vector2(fingerX * size.X, PressHeight * size.Y)));
+            fingerDown = false;
+        }
     }
 
     /// <summary>The run has ended and its end sequence settled.</summary>
@@ -126,15 +179,22 @@ public sealed partial class RunDriver
     {
         long t0 = Stopwatch.GetTimestamp();
         ApplyFinger(time);
+        bool stall = stallAt is double at && stallAdvanced == 0 && time >= at - 1e-9;
+        float real = stall ? StallSeconds : FrameTime;
         if (frame is null)
         {
-            scene.Frame(FrameTime);
+            scene.Frame(real);
         }
         else
         {
-            frame(scene, FrameTime);
+            frame(scene, real);
         }
         frames++;
+        if (stall)
+        {
+            stallAdvanced = scene.Time.FrameDeltaTime;
+            stallExtra = stallAdvanced - FrameTime;
+        }
         wallTicks += Stopwatch.GetTimestamp() - t0;
     }
 
@@ -294,6 +354,7 @@ public sealed partial class RunDriver
         var step = new TraceStep
         {
             t = scene.Time.FixedTime - fixedTimeAtStart,
+            frameTime = scene.Time.TimeSinceStart - frameTimeAtStart,
             step = steps,
         };
         bool ran = player.stepCount != lastStepCount;

@@ -16,6 +16,9 @@ public struct TraceStep
     public double t;
 
     /// <summary>Index of the fixed step since the level load, from 0.</summary>
+    /// <summary>The frame clock: game time from the run start to the end of the frame this step belongs to, seconds (the fixed clock is <see cref="t"/>).</summary>
+    public double frameTime;
+
     public int step;
 
     public Vector3 position;
@@ -51,6 +54,7 @@ public struct TraceStep
     {
         w.WriteStartObject();
         w.WriteNumber("t", Math.Round(t, 4));
+        w.WriteNumber("frameTime", Math.Round(frameTime, 4));
         w.WriteNumber("x", position.X);
         w.WriteNumber("y", position.Y);
         w.WriteNumber("z", position.Z);

@@ -43,7 +43,11 @@ public sealed partial class RoadBuilder
 
     public float lastSegmentTopY;
 
-    /// <summary>The stalker of every pick-up spawned so far; never emptied (entries of cleared roads are dead).</summary>
+    /// <summary>
+    /// The stalker of every pick-up of the current road. Entries whose object is gone (those of
+    /// cleared roads) are dropped when the next road is built: kept for good, each would hold a
+    /// destroyed dude and the road it stood on, and a long session would grow without bound.
+    /// </summary>
     public List<Stalker> stalkers = [];
 
     public Transform? road;
@@ -91,6 +95,7 @@ public sealed partial class RoadBuilder
         road = SceneOf.CreateObject("Road").Transform;
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;
+        stalkers.RemoveAll(static s => !s.Exists);
 
         level.segments = new List<Level.Segment>(level.inLevelSegments);
         level.segments.Insert(0, new Level.Segment
@@ -626,7 +631,7 @@ public sealed partial class RoadBuilder
         SetMaterial(label, endConfig.multiplierMaterial);
     }
 
-    /// <summary>Destroys the road with everything under it. <see cref="stalkers"/>, the spawn edge and the last top height stay.</summary>
+    /// <summary>Destroys the road with everything under it. The spawn edge and the last top height stay; <see cref="BuildRoad"/> drops the dead <see cref="stalkers"/>.</summary>
     public void Clear()
     {
         if (road is not null && road.GameObject.Exists)

@@ -176,6 +176,8 @@ public sealed partial class Towerer : Component
     /// <summary>Before a restart: every dude of the tower and every lost one is removed (those already gone with their spring are passed over), and a stacking in progress with them.</summary>
     public void Clear()
     {
+        // A queue entry or exit still waiting would otherwise fire on the next level's new tower.
+        StopAllRoutines();
         for (int i = 0; i < sections.Count; i++)
         {
             if (sections[i].IsAlive())

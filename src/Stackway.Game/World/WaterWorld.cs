@@ -7,8 +7,9 @@ namespace Stackway.Game.World;
 
 /// <summary>
 /// Low-poly water around the road: a grid of squares (<see cref="squareSize"/> world units)
-/// covering the surroundings, corners jittered sideways once per load, heights animated every
-/// frame by scrolling Perlin noise. Every triangle has its own three vertices, so the surface
+/// covering the surroundings, corners jittered sideways once per load, heights animated by
+/// scrolling Perlin noise: the scroll advances every frame, the mesh follows it in the frames
+/// that are drawn (nothing but the picture reads it: the water has no collider). Every triangle has its own three vertices, so the surface
 /// is flat-shaded. Frame updates run only after <see cref="Init"/>.
 ///
 /// Mesh layout: square (g, r) owns vertices 6·(r·squaresX + g) … +5 at grid corners
@@ -53,6 +54,8 @@ public sealed class WaterWorld : World
     private int[] _cornerSample = [];
     private int[] _cornerOf = [];
     private float[] _cornerHeight = [];
+    private bool _wavesBehind;
+    private Action? _applyWaves;
 
     // Kept from load to load: a reload of a grid of the same size refills them instead of
     // allocating a new mesh (a level's water is megabytes) and new GPU buffers for it.
@@ -65,6 +68,16 @@ public sealed class WaterWorld : World
     {
         _instance.Publish(this);
         Enabled = false;
+        _applyWaves = ApplyWaves;
+        Scene!.GetSystem<RenderSystem>().AddBeforeDraw(_applyWaves);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_applyWaves is not null && Scene is { } scene)
+        {
+            scene.FindSystem<RenderSystem>()?.RemoveBeforeDraw(_applyWaves);
+        }
     }
 
     public override void Init() => Enabled = true;
@@ -80,6 +93,7 @@ public sealed class WaterWorld : World
         filter.Mesh = GenerateWaterMesh();
         water.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.water.waterMat;
         offset = Vector2.Zero;
+        _wavesBehind = false;
         var generated = filter.Mesh!.Vertices;
         if (verts.Length != generated.Length || ReferenceEquals(verts, generated))
         {
@@ -213,7 +227,11 @@ public sealed class WaterWorld : World
         uv[index] = new Vector2(i / (float)squaresX, j / (float)squaresY);
     }
 
-    protected override void Update() => AnimateWaves(Scene!.Time.DeltaTime);
+    protected override void Update()
+    {
+        offset += new Vector2(0f, 1f) * Scene!.Time.DeltaTime;
+        _wavesBehind = true;
+    }
 
     /// <summary>
     /// One frame of waves after <paramref name="dt"/> seconds: the noise scrolls, every vertex
@@ -223,11 +241,19 @@ public sealed class WaterWorld : World
     /// </summary>
     internal void AnimateWaves(float dt)
     {
-        if (filter is null)
+        offset += new Vector2(0f, 1f) * dt;
+        _wavesBehind = true;
+        ApplyWaves();
+    }
+
+    /// <summary>Brings the mesh up to the scroll of the last frame, when it has moved since the last call (before a frame is drawn).</summary>
+    public void ApplyWaves()
+    {
+        if (filter is null || !_wavesBehind)
         {
             return;
         }
-        offset += new Vector2(0f, 1f) * dt;
+        _wavesBehind = false;
         var v = verts;
         float scale = noiseScale, ox = offset.X, oy = offset.Y, ys = yScale;
         var sample = _cornerSample;

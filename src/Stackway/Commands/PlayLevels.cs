@@ -6,6 +6,7 @@ using Stackway.Game.Content.Loading;
 using Stackway.Game.Play;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
+using Stackway.Game.Tower;
 using Stackway.Levels;
 
 namespace Stackway.Commands;
@@ -137,6 +138,27 @@ public static class PlayLevels
         return true;
     }
 
+    /// <summary>Most dudes a tool may start a run with.</summary>
+    public const int MaxStartDudes = 100;
+
+    /// <summary>--start-dudes: a whole number from 1 to <see cref="MaxStartDudes"/>; null when not given.</summary>
+    public static bool TryParseStartDudes(string? text, out int? dudes, out string? error)
+    {
+        dudes = null;
+        error = null;
+        if (text is null)
+        {
+            return true;
+        }
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxStartDudes)
+        {
+            error = $"--start-dudes: expected a whole number of dudes from 1 to {MaxStartDudes}, got \"{text}\"";
+            return false;
+        }
+        dudes = n;
+        return true;
+    }
+
     /// <summary>--seed: a whole number from 0 to 2147483647 (default 1).</summary>
     public static bool TryParseSeed(string? text, out int seed, out string? error)
     {
@@ -155,7 +177,7 @@ public static class PlayLevels
     }
 
     /// <summary>Builds the game scene on the level (start-up run: the level is loaded and waits for the first press) and the driver that plays it.</summary>
-    public static RunDriver? Start(PlayLevel level, string? profile, int seed, SteerKind steer, TouchScript? script, out string? error, Vector2? screen = null)
+    public static RunDriver? Start(PlayLevel level, string? profile, int seed, SteerKind steer, TouchScript? script, out string? error, Vector2? screen = null, int? startDudes = null)
     {
         string name = profile ?? LevelScenes.DefaultProfile;
         if (!LevelScenes.HasProfile(level.content, name, out error))
@@ -164,6 +186,11 @@ public static class PlayLevels
         }
         var scene = MainScene.Build(level.content, name, level.index, seed);
         scene.Log.Sink = null;
+        if (startDudes is int dudes && scene.FindComponent<Towerer>(includeInactive: true) is { } towerer)
+        {
+            // A tool's tower size, in place of the authored one, before the start-up's first load.
+            towerer.startSectionCount = dudes;
+        }
         scene.RunPendingStarts();
         return new RunDriver(scene, steer, level.path, script, screen);
     }

@@ -32,9 +32,11 @@ public sealed class SimulateCommand : ICliCommand
         var all = new Option<bool>("--all") { Description = "Play every shipped level on its automatic path; one table row each." };
         var wav = new Option<string>("--wav") { Description = "Write the run's sound, mixed offline, to this WAV file (44.1 kHz, 16-bit mono).", HelpName = "FILE.wav" };
         var json = new Option<string>("--json") { Description = "With --all: write the summaries as a JSON array to this file.", HelpName = "FILE" };
+        var stall = new Option<string>("--stall") { Description = $"At game time T, run one frame of {RunDriver.StallSeconds:0} s real time (a stalled window); the scene caps it.", HelpName = "T" };
+        var startDudes = new Option<string>("--start-dudes") { Description = $"Start with a tower of N dudes instead of the authored one (1 to {PlayLevels.MaxStartDudes}).", HelpName = "N" };
         var command = new Command("simulate", "Play a level headless at full speed and print what happened as JSON.")
         {
-            level, steer, profile, seed, maxSeconds, trace, all, json, wav,
+            level, steer, profile, seed, maxSeconds, trace, all, json, wav, stall, startDudes,
         };
         command.SetAction(result =>
         {
@@ -42,7 +44,8 @@ public sealed class SimulateCommand : ICliCommand
             {
                 return Run(
                     result.GetValue(level), result.GetValue(steer), result.GetValue(profile), result.GetValue(seed),
-                    result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json), result.GetValue(wav));
+                    result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json), result.GetValue(wav),
+                    result.GetValue(stall), result.GetValue(startDudes));
             }
             catch (ContentException e)
             {
@@ -52,8 +55,21 @@ public sealed class SimulateCommand : ICliCommand
         return command;
     }
 
-    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath)
+    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath, string? stallText, string? startDudesText)
     {
+        double? stallAt = null;
+        if (stallText is not null)
+        {
+            if (!double.TryParse(stallText, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > MaxMaxSeconds)
+            {
+                return WindowOptions.Fail($"--stall: expected a game time in seconds from 0 to {MaxMaxSeconds}, got \"{stallText}\"");
+            }
+            stallAt = at;
+        }
+        if (!PlayLevels.TryParseStartDudes(startDudesText, out int? startDudeCount, out string? dudesError))
+        {
+            return WindowOptions.Fail(dudesError!);
+        }
         double maxSeconds = DefaultMaxSeconds;
         if (maxText is not null)
         {
@@ -88,7 +104,11 @@ public sealed class SimulateCommand : ICliCommand
             {
                 return WindowOptions.Fail(error!);
             }
-            return RunAll(profile, seed, maxSeconds, jsonPath);
+            if (stallAt is not null)
+            {
+                return WindowOptions.Fail("--stall: stalls one level's run; not with --all");
+            }
+            return RunAll(profile, seed, maxSeconds, jsonPath, startDudeCount);
         }
         if (jsonPath is not null)
         {
@@ -115,11 +135,12 @@ public sealed class SimulateCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
-        var driver = PlayLevels.Start(play, profile, seed, kind, script, out error);
+        var driver = PlayLevels.Start(play, profile, seed, kind, script, out error, startDudes: startDudeCount);
         if (driver is null)
         {
             return WindowOptions.Fail(error!);
         }
+        driver.stallAt = stallAt;
         var mix = wavPath is null ? null : SoundTrack.Attach(driver, maxSeconds);
 
         RunSummary summary;
@@ -146,7 +167,7 @@ public sealed class SimulateCommand : ICliCommand
         return 0;
     }
 
-    private static int RunAll(string? profile, int seed, double maxSeconds, string? jsonPath)
+    private static int RunAll(string? profile, int seed, double maxSeconds, string? jsonPath, int? startDudes)
     {
         var content = LevelScenes.LoadContent(out string? error);
         if (content is null)
@@ -205,7 +226,7 @@ public sealed class SimulateCommand : ICliCommand
         for (int i = 0; i < content.levels.Count; i++)
         {
             var play = new PlayLevel { content = content, index = i, number = i + 1, path = content.autoSteerOf(i) };
-            var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out error);
+            var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out error, startDudes: startDudes);
             if (driver is null)
             {
                 return WindowOptions.Fail(error!);

@@ -15,6 +15,7 @@ public class BallisticLaunchTests
         { new Vector3(2f, 5f, 0f), new Vector3(-4f, 1f, -3f), 1.2f, 9.81f }, // down, left and back
         { new Vector3(0f, 2f, 10f), new Vector3(0.5f, 3f, 10.5f), 0.5f, 9.81f }, // a short hop into a stack
         { new Vector3(0f, 0f, 0f), new Vector3(4f, 0f, 4f), 1.0f, 20f }, // under a stronger gravity
+        { new Vector3(1f, 0f, 2f), new Vector3(1f, 2f, 2f), 0.6f, 9.81f }, // straight up onto a dude
     };
 
     [Theory]
@@ -44,5 +45,26 @@ public class BallisticLaunchTests
         }
         float miss = Vector3.Distance(dude.Transform.Position, dest);
         Assert.True(miss < 0.1f, $"landed at {dude.Transform.Position}, {miss:F3} from {dest}");
+    }
+}
+
+/// <summary>An 80° jump at a target no 80° arc reaches still lands on it, with a finite velocity and flight time.</summary>
+public class UnreachableSteepJumpTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 3f, 0f)] // straight above
+    [InlineData(0f, 5f, 0f, 0f, 1f, 0f)] // straight below
+    [InlineData(0f, 0f, 0f, 0.3f, 6f, 0.2f)] // far above and barely aside: higher than the arc climbs
+    [InlineData(1f, -20f, 4f, 0f, 2f, 5f)] // a dude left far below the platform
+    public void The_launch_is_finite_and_its_ballistic_path_ends_on_the_target(float sx, float sy, float sz, float dx, float dy, float dz)
+    {
+        var start = new Vector3(sx, sy, sz);
+        var dest = new Vector3(dx, dy, dz);
+        const float g = 9.81f;
+        Vector3 v = GeneralScripts.JumpForce80(start, dest, g, out float t);
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"launch {v}");
+        Assert.True(float.IsFinite(t) && t > 0f, $"flight time {t}");
+        Vector3 end = start + v * t + 0.5f * new Vector3(0f, -g, 0f) * t * t;
+        Assert.InRange(Vector3.Distance(end, dest), 0f, 1e-3f);
     }
 }

@@ -103,17 +103,21 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void Pickups_of_cleared_roads_keep_their_stalker_entries()
+    public void Pickups_of_cleared_roads_leave_the_stalker_list_at_the_next_build()
     {
         var level = LevelOf(1, Normal(20f, 0, n => n.pickUps = [new(2f, 5f), new(4f, 9f)]));
         var g = new GameScene(configure: s => s.Play(level));
         Assert.Equal(2, g.road.stalkers.Count);
+        var first = g.road.stalkers.ToList();
         g.flow.RestartGame(false);
         g.scene.Frame(0f);
         g.flow.RestartGame(false);
         g.scene.Frame(0f);
-        Assert.Equal(6, g.road.stalkers.Count);
-        Assert.Equal([false, false, false, false, true, true], g.road.stalkers.Select(s => s.Exists));
+        // Only the live road's pickups are listed: earlier roads' dead entries would keep their
+        // destroyed dudes (and roads) reachable for the whole session.
+        Assert.Equal(2, g.road.stalkers.Count);
+        Assert.All(g.road.stalkers, s => Assert.True(s.Exists));
+        Assert.All(first, s => Assert.DoesNotContain(s, g.road.stalkers));
     }
 
     [Theory]

@@ -156,7 +156,11 @@ public sealed class WaterWorldTests
         var w = Water(squareSize: 2f, randomness: 0f);
         w.water.Reload(new Vector2(10f, 10f));
         w.scene.Frame(0.25f);
+        var flat = (Vector3[])w.water.filter!.Mesh!.Vertices.Clone();
         w.scene.Frame(0.25f);
+        // Nobody has drawn the scene: the mesh has not moved (the scroll has).
+        Assert.Equal(flat, w.water.filter!.Mesh!.Vertices);
+        w.scene.GetSystem<RenderSystem>().PrepareDraw();
 
         Assert.Equal(0.5f, w.water.offset.Y, 6);
         Assert.Equal(0f, w.water.offset.X);
@@ -184,6 +188,7 @@ public sealed class WaterWorldTests
         w.scene.Frame(0.3f);
         w.water.offset += new Vector2(0.7f, 0f);
         w.scene.Frame(0.1f);
+        w.scene.GetSystem<RenderSystem>().PrepareDraw();
 
         var o = w.water.offset;
         foreach (var v in w.water.filter!.Mesh!.Vertices)

@@ -1,0 +1,178 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Game.Content.Loading;
+using Stackway.Game.Play;
+using Stackway.Levels;
+
+namespace Stackway.Commands;
+
+/// <summary>
+/// <c>stackway soak --runs N [--seed S] [--profile NAME] [--json FILE]</c>: a player's long
+/// session in one headless game scene, built once and never rebuilt, as the window keeps it.
+/// Each run picks a shipped level and a steering from the session's seed, plays it to its
+/// result and presses the result screen's button as a player would; after every load the
+/// scene's contents are checked against that level's first load, the heap against its value
+/// early in the session, and every step for fall-through and non-finite positions. A progress
+/// bar (or a line every 10 % when standard error is not a terminal) on standard error; the last
+/// line of standard output is a JSON summary; exit code 1 on a failed check, naming the first
+/// failing run, its level, steering and seed, and the simulate command that replays it.
+/// </summary>
+public sealed class SoakCommand : ICliCommand
+{
+    public const int MaxRuns = 1_000_000;
+
+    public Command Create()
+    {
+        var runs = new Option<string>("--runs") { Description = "Runs to play (1 to 1000000).", HelpName = "N", Required = true };
+        var seed = new Option<string>("--seed") { Description = "Seed of the session: the levels, steerings and per-run seeds (default 1).", HelpName = "S" };
+        var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}).", HelpName = "NAME" };
+        var json = new Option<string>("--json") { Description = "Also write every run's summary and the session's summary to this file as JSON.", HelpName = "FILE" };
+        var command = new Command("soak", "Play many levels in one headless scene, as a long session would, and check that nothing leaks, drifts or breaks.")
+        {
+            runs, seed, profile, json,
+        };
+        command.SetAction(result =>
+        {
+            try
+            {
+                return Run(result.GetValue(runs), result.GetValue(seed), result.GetValue(profile), result.GetValue(json));
+            }
+            catch (ContentException e)
+            {
+                return WindowOptions.Fail(e.Message);
+            }
+        });
+        return command;
+    }
+
+    private static int Run(string? runsText, string? seedText, string? profile, string? jsonPath)
+    {
+        if (runsText is null || !int.TryParse(runsText, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) || runs < 1 || runs > MaxRuns)
+        {
+            return WindowOptions.Fail($"--runs: expected a whole number of runs from 1 to {MaxRuns}, got \"{runsText}\"");
+        }
+        if (!PlayLevels.TryParseSeed(seedText, out int seed, out string? error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+        if (jsonPath is not null && (string.IsNullOrWhiteSpace(jsonPath) || Directory.Exists(jsonPath) || Path.GetDirectoryName(Path.GetFullPath(jsonPath)) is { } dir && !Directory.Exists(dir)))
+        {
+            return WindowOptions.Fail($"--json: \"{jsonPath}\" is not a file path in an existing folder");
+        }
+        var content = LevelScenes.LoadContent(out error);
+        if (content is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        string name = profile ?? LevelScenes.DefaultProfile;
+        if (!LevelScenes.HasProfile(content, name, out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+
+        var progress = new SoakProgress(runs);
+        var session = new SoakSession(content, name, seed, runs)
+        {
+            onRun = progress.Report,
+        };
+        var report = session.Play();
+        progress.Done();
+
+        if (jsonPath is not null)
+        {
+            try
+            {
+                using var stream = new FileStream(jsonPath, FileMode.Create, FileAccess.Write);
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                w.WriteStartObject();
+                w.WritePropertyName("summary");
+                report.WriteJson(w);
+                w.WriteStartArray("runs");
+                foreach (var r in session.runs)
+                {
+                    r.WriteJson(w);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
+            }
+        }
+
+        var err = Console.Error;
+        if (report.failure is { } f)
+        {
+            err.WriteLine($"soak: FAILED at run {f.run} (level {f.level}, steer {f.steer}, seed {f.seed}): {f.check}: {f.detail}");
+            string steer = f.steer;
+            if (f.script is not null)
+            {
+                string file = $"soak-run-{f.run}-touch.json";
+                try
+                {
+                    File.WriteAllText(file, f.script);
+                    steer = file;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    err.WriteLine($"soak: cannot write the run's touch script \"{file}\": {e.Message}");
+                }
+            }
+            err.WriteLine($"soak: replay with: stackway simulate {f.level} --seed {f.seed} --steer {steer}" + (name != LevelScenes.DefaultProfile ? $" --profile {name}" : ""));
+        }
+        Console.Out.WriteLine(report.ToJson());
+        return report.failure is null ? 0 : 1;
+    }
+
+    /// <summary>A bar redrawn in place on a terminal; otherwise one line at every tenth of the runs.</summary>
+    private sealed class SoakProgress(int total)
+    {
+        private readonly bool terminal = !Console.IsErrorRedirected;
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private int lastTenth;
+        private long lastDraw = -1;
+
+        public void Report(int done, SoakRun run)
+        {
+            var err = Console.Error;
+            if (terminal)
+            {
+                long ms = clock.ElapsedMilliseconds;
+                if (done < total && ms - lastDraw < 100)
+                {
+                    return;
+                }
+                lastDraw = ms;
+                const int width = 30;
+                int filled = (int)((long)done * width / total);
+                var sb = new StringBuilder("\r[");
+                sb.Append('#', filled).Append('.', width - filled).Append("] ");
+                sb.Append(done.ToString(CultureInfo.InvariantCulture)).Append('/').Append(total.ToString(CultureInfo.InvariantCulture));
+                sb.Append("  level ").Append(run.level.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(run.result.PadRight(7));
+                err.Write(sb.ToString());
+                return;
+            }
+            int tenth = (int)((long)done * 10 / total);
+            if (tenth > lastTenth)
+            {
+                lastTenth = tenth;
+                double s = clock.Elapsed.TotalSeconds;
+                err.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {done}/{total} runs ({tenth * 10} %), {s:0.0} s"));
+            }
+        }
+
+        public void Done()
+        {
+            if (terminal)
+            {
+                Console.Error.WriteLine();
+            }
+        }
+    }
+}
