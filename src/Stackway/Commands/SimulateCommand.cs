@@ -197,7 +197,7 @@ public sealed class SimulateCommand : ICliCommand
         }
         try
         {
-            int code = PlayAll(content, profile, seed, maxSeconds, jsonFile, jsonPath);
+            int code = PlayAll(content, profile, seed, maxSeconds, jsonFile, jsonPath, startDudes);
             written = code == 0;
             return code;
         }
@@ -217,7 +217,7 @@ public sealed class SimulateCommand : ICliCommand
         }
     }
 
-    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, FileStream? jsonFile, string? jsonPath)
+    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, FileStream? jsonFile, string? jsonPath, int? startDudes)
     {
         string? error;
         var summaries = new List<RunSummary>();
