@@ -62,6 +62,11 @@ public static class InterfaceScene
         canvas.SortOrder = SortOrder;
         var gemPicture = UiTemplates.GemPicture(96);
 
+        // The flying gems are drawn beneath the result screens, so the stream of gems never
+        // covers a screen's texts on its way from the multiplier text to the counter.
+        var host = Element(scene, root.Transform, "FlyingGems");
+        host.StretchToParent();
+
         var lost = ResultScreenOf(scene, root, "GameOverScreen", RunResult.Lost, gemPicture);
         var won = ResultScreenOf(scene, root, "WinningScreen", RunResult.Won, gemPicture);
         var partial = ResultScreenOf(scene, root, "PartialWinScreen", RunResult.PartiallyWon, gemPicture);
@@ -78,8 +83,6 @@ public static class InterfaceScene
         container.holdToStartText = HoldToStart(scene, root);
         container.multiplierText = MultiplierText(scene, root);
 
-        var host = Element(scene, root.Transform, "FlyingGems");
-        host.StretchToParent();
         var gems = host.GameObject.AddComponent<FlyingGems>();
         gems.destTransform = counterIcon;
         gems.startPos = gemValues.startPos;
@@ -245,7 +248,8 @@ public static class InterfaceScene
     }
 
     /// <summary>
-    /// A result screen over a dimming overlay that takes every press: a coloured banner with
+    /// A result screen over a dimming overlay that takes every press (on the won screen a light
+    /// one that comes in after a short wait, so the celebration stays in view): a coloured banner with
     /// the title and a subtitle, the level's gem result in a pill with a gem, a detail line,
     /// and the buttons (a big main button with its key under it, and on the won and partial
     /// screens a smaller replay button). Hidden until its end of the run.
@@ -304,7 +308,7 @@ public static class InterfaceScene
             var retry = Button(scene, buttonsRt.Transform, "TryAgain", "Try again", Orange, new Vector2(0f, 90f), new Vector2(680f, 190f), 84f);
             retry.task.Add(() => GameFlow.instance.RestartGame(false));
             screen.buttons.Add(retry);
-            KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
+            screen.keyHint = KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
         }
         else
         {
@@ -316,22 +320,25 @@ public static class InterfaceScene
             replay.task.Add(() => GameFlow.instance.RestartGame(false));
             screen.buttons.Add(next);
             screen.buttons.Add(replay);
-            KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
+            screen.keyHint = KeyHint(scene, buttonsRt.Transform, new Vector2(0f, -40f));
         }
 
         rt.GameObject.AddComponent<GameOverScreen>();
         var anim = rt.GameObject.AddComponent<Animator>();
-        anim.Controller = InterfaceAnimations.ResultScreen();
+        anim.Controller = result == RunResult.Won
+            ? InterfaceAnimations.ResultScreen(InterfaceAnimations.WonOverlayAlpha, InterfaceAnimations.WonInDelay)
+            : InterfaceAnimations.ResultScreen();
         rt.GameObject.SetActive(false);
         return screen;
     }
 
-    private static void KeyHint(Scene scene, Transform parent, Vector2 at)
+    private static RectTransform KeyHint(Scene scene, Transform parent, Vector2 at)
     {
         var hint = Element(scene, parent, "KeyHint");
         Anchor(hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(600f, 60f));
         var text = Label(hint.GameObject, "or press Enter", 36f, Color.White.WithAlpha(0.75f));
         text.OutlineColor = Color.Clear;
+        return hint;
     }
 
     /// <summary>A big rounded button with a soft shadow under it and a label; its shadow is a sibling, so pressing shrinks only the button.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Ui;
 using Stackway.Game.Flow;
@@ -36,9 +37,16 @@ public sealed class ResultScreen : Component
     /// <summary>The screen's buttons, most important first.</summary>
     public List<ButtonField> buttons = [];
 
+    /// <summary>The "or press Enter" line; <see cref="Refresh"/> puts it under the button Enter presses.</summary>
+    public RectTransform? keyHint;
+
+    /// <summary>Gap in canvas units between the bottom of the main button and the centre of <see cref="keyHint"/>.</summary>
+    public const float KeyHintGap = 35f;
+
     /// <summary>Writes the texts for the run that has just ended; the screen's <see cref="GameOverScreen.ShowScreen"/> calls it.</summary>
     public void Refresh()
     {
+        PlaceKeyHint();
         var container = SceneContainer.instance;
         int gems = container.gemCounter.inRoundCount;
         var inv = CultureInfo.InvariantCulture;
@@ -69,6 +77,21 @@ public sealed class ResultScreen : Component
                 }
             }
             return null;
+        }
+    }
+
+    /// <summary>Puts the key hint under the main button, or hides it when no button takes presses.</summary>
+    private void PlaceKeyHint()
+    {
+        if (keyHint is null)
+        {
+            return;
+        }
+        var main = mainButton;
+        keyHint.GameObject.SetActive(main is not null);
+        if (main?.GetComponent<RectTransform>() is { } button)
+        {
+            keyHint.AnchoredPosition = button.AnchoredPosition - new Vector2(0f, button.SizeDelta.Y * 0.5f + KeyHintGap);
         }
     }
 

@@ -178,6 +178,48 @@ public sealed class SimulateCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
+        // The JSON file is opened before the runs, so a path that cannot be written fails at once
+        // rather than after every level has been played. It is truncated only when the
+        // summaries are written; a file this command created is removed if no summary is written.
+        FileStream? jsonFile = null;
+        bool created = false, written = false;
+        if (jsonPath is not null)
+        {
+            try
+            {
+                created = !File.Exists(jsonPath);
+                jsonFile = new FileStream(jsonPath, FileMode.OpenOrCreate, FileAccess.Write);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
+            }
+        }
+        try
+        {
+            int code = PlayAll(content, profile, seed, maxSeconds, jsonFile, jsonPath, startDudes);
+            written = code == 0;
+            return code;
+        }
+        finally
+        {
+            jsonFile?.Dispose();
+            if (jsonFile is not null && created && !written)
+            {
+                try
+                {
+                    File.Delete(jsonPath!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+    }
+
+    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, FileStream? jsonFile, string? jsonPath, int? startDudes)
+    {
+        string? error;
         var summaries = new List<RunSummary>();
         var o = Console.Out;
         o.WriteLine(Row("level", "result", "stair", "multiplier", "gems", "dudes", "seconds", "realTimeFactor", "pickups", "hits", "springs", "lostWithoutHit"));
@@ -199,12 +241,12 @@ public sealed class SimulateCommand : ICliCommand
                 s.seconds.ToString("0.00", CultureInfo.InvariantCulture), s.realTimeFactor.ToString("0", CultureInfo.InvariantCulture),
                 Show(s.pickups), Show(s.hits), Show(s.springs), Show(s.lostWithoutHit)));
         }
-        if (jsonPath is not null)
+        if (jsonFile is not null)
         {
             try
             {
-                using var stream = new FileStream(jsonPath, FileMode.Create, FileAccess.Write);
-                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                jsonFile.SetLength(0);
+                using var w = new Utf8JsonWriter(jsonFile, new JsonWriterOptions { Indented = true });
                 w.WriteStartArray();
                 foreach (var s in summaries)
                 {

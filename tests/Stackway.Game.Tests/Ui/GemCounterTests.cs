@@ -143,6 +143,22 @@ public sealed class GemCounterTests
     }
 
     [Fact]
+    public void The_flying_gems_are_drawn_beneath_every_result_screen()
+    {
+        var s = new InterfaceScene();
+        counter.Charge(5, true);
+        s.PutRunnerOnStair(2);
+        s.g.flow.WonGame();
+        s.Frame();
+        Assert.NotEmpty(gems.gems);
+        Assert.All(gems.gems, gem => Assert.Same(gems.Transform, gem.rectTransform.Transform.Parent));
+        int host = gems.Transform.GetSiblingIndex();
+        Assert.Same(gems.Transform.Parent, ui.winningScreen.Transform.Parent);
+        Assert.All(new[] { ui.gameOverScreen, ui.winningScreen, ui.partialWinScreen },
+            screen => Assert.True(host < screen.Transform.GetSiblingIndex(), screen.GameObject.Name));
+    }
+
+    [Fact]
     public void A_run_with_no_gems_shows_no_multiplier_text_and_no_gems()
     {
         var s = new InterfaceScene();

@@ -5,6 +5,7 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Input;
 using Stackway.Engine.Rendering;
 using Stackway.Engine.Ui;
+using Stackway.Game.Content.Animations;
 using Stackway.Game.Tests.Flow;
 using Stackway.Game.Ui;
 using static Stackway.Game.Tests.Ui.InterfaceScene;
@@ -27,7 +28,7 @@ public sealed class ScreenAndButtonTests
     {
         var s = new InterfaceScene();
         s.g.flow.WonGame();
-        s.Run(1.5f);
+        s.Run(1.5f + InterfaceAnimations.WonInDelay);
         var button = Screen(ui.winningScreen).buttons[1];
         int clicks = 0;
         button.task = [() => clicks++];
@@ -122,6 +123,12 @@ public sealed class ScreenAndButtonTests
             // The screen comes in: its buttons grow from nothing to full size.
             var buttons = screen.Transform.Find("Buttons")!;
             Assert.True(buttons.LocalScale.X < 0.1f);
+            // The won screen waits a moment first, so the celebration is seen.
+            if (screen == ui.winningScreen)
+            {
+                s.Run(InterfaceAnimations.WonInDelay);
+                Assert.True(buttons.LocalScale.X < 0.1f);
+            }
             s.Run(1f);
             Assert.InRange(buttons.LocalScale.X, 0.99f, 1.05f);
             Assert.Same(Screen(screen), menu.shownResultScreen);
@@ -174,7 +181,7 @@ public sealed class ScreenAndButtonTests
         Assert.All(ui.nextLevelButtons, b => Assert.False(b.canClick));
         Assert.All(ui.nextLevelButtons, b => Assert.Equal(0.7f, b.GetComponent<Image>()!.Color.R));
         s.g.flow.WonGame();
-        s.Run(1.5f);
+        s.Run(1.5f + InterfaceAnimations.WonInDelay);
         var next = Screen(ui.winningScreen).buttons[0];
         var at = s.CentreOf(next);
         s.mouse.Press(at.X, at.Y);
@@ -183,9 +190,26 @@ public sealed class ScreenAndButtonTests
         s.Frame();
         Assert.True(ui.winningScreen.isShown);
         Assert.Same(Screen(ui.winningScreen).buttons[1], Screen(ui.winningScreen).mainButton);
+        AssertKeyHintRightUnder(Screen(ui.winningScreen), Screen(ui.winningScreen).buttons[1]);
         s.Tap(Key.Enter);
         Assert.False(ui.winningScreen.isShown);
         Assert.Equal(last, s.g.tracker.currLeveli);
+    }
+
+    /// <summary>The "or press Enter" line is shown, centred under <paramref name="button"/> and above every other button of the screen.</summary>
+    private static void AssertKeyHintRightUnder(ResultScreen screen, ButtonField button)
+    {
+        var hint = screen.keyHint!;
+        Assert.True(hint.GameObject.ActiveSelf);
+        var b = button.GetComponent<RectTransform>()!;
+        float bottom = b.AnchoredPosition.Y - b.SizeDelta.Y * 0.5f;
+        Assert.Equal(b.AnchoredPosition.X, hint.AnchoredPosition.X);
+        Assert.InRange(bottom - (hint.AnchoredPosition.Y + hint.SizeDelta.Y * 0.5f), 0f, 20f);
+        foreach (var other in screen.buttons)
+        {
+            var o = other.GetComponent<RectTransform>()!;
+            Assert.True(other == button || o.AnchoredPosition.Y + o.SizeDelta.Y * 0.5f < hint.AnchoredPosition.Y - hint.SizeDelta.Y * 0.5f || o.AnchoredPosition.Y > b.AnchoredPosition.Y);
+        }
     }
 
     [Fact]
@@ -194,6 +218,7 @@ public sealed class ScreenAndButtonTests
         var s = new InterfaceScene();
         s.g.flow.WonGame();
         s.Run(1f);
+        AssertKeyHintRightUnder(Screen(ui.winningScreen), Screen(ui.winningScreen).buttons[0]);
         s.Tap(Key.Enter);
         Assert.Equal(1, s.g.tracker.currLeveli);
         Assert.Equal("Level 2", s.g.tracker.levelText.Value);

@@ -123,6 +123,7 @@ public sealed class SimulateCommandTests
     [InlineData("simulate|1|--seed|-1", "--seed")]
     [InlineData("simulate|1|--wav|/no/such/folder/run.wav", "--wav")]
     [InlineData("simulate|--all|--wav|OUTWAV", "--wav")]
+    [InlineData("simulate|--all|--json|/proc/x.json", "--json")]
     [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
     public void Bad_input_is_one_error_line_with_exit_code_2(string argText, string named)
     {

@@ -24,22 +24,30 @@ public static class InterfaceAnimations
     /// <summary>Opacity of the result screens' dimming overlay once in.</summary>
     public const float OverlayAlpha = 0.62f;
 
+    /// <summary>Opacity of the won screen's overlay: light, so the celebration behind it stays in view.</summary>
+    public const float WonOverlayAlpha = 0.18f;
+
+    /// <summary>Seconds the won screen waits after the win before it comes in, so the celebration is seen first.</summary>
+    public const float WonInDelay = 1.5f;
+
     /// <summary>
-    /// Result screen: "Hidden" (no pose of its own) until "In": the overlay fades in (0.3 s), the
-    /// title banner pops from nothing with an overshoot, the gem result and the detail line
-    /// follow, and the buttons pop in last (all in by 0.8 s); then "Shown" breathes the buttons
-    /// by 4 % every 1.2 s.
+    /// Result screen: "Hidden" (no pose of its own) until "In": after <paramref name="delay"/> s
+    /// (nothing shown meanwhile) the overlay fades in to <paramref name="overlayAlpha"/> (0.3 s),
+    /// the title banner pops from nothing with an overshoot, the gem result and the detail line
+    /// follow, and the buttons pop in last (all in 0.8 s after the delay); then "Shown" breathes
+    /// the buttons by 4 % every 1.2 s.
     /// </summary>
-    public static AnimatorController ResultScreen()
+    public static AnimatorController ResultScreen(float overlayAlpha = OverlayAlpha, float delay = 0f)
     {
-        var into = new AnimationClip("ScreenIn", 0.8f, false,
-            Track("", TrackProperty.UiAlpha, Smooth((0f, 0f), (0.3f, OverlayAlpha))),
-            Track(Banner, TrackProperty.LocalScale, Smooth((0f, 0f), (0.05f, 0f), (0.3f, 1.15f), (0.42f, 1f))),
-            Track(Gems, TrackProperty.LocalScale, Smooth((0f, 0f), (0.2f, 0f), (0.42f, 1.12f), (0.55f, 1f))),
-            Track(Detail, TrackProperty.LocalScale, Smooth((0f, 0f), (0.28f, 0f), (0.5f, 1f))),
-            Track(Buttons, TrackProperty.LocalScale, Smooth((0f, 0f), (0.38f, 0f), (0.62f, 1.1f), (0.8f, 1f))));
+        float d = delay;
+        var into = new AnimationClip("ScreenIn", 0.8f + d, false,
+            Track("", TrackProperty.UiAlpha, After(d, (0f, 0f), (0.3f, overlayAlpha))),
+            Track(Banner, TrackProperty.LocalScale, After(d, (0f, 0f), (0.05f, 0f), (0.3f, 1.15f), (0.42f, 1f))),
+            Track(Gems, TrackProperty.LocalScale, After(d, (0f, 0f), (0.2f, 0f), (0.42f, 1.12f), (0.55f, 1f))),
+            Track(Detail, TrackProperty.LocalScale, After(d, (0f, 0f), (0.28f, 0f), (0.5f, 1f))),
+            Track(Buttons, TrackProperty.LocalScale, After(d, (0f, 0f), (0.38f, 0f), (0.62f, 1.1f), (0.8f, 1f))));
         var shown = new AnimationClip("ScreenShown", 1.2f, true,
-            Hold("", TrackProperty.UiAlpha, OverlayAlpha),
+            Hold("", TrackProperty.UiAlpha, overlayAlpha),
             Hold(Banner, TrackProperty.LocalScale, 1f),
             Hold(Gems, TrackProperty.LocalScale, 1f),
             Hold(Detail, TrackProperty.LocalScale, 1f),
@@ -146,6 +154,22 @@ public static class InterfaceAnimations
             Track("", TrackProperty.UiAlpha, Smooth((0f, 0f), (0.18f, OverlayAlpha))),
             Track(Card, TrackProperty.LocalScale, Smooth((0f, 0.7f), (0.16f, 1.05f), (0.25f, 1f))));
         return new AnimatorController("PausePanel", "Enter", [new AnimatorState("Enter", enter)], []);
+    }
+
+    /// <summary>A smooth curve through <paramref name="points"/> moved <paramref name="delay"/> s later, holding its first value until then.</summary>
+    private static Curve After(float delay, params (float Time, float Value)[] points)
+    {
+        if (delay <= 0f)
+        {
+            return Smooth(points);
+        }
+        var moved = new (float Time, float Value)[points.Length + 1];
+        moved[0] = (0f, points[0].Value);
+        for (int i = 0; i < points.Length; i++)
+        {
+            moved[i + 1] = (points[i].Time + delay, points[i].Value);
+        }
+        return Smooth(moved);
     }
 
     /// <summary>1 (active) until <paramref name="at"/>, then 0.</summary>

@@ -18,12 +18,17 @@ public static class FinishTemplates
         fall: 4.5f, lifetime: 3.2f, size: 0.16f, spin: 540f, fadeFrom: 0.75f);
 
     /// <summary>
-    /// `confettiEmitter`: a steady shower over the finish, 30 paper pieces a second tossed up
-    /// gently and fluttering down slowly while spinning, fading out at the end of their 4 s.
+    /// `confettiEmitter`: a sparse flutter over the finish from the load on, 3 small paper pieces
+    /// a second tossed up gently and drifting down slowly while spinning, fading out over the
+    /// second half of their 4 s; about a tenth of the win's burst is ever in the air, so the win
+    /// stands out against it.
     /// </summary>
     public static GameObject ConfettiEmitter() => Paper(
-        "ConfettiEmitter", burst: 0, rate: 30f, upSpeed: 4.5f, spread: new Vector3(2.5f, 1.5f, 2.5f),
-        fall: 1.6f, lifetime: 4f, size: 0.13f, spin: 720f, fadeFrom: 0.8f);
+        "ConfettiEmitter", burst: 0, rate: AmbientRate, upSpeed: 3f, spread: new Vector3(2.5f, 1f, 2.5f),
+        fall: 1.2f, lifetime: 4f, size: 0.1f, spin: 540f, fadeFrom: 0.5f);
+
+    /// <summary>Pieces a second of the finish's ambient confetti.</summary>
+    public const float AmbientRate = 3f;
 
     /// <summary>
     /// An object whose emitter plays on enable: <paramref name="burst"/> pieces at once and

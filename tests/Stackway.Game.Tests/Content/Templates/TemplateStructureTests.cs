@@ -3,6 +3,7 @@ using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
 using Stackway.Engine.Ui;
+using Stackway.Game.Content.Templates;
 using Stackway.Game.Flow;
 using Stackway.Game.Runner;
 using Stackway.Game.Tower;
@@ -210,5 +211,17 @@ public class TemplateStructureTests
         Assert.Equal(graph.graphContainer.AnchorMin, graph.graphContainer.AnchorMax);
         Assert.NotNull(graph.circleSprite);
         Assert.Equal(ImageShape.Gem, Template("flyingGem").GetComponent<Image>()!.Shape);
+    }
+
+    [Fact]
+    public void The_finish_s_ambient_confetti_is_sparse_next_to_the_win_s_burst()
+    {
+        var ambient = FinishTemplates.ConfettiEmitter().GetComponent<ParticleEmitter>()!;
+        var win = FinishTemplates.Confetti().GetComponent<ParticleEmitter>()!;
+        Assert.Equal(0, ambient.Burst);
+        Assert.InRange(ambient.Rate, 0.5f, 6f);
+        // Pieces in the air at once, steady state: a small fraction of one win burst.
+        Assert.True(ambient.Rate * ambient.Lifetime <= win.Burst / 5f, $"{ambient.Rate * ambient.Lifetime} vs {win.Burst}");
+        Assert.True(ambient.Size < win.Size);
     }
 }
