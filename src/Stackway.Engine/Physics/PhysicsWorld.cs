@@ -208,9 +208,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         Flush();
         SyncIn(dt);
+        ResetNonFinite(false);
         _stepPairs.Clear();
         _world.Step(dt, false);
         StepCount++;
+        ResetNonFinite(true);
         KinematicTriggerPass();
         WriteBack();
         DispatchTriggers();

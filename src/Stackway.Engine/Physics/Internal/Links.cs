@@ -22,6 +22,14 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// </summary>
     public bool Deferred;
 
+    /// <summary>The body's placement after the last step that left it finite (world space); see <see cref="HasFinite"/>.</summary>
+    public Jitter2.LinearMath.JVector FinitePosition;
+
+    public Jitter2.LinearMath.JQuaternion FiniteOrientation;
+
+    /// <summary>True once <see cref="FinitePosition"/> holds a placement.</summary>
+    public bool HasFinite;
+
     /// <summary>The transform changed, or a force was added: the next step syncs this body.</summary>
     internal override void Moved()
     {
