@@ -291,6 +291,10 @@ public sealed class SoakSession
                 {
                     break;
                 }
+                // A passed run keeps only its figures: its touch script (kilobytes of text) is
+                // needed again only to replay a failure, and kept for every run it would grow
+                // the heap this session measures.
+                current.script = null;
                 runs.Add(current);
                 report.runsPlayed = i;
                 onRun?.Invoke(i, current);
