@@ -176,22 +176,7 @@ public sealed partial class PhysicsWorld
     internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
 
     // Insertion sorts: the lists are short and mostly in order already, and List.Sort with a comparer allocates.
-    private static void SortById(List<RigidbodyLink> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].Id > x.Id)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = x;
-        }
-    }
-
-    private static void SortById(List<ColliderLink> list)
+    private static void SortById<T>(List<T> list) where T : class, IOrderedLink
     {
         for (int i = 1; i < list.Count; i++)
         {

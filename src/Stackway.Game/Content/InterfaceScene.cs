@@ -131,18 +131,7 @@ public static class InterfaceScene
         var anim = rect.GameObject.AddComponent<Animator>();
         anim.Controller = InterfaceAnimations.Counter();
 
-        var icon = Element(scene, rect.Transform, "GemIcon");
-        Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100f, 4f), new Vector2(150f, 150f));
-        var iconImage = Img(icon.GameObject, Color.White, ImageShape.Gem, 0f);
-        iconImage.Picture = gemPicture;
-        iconImage.RaycastTarget = false;
-
-        var count = Element(scene, rect.Transform, "Count");
-        count.AnchorMin = Vector2.Zero;
-        count.AnchorMax = Vector2.One;
-        count.SizeDelta = new Vector2(-230f, 0f);
-        count.AnchoredPosition = new Vector2(85f, 0f);
-        var text = Label(count.GameObject, "000", 100f, Color.White);
+        var text = GemLine(scene, rect.Transform, gemPicture, 100f, "Count", 230f, 85f, "000", out var icon);
 
         var counter = rect.GameObject.AddComponent<CollectibleCounter>();
         counter.rectTransform = rect;
@@ -280,17 +269,7 @@ public static class InterfaceScene
         var gemsRt = Element(scene, rt.Transform, InterfaceAnimations.Gems);
         Anchor(gemsRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(560f, 170f));
         Img(gemsRt.GameObject, Shade.WithAlpha(0.6f), ImageShape.RoundedRectangle, 85f).RaycastTarget = false;
-        var icon = Element(scene, gemsRt.Transform, "GemIcon");
-        Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(105f, 4f), new Vector2(150f, 150f));
-        var iconImage = Img(icon.GameObject, Color.White, ImageShape.Gem, 0f);
-        iconImage.Picture = gemPicture;
-        iconImage.RaycastTarget = false;
-        var amountRt = Element(scene, gemsRt.Transform, "Amount");
-        amountRt.AnchorMin = Vector2.Zero;
-        amountRt.AnchorMax = Vector2.One;
-        amountRt.SizeDelta = new Vector2(-200f, 0f);
-        amountRt.AnchoredPosition = new Vector2(80f, 0f);
-        var amount = Label(amountRt.GameObject, "+0", 100f, Color.White);
+        var amount = GemLine(scene, gemsRt.Transform, gemPicture, 105f, "Amount", 200f, 80f, "+0", out _);
 
         var detailRt = Element(scene, rt.Transform, InterfaceAnimations.Detail);
         Anchor(detailRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 205f), new Vector2(900f, 80f));
@@ -434,6 +413,26 @@ public static class InterfaceScene
     }
 
     // ---- small helpers -------------------------------------------------------------------
+
+    /// <summary>
+    /// A gem picture near the left end of <paramref name="pill"/> (its centre <paramref name="iconX"/>
+    /// from that end) and a label named <paramref name="name"/> over the rest of the pill: the
+    /// pill less <paramref name="labelInset"/> wide, shifted right by <paramref name="labelShift"/>.
+    /// </summary>
+    private static Text GemLine(Scene scene, Transform pill, Texture gemPicture, float iconX, string name, float labelInset, float labelShift, string value, out RectTransform icon)
+    {
+        icon = Element(scene, pill, "GemIcon");
+        Anchor(icon, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(iconX, 4f), new Vector2(150f, 150f));
+        var iconImage = Img(icon.GameObject, Color.White, ImageShape.Gem, 0f);
+        iconImage.Picture = gemPicture;
+        iconImage.RaycastTarget = false;
+        var label = Element(scene, pill, name);
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.SizeDelta = new Vector2(-labelInset, 0f);
+        label.AnchoredPosition = new Vector2(labelShift, 0f);
+        return Label(label.GameObject, value, 100f, Color.White);
+    }
 
     private static RectTransform Element(Scene scene, Transform parent, string name) =>
         scene.CreateObject(name, parent).AddComponent<RectTransform>();

@@ -11,7 +11,7 @@ namespace Stackway.Engine.Physics.Internal;
 /// are its shapes. <see cref="Wanted"/> follows the component's enabled state at once;
 /// <see cref="Registered"/> follows it when the world flushes its pending changes.
 /// </summary>
-internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int id) : TransformWatch
+internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int id) : TransformWatch, IOrderedLink
 {
     /// <summary>True while the link waits in the world's list of bodies to sync before the next step.</summary>
     public bool Moving;
@@ -56,6 +56,8 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>Stable id in the order the bodies first joined this world (deterministic ordering).</summary>
     public readonly int Id = id;
 
+    int IOrderedLink.Id => Id;
+
     public readonly List<ColliderLink> Colliders = [];
     public bool Wanted;
     public bool Registered;
@@ -80,7 +82,7 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
 /// The physics world's record of one <see cref="Collider"/>: the Jitter shapes built for it and the
 /// body they hang on (its owner's body, or a static body of its own).
 /// </summary>
-internal sealed class ColliderLink(PhysicsWorld world, Collider component, int id) : TransformWatch
+internal sealed class ColliderLink(PhysicsWorld world, Collider component, int id) : TransformWatch, IOrderedLink
 {
     /// <summary>True while the link waits in the world's list of colliders to sync before the next step.</summary>
     public bool Moving;
@@ -104,6 +106,8 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
 
     /// <summary>Stable id in the order the colliders first joined this world; trigger pairs are sorted by it.</summary>
     public readonly int Id = id;
+
+    int IOrderedLink.Id => Id;
 
     public readonly List<RigidBodyShape> Shapes = [];
     public bool Wanted;
@@ -159,4 +163,10 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
     public Vector3 LocalAnchor2;
 
     public bool Built => Socket is not null;
+}
+
+/// <summary>A link with the id that fixes its place in the world's sync order (the order links were made).</summary>
+internal interface IOrderedLink
+{
+    int Id { get; }
 }
