@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -13,11 +14,16 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidbodyLink> _writeOrder = [];
 
+    internal long DiagMovedBodies, DiagMovedColliders, DiagTeleports, DiagReinserts;
+
     /// <summary>Bodies whose transform changed, or that got a force, a velocity or a new shape since the last step.</summary>
     private readonly List<RigidbodyLink> _movedBodies = [];
 
     /// <summary>Colliders whose transform or layer changed since the last step.</summary>
     private readonly List<ColliderLink> _movedColliders = [];
+
+    /// <summary>Bodies moved by code in the last step (their <see cref="RigidbodyLink.CodeVelocity"/> is set).</summary>
+    private readonly List<RigidbodyLink> _codeMoved = [];
 
     /// <summary>Mesh colliders, whose meshes are checked for edits every step.</summary>
     private readonly List<ColliderLink> _meshColliders = [];
@@ -46,7 +52,16 @@ public sealed partial class PhysicsWorld
 
         // Only what changed since the last step: transforms tell their bodies and colliders
         // (see TransformWatch), forces and velocity changes queue their bodies.
+        // Code motion lasts one step unless the body is moved again.
+        var coded = _codeMoved;
+        for (int i = 0; i < coded.Count; i++)
+        {
+            coded[i].CodeVelocity = JVector.Zero;
+        }
+        coded.Clear();
+
         var bodies = _movedBodies;
+        DiagMovedBodies += bodies.Count;
         SortById(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -66,20 +81,7 @@ public sealed partial class PhysicsWorld
             else if (v != l.SyncedVersion)
             {
                 l.SyncedVersion = v;
-                JVector p = t.Position;
-                JQuaternion q = t.Rotation;
-                // Jitter drops the body's contacts on a teleport; they are found anew in the step.
-                // A transform written with the placement it already had moves nothing and wakes nothing.
-                if (p != b.Position)
-                {
-                    Wake(b);
-                    b.Position = p;
-                }
-                if (q != b.Orientation)
-                {
-                    Wake(b);
-                    b.Orientation = q;
-                }
+                Teleport(l, b, t.Position, t.Rotation, dt);
             }
             if (l.PendingForce != Vector3.Zero)
             {
@@ -94,6 +96,7 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
 
         var colliders = _movedColliders;
+        DiagMovedColliders += colliders.Count;
         SortById(colliders);
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -123,6 +126,69 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+    }
+
+    /// <summary>
+    /// Puts a body at a placement written by code, as Jitter's own setters do (the body wakes and
+    /// forgets its contacts; they are found anew in the step), but in one move for position and
+    /// rotation, and without re-inserting a shape into the broad phase while its new bounds stay
+    /// inside the box the tree holds for it: the tree's pairs are then still a superset of the
+    /// overlaps, as they are for bodies that Jitter moves itself. A dynamic body that turns goes
+    /// through Jitter's setter, which also turns its world inertia. A placement equal to the body's
+    /// own moves nothing and wakes nothing.
+    /// </summary>
+    private void Teleport(RigidbodyLink l, Jitter2.Dynamics.RigidBody b, JVector p, JQuaternion q, float dt)
+    {
+        bool moved = p != b.Position, turned = q != b.Orientation;
+        if (!moved && !turned)
+        {
+            return;
+        }
+        if (moved)
+        {
+            l.CodeVelocity = (p - b.Position) * (1f / dt);
+            _codeMoved.Add(l);
+        }
+        DiagTeleports++;
+        if (b.MotionType == MotionType.Static)
+        {
+            b.Position = p;
+            b.Orientation = q;
+            return;
+        }
+        bool asleep = !b.IsActive;
+        b.SetActivationState(true);
+        if (asleep)
+        {
+            PrimeGravity(b);
+        }
+        ref var d = ref b.Data;
+        d.Position = p;
+        if (turned && b.MotionType == MotionType.Dynamic)
+        {
+            b.Orientation = q;
+            return;
+        }
+        d.Orientation = q;
+        b.ClearContactCache();
+        var tree = _world.DynamicTree;
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
+            if (node >= 0 && !tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox))
+            {
+                DiagReinserts++;
+                // Re-inserted at its exact bounds for this step's pairs; the tree inserts it again
+                // at the end of the step, stretched along its motion (TreeMotion), so the next
+                // placements by code usually stay inside.
+                tree.Update(s);
+                tree.DeactivateProxy(s);
+                tree.ActivateProxy(s);
+            }
+        }
     }
 
     /// <summary>
@@ -175,20 +241,14 @@ public sealed partial class PhysicsWorld
 
     internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
 
-    // Insertion sorts: the lists are short and mostly in order already, and List.Sort with a comparer allocates.
-    private static void SortById<T>(List<T> list) where T : class, IOrderedLink
+    // The lists can hold a few hundred entries in any order (every moved collider of a level), so
+    // they are sorted in O(n log n); a struct comparer keeps List.Sort from allocating.
+    private static void SortById<T>(List<T> list) where T : class, IOrderedLink =>
+        CollectionsMarshal.AsSpan(list).Sort(new ByLinkId<T>());
+
+    private readonly struct ByLinkId<T> : IComparer<T> where T : class, IOrderedLink
     {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].Id > x.Id)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = x;
-        }
+        public int Compare(T? x, T? y) => x!.Id.CompareTo(y!.Id);
     }
 
     private static void SortByDepthAndId(List<RigidbodyLink> list, bool nested)

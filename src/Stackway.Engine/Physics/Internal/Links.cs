@@ -76,6 +76,12 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
 
     /// <summary>Scratch: hierarchy depth, for writing parents back before their children.</summary>
     public int Depth;
+
+    /// <summary>
+    /// How fast code moved the body in its last step (its last teleport over the fixed step), world
+    /// units per second; zero once a step passes without a move. Only the broad phase reads it.
+    /// </summary>
+    public Jitter2.LinearMath.JVector CodeVelocity;
 }
 
 /// <summary>
