@@ -242,13 +242,13 @@ public sealed partial class PhysicsWorld
     internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
 
     // The lists can hold a few hundred entries in any order (every moved collider of a level), so
-    // they are sorted in O(n log n); a struct comparer keeps List.Sort from allocating.
+    // they are sorted in O(n log n), with one cached comparison (a comparer object would be boxed).
     private static void SortById<T>(List<T> list) where T : class, IOrderedLink =>
-        CollectionsMarshal.AsSpan(list).Sort(new ByLinkId<T>());
+        CollectionsMarshal.AsSpan(list).Sort(LinkOrder<T>.ById);
 
-    private readonly struct ByLinkId<T> : IComparer<T> where T : class, IOrderedLink
+    private static class LinkOrder<T> where T : class, IOrderedLink
     {
-        public int Compare(T? x, T? y) => x!.Id.CompareTo(y!.Id);
+        public static readonly Comparison<T> ById = static (x, y) => x.Id.CompareTo(y.Id);
     }
 
     private static void SortByDepthAndId(List<RigidbodyLink> list, bool nested)
