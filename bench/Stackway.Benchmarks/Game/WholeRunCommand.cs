@@ -38,7 +38,10 @@ public sealed class WholeRunCommand : IBenchCommand
             if (stats is not null)
             {
                 scene.AddSystem(stats);
-                stats.Hook(scene.GetSystem<PhysicsWorld>().Engine);
+                if (args.Contains("--pairs"))
+                {
+                    stats.Hook(scene.GetSystem<PhysicsWorld>().Engine);
+                }
             }
             driver.RunFor(1.0);
             stats?.Reset();
@@ -99,7 +102,7 @@ public sealed class WholeRunCommand : IBenchCommand
             public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
             {
                 bool pass = stats._inner!.Filter(a, b);
-                if (pass && stats._counting)
+                if (pass)
                 {
                     string ka = Kind(a), kb = Kind(b);
                     string k = string.CompareOrdinal(ka, kb) < 0 ? ka + " x " + kb : kb + " x " + ka;
@@ -111,7 +114,6 @@ public sealed class WholeRunCommand : IBenchCommand
             }
         }
 
-        private readonly bool _counting = true;
 
         protected internal override int Order => int.MaxValue - 1;
 

@@ -133,24 +133,29 @@ public sealed partial class PhysicsWorld
             }
             foreach (var c in l.Colliders)
             {
-                if (!c.Live)
+                if (c.Live && c.Shapes.Count > 0)
                 {
-                    continue;
-                }
-                foreach (var s in c.Shapes)
-                {
-                    TestKinematicShape(l, c, s);
+                    TestKinematicCollider(l, c);
                 }
             }
         }
     }
 
-    private void TestKinematicShape(RigidbodyLink l, ColliderLink c, RigidBodyShape s)
+    /// <summary>
+    /// One tree query over the bounds of all the collider's shapes (a kinematic mesh has one shape
+    /// per triangle), then each admissible candidate against each shape until one overlaps.
+    /// </summary>
+    private void TestKinematicCollider(RigidbodyLink l, ColliderLink c)
     {
+        var shapes = c.Shapes;
+        JBoundingBox box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            box = JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox);
+        }
         var candidates = _candidates;
         candidates.Clear();
         var sink = new ProxySink(candidates);
-        JBoundingBox box = s.WorldBoundingBox;
         _world.DynamicTree.Query(ref sink, box);
         var b = l.Body!;
         for (int k = 0; k < candidates.Count; k++)
@@ -175,9 +180,16 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var other = (RigidBodyShape)candidates[k];
-            if (NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+            JBoundingBox otherBox = other.WorldBoundingBox;
+            for (int i = 0; i < shapes.Count; i++)
             {
-                _stepPairs.Add(key);
+                var s = shapes[i];
+                if (!JBoundingBox.Disjoint(s.WorldBoundingBox, otherBox) &&
+                    NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+                {
+                    _stepPairs.Add(key);
+                    break;
+                }
             }
         }
         candidates.Clear();

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidbodyLink> _writeOrder = [];
 
+    /// <summary>Counts for the benchmarks' per-phase figures: bodies and colliders looked at, bodies placed by code, shapes re-inserted into the broad phase for it.</summary>
     internal long DiagMovedBodies, DiagMovedColliders, DiagTeleports, DiagReinserts;
 
     /// <summary>Bodies whose transform changed, or that got a force, a velocity or a new shape since the last step.</summary>
@@ -166,8 +167,19 @@ public sealed partial class PhysicsWorld
         d.Position = p;
         if (turned && b.MotionType == MotionType.Dynamic)
         {
-            b.Orientation = q;
-            return;
+            var angular = b.AllowedMotion & MotionAxes.Angular;
+            if (angular == MotionAxes.Angular)
+            {
+                // What Jitter's setter does to the world inertia of a body free to turn every way.
+                var r = JMatrix.CreateFromQuaternion(q);
+                JSymmetricMatrix.Transform(b.InverseInertia, r, out d.InverseInertiaWorld);
+            }
+            else if (angular != 0)
+            {
+                b.Orientation = q;
+                return;
+            }
+            // With every turn locked the world inertia is zero whatever the orientation.
         }
         d.Orientation = q;
         b.ClearContactCache();
@@ -359,6 +371,18 @@ public sealed partial class PhysicsWorld
         // Parents before children, then in id order: the same order in every run.
         SortByDepthAndId(order, nested);
 
+        // The writes below are physics' own: the bodies and their colliders record the versions
+        // they produce afterwards, so they need not hear of them (nor be looked at next step).
+        for (int i = 0; i < order.Count; i++)
+        {
+            var l = order[i];
+            l.WritingBack = true;
+            foreach (var c in l.Colliders)
+            {
+                c.WritingBack = true;
+            }
+        }
+
         for (int i = 0; i < order.Count; i++)
         {
             var l = order[i];
@@ -381,9 +405,11 @@ public sealed partial class PhysicsWorld
         {
             var l = order[i];
             l.SyncedVersion = l.Transform.Version;
+            l.WritingBack = false;
             foreach (var c in l.Colliders)
             {
                 c.SeenVersion = c.Transform.Version;
+                c.WritingBack = false;
             }
         }
     }
