@@ -131,27 +131,38 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            foreach (var c in l.Colliders)
-            {
-                if (c.Live && c.Shapes.Count > 0)
-                {
-                    TestKinematicCollider(l, c);
-                }
-            }
+            TestKinematicBody(l);
         }
     }
 
     /// <summary>
-    /// One tree query over the bounds of all the collider's shapes (a kinematic mesh has one shape
-    /// per triangle), then each admissible candidate against each shape until one overlaps.
+    /// One tree query over the bounds of all the body's live shapes (a turning obstacle is many
+    /// colliders, a kinematic mesh one shape per triangle); then each admissible candidate against
+    /// each collider's shapes until one overlaps. A candidate that is no trigger only matters to
+    /// the body's trigger colliders.
     /// </summary>
-    private void TestKinematicCollider(RigidbodyLink l, ColliderLink c)
+    private void TestKinematicBody(RigidbodyLink l)
     {
-        var shapes = c.Shapes;
-        JBoundingBox box = shapes[0].WorldBoundingBox;
-        for (int i = 1; i < shapes.Count; i++)
+        var colliders = l.Colliders;
+        bool any = false, anyTrigger = false;
+        JBoundingBox box = default;
+        for (int j = 0; j < colliders.Count; j++)
         {
-            box = JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox);
+            var c = colliders[j];
+            if (!c.Live)
+            {
+                continue;
+            }
+            anyTrigger |= c.IsTrigger;
+            foreach (var s in c.Shapes)
+            {
+                box = any ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            return;
         }
         var candidates = _candidates;
         candidates.Clear();
@@ -165,7 +176,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var o = os.Link;
-            if (o == c || o.Owner == l || !o.Live || (!c.IsTrigger && !o.IsTrigger) || !LayersCollide(c.Layer, o.Layer))
+            if ((!anyTrigger && !o.IsTrigger) || o.Owner == l || !o.Live)
             {
                 continue;
             }
@@ -174,21 +185,30 @@ public sealed partial class PhysicsWorld
             {
                 continue; // Jitter's own narrow phase reports this pair.
             }
-            ulong key = PairKey(c.Id, o.Id);
-            if (_stepPairs.Contains(key))
-            {
-                continue;
-            }
             var other = (RigidBodyShape)candidates[k];
             JBoundingBox otherBox = other.WorldBoundingBox;
-            for (int i = 0; i < shapes.Count; i++)
+            for (int j = 0; j < colliders.Count; j++)
             {
-                var s = shapes[i];
-                if (!JBoundingBox.Disjoint(s.WorldBoundingBox, otherBox) &&
-                    NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+                var c = colliders[j];
+                if (!c.Live || o == c || (!c.IsTrigger && !o.IsTrigger) || !LayersCollide(c.Layer, o.Layer))
                 {
-                    _stepPairs.Add(key);
-                    break;
+                    continue;
+                }
+                ulong key = PairKey(c.Id, o.Id);
+                if (_stepPairs.Contains(key))
+                {
+                    continue;
+                }
+                var shapes = c.Shapes;
+                for (int i = 0; i < shapes.Count; i++)
+                {
+                    var s = shapes[i];
+                    if (!JBoundingBox.Disjoint(s.WorldBoundingBox, otherBox) &&
+                        NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+                    {
+                        _stepPairs.Add(key);
+                        break;
+                    }
                 }
             }
         }
