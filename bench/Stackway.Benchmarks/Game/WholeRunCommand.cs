@@ -23,6 +23,30 @@ public sealed class WholeRunCommand : IBenchCommand
     {
         int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 10;
         bool phases = args.Contains("--phases");
+        if (args.Contains("--idle"))
+        {
+            // The level waiting for the first touch, as level-step's idle case: Jitter's phases per step.
+            foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
+            {
+                var idle = ShippedLevel.Build(world);
+                var idleStats = new StepStats();
+                idle.AddSystem(idleStats);
+                for (int i = 0; i < 500; i++)
+                {
+                    idle.Frame(0.02f);
+                }
+                idleStats.Reset();
+                long i0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < 3000; i++)
+                {
+                    idle.Frame(0.02f);
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle {world}: {Stopwatch.GetElapsedTime(i0).TotalMilliseconds * 1000 / 3000:0.0} µs per 0.02 s frame (one fixed step)"));
+                idleStats.Print();
+                idle.Dispose();
+            }
+            return 0;
+        }
         var content = ShippedLevel.Content;
         int level = WholeRunBenchmarks.LongestLevel(content);
         var factors = new List<double>();

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < coded.Count; i++)
         {
             coded[i].CodeVelocity = JVector.Zero;
+            coded[i].CodeAngularVelocity = JVector.Zero;
         }
         coded.Clear();
 
@@ -134,9 +135,10 @@ public sealed partial class PhysicsWorld
     /// forgets its contacts; they are found anew in the step), but in one move for position and
     /// rotation, and without re-inserting a shape into the broad phase while its new bounds stay
     /// inside the box the tree holds for it: the tree's pairs are then still a superset of the
-    /// overlaps, as they are for bodies that Jitter moves itself. A dynamic body that turns goes
-    /// through Jitter's setter, which also turns its world inertia. A placement equal to the body's
-    /// own moves nothing and wakes nothing.
+    /// overlaps, as they are for bodies that Jitter moves itself. A dynamic body that turns gets its
+    /// world inertia turned as Jitter's setter would; one with only some rotations locked goes
+    /// through that setter. A placement equal to the body's own moves nothing and wakes nothing.
+    /// A whole run of the longest level ends in the same state, bit for bit, as with those setters.
     /// </summary>
     private void Teleport(RigidbodyLink l, Jitter2.Dynamics.RigidBody b, JVector p, JQuaternion q, float dt)
     {
@@ -145,9 +147,10 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        if (moved)
+        if (moved || turned)
         {
             l.CodeVelocity = (p - b.Position) * (1f / dt);
+            l.CodeAngularVelocity = turned ? TurnRate(b.Orientation, q, dt) : JVector.Zero;
             _codeMoved.Add(l);
         }
         DiagTeleports++;
@@ -201,6 +204,24 @@ public sealed partial class PhysicsWorld
                 tree.ActivateProxy(s);
             }
         }
+    }
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/> seconds (the shorter way).</summary>
+    private static JVector TurnRate(JQuaternion from, JQuaternion to, float dt)
+    {
+        var dq = to * JQuaternion.Conjugate(from);
+        if (dq.W < 0f)
+        {
+            dq = dq * -1f;
+        }
+        var axis = new JVector(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        if (s < 1e-6f)
+        {
+            return axis * (2f / dt);
+        }
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return axis * (angle / (s * dt));
     }
 
     /// <summary>

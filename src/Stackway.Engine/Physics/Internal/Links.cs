@@ -85,6 +85,9 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// units per second; zero once a step passes without a move. Only the broad phase reads it.
     /// </summary>
     public Jitter2.LinearMath.JVector CodeVelocity;
+
+    /// <summary>How fast code turned the body in its last step (world axis times radians per second); as <see cref="CodeVelocity"/>.</summary>
+    public Jitter2.LinearMath.JVector CodeAngularVelocity;
 }
 
 /// <summary>

@@ -13,15 +13,31 @@ internal interface IOwnedShape
 /// <summary>
 /// The velocity a shape shows Jitter's broad phase, which stretches a re-inserted shape's tree box
 /// along it so that the box holds the next steps' motion: the body's own velocity plus the rate
-/// at which code has been moving the body (a body placed by code every step has no velocity of
-/// its own along the placed axes). Nothing else reads it; contacts use the body's velocity.
+/// at which code has been moving and turning the body, at the shape's centre (a body placed by
+/// code every step has no velocity of its own for that motion). Nothing else reads it; contacts
+/// use the body's velocity.
 /// </summary>
 internal static class TreeMotion
 {
     public static JVector Of(RigidBodyShape shape, ColliderLink link)
     {
-        var v = shape.RigidBody?.Velocity ?? JVector.Zero;
-        return link.Owner is { } owner ? v + owner.CodeVelocity : v;
+        var body = shape.RigidBody;
+        if (body is null)
+        {
+            return JVector.Zero;
+        }
+        var v = body.Velocity;
+        if (link.Owner is { } owner)
+        {
+            v += owner.CodeVelocity;
+            if (owner.CodeAngularVelocity != JVector.Zero)
+            {
+                var box = shape.WorldBoundingBox;
+                var centre = (box.Min + box.Max) * 0.5f;
+                v += JVector.Cross(owner.CodeAngularVelocity, centre - body.Position);
+            }
+        }
+        return v;
     }
 }
 
