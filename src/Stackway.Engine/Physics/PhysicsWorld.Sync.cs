@@ -264,10 +264,41 @@ public sealed partial class PhysicsWorld
             WakeAround(c);
         }
         var t = c.Transform;
-        if (t.Version != c.SeenVersion)
+        if (t.Version == c.SeenVersion)
+        {
+            return;
+        }
+        if (c.Owner is not { } owner)
         {
             Replace(c, t);
+            return;
         }
+        // A collider that only went along with its body (nothing between them set, no scale
+        // changed) keeps its shape's place on the body.
+        bool found = Chain(t, owner.Transform, out uint chain);
+        if (found && c.SeenChainBody == owner.Transform && chain == c.SeenChain && t.LossyScale == c.SeenScale)
+        {
+            c.SeenVersion = t.Version;
+            return;
+        }
+        Replace(c, t);
+        c.SeenChain = chain;
+        c.SeenChainBody = found ? owner.Transform : null;
+    }
+
+    /// <summary>Sums the own versions from <paramref name="t"/> up to <paramref name="bodyT"/> (excluded); false when it is not above.</summary>
+    private static bool Chain(Transform t, Transform bodyT, out uint sum)
+    {
+        sum = 0;
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            if (x == bodyT)
+            {
+                return true;
+            }
+            sum += x.OwnVersion;
+        }
+        return false;
     }
 
     internal void NoteMoved(RigidbodyLink l) => _movedBodies.Add(l);

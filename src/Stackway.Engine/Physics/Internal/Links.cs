@@ -143,6 +143,10 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     public JRigidBody? StaticBody;
 
     public uint SeenVersion;
+
+    /// <summary>Sum of the own versions of the transforms from the collider's up to its body's (excluded) when last placed on the body whose transform is <see cref="SeenChainBody"/>.</summary>
+    public uint SeenChain;
+    public Transform? SeenChainBody;
     public Transform? SeenParent;
     public Vector3 SeenScale;
     public Vector3 SeenOffset;
