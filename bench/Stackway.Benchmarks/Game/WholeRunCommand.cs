@@ -14,6 +14,11 @@ namespace Stackway.Benchmarks.Game;
 /// fresh scene, without BenchmarkDotNet: one line per run with its <c>realTimeFactor</c> (game
 /// seconds after the first per wall-clock second), the time per frame and per fixed step, and the
 /// bytes allocated per frame; then the median. Quick to run and easy to attach a profiler to.
+/// <c>--phases</c> adds, per run, Jitter2's own time per step in each of its phases (its debug
+/// timings), the sizes that drive them (awake bodies, tree proxies, pairs, contacts, constraints)
+/// and what our sync looked at; <c>--pairs</c> also counts the broad phase's pairs by kind
+/// (slow, it names every pair). <c>--idle</c> prints the phases of the level waiting for the
+/// first touch, in both worlds, instead.
 /// </summary>
 public sealed class WholeRunCommand : IBenchCommand
 {
