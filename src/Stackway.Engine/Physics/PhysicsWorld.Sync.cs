@@ -149,8 +149,12 @@ public sealed partial class PhysicsWorld
         }
         if (moved || turned)
         {
-            l.CodeVelocity = (p - b.Position) * (1f / dt);
-            l.CodeAngularVelocity = turned ? TurnRate(b.Orientation, q, dt) : JVector.Zero;
+            // Steady motion only: a jump (a dude put on the tower, a body sent back) would stretch
+            // the box over half the level, pairing it with every shape there.
+            JVector step = p - b.Position;
+            l.CodeVelocity = step.LengthSquared() <= MaxCodeStep * MaxCodeStep ? step * (1f / dt) : JVector.Zero;
+            JVector turn = turned ? TurnRate(b.Orientation, q, dt) : JVector.Zero;
+            l.CodeAngularVelocity = turn.LengthSquared() * dt * dt <= MaxCodeTurn * MaxCodeTurn ? turn : JVector.Zero;
             _codeMoved.Add(l);
         }
         DiagTeleports++;
@@ -205,6 +209,12 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>Largest move by code in one step that counts as motion for the broad phase (world units); larger ones are jumps.</summary>
+    private const float MaxCodeStep = 0.5f;
+
+    /// <summary>Largest turn by code in one step that counts as motion for the broad phase (radians).</summary>
+    private const float MaxCodeTurn = 0.2f;
 
     /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/> seconds (the shorter way).</summary>
     private static JVector TurnRate(JQuaternion from, JQuaternion to, float dt)
