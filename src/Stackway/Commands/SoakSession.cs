@@ -231,9 +231,10 @@ public sealed class SoakSession
     private TowerCheck towerCheck = null!;
     private ulong hash = 14695981039346656037UL;
 
-    public readonly List<SoakRun> runs = [];
-
-    /// <summary>Called after every run with the number of runs done.</summary>
+    /// <summary>
+    /// Called after every passed run with the number of runs done and the run's record. The
+    /// session keeps no record of a passed run: whatever the caller keeps, it keeps itself.
+    /// </summary>
     public Action<int, SoakRun>? onRun;
 
     public SoakSession(ContentSet content, string profile, int seed, int runs)
@@ -291,11 +292,9 @@ public sealed class SoakSession
                 {
                     break;
                 }
-                // A passed run keeps only its figures: its touch script (kilobytes of text) is
-                // needed again only to replay a failure, and kept for every run it would grow
-                // the heap this session measures.
+                // A passed run's touch script (kilobytes of text) is needed again only to replay
+                // a failure; the session keeps nothing of the run after its callback.
                 current.script = null;
-                runs.Add(current);
                 report.runsPlayed = i;
                 onRun?.Invoke(i, current);
                 if (i < totalRuns)
