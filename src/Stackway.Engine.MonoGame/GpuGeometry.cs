@@ -42,16 +42,28 @@ internal sealed class GpuGeometry : IDisposable
     public int VertexCount;
     public int IndexCount;
     public uint Version = uint.MaxValue;
+    public uint IndexVersion = uint.MaxValue;
+
+    /// <summary>The vertices [ValidFirst, ValidFirst + ValidCount) hold the data of <see cref="Version"/>; the rest of the buffer may be stale.</summary>
+    public int ValidFirst;
+    public int ValidCount;
     public int Uploads;
     public long LastUsed;
     public Bounds Bounds;
     public int[] SubStart = [];
     public int[] SubCount = [];
 
+    /// <summary>
+    /// Uploads the given vertices to [<paramref name="firstVertex"/>, firstVertex + count) of a
+    /// buffer of <paramref name="totalVertices"/> (the span's length when negative); only that
+    /// range is valid afterwards, and <see cref="Bounds"/> are those of the uploaded vertices.
+    /// </summary>
     public void SetVertices(GraphicsDevice device, ReadOnlySpan<System.Numerics.Vector3> pos, ReadOnlySpan<System.Numerics.Vector3> normals,
-        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Rendering.Color> colors, bool forceDynamic = false)
+        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Rendering.Color> colors, bool forceDynamic = false,
+        int firstVertex = 0, int totalVertices = -1)
     {
         int n = pos.Length;
+        int total = totalVertices < 0 ? n : totalVertices;
         if (_scratch.Length < n)
         {
             _scratch = new MeshVertex[n];
@@ -71,29 +83,32 @@ internal sealed class GpuGeometry : IDisposable
             v.Uv = hasUv ? new XVector2(uv[i].X, uv[i].Y) : default;
         }
         Bounds = n > 0 ? Bounds.FromMinMax(min, max) : default;
-        VertexCount = n;
+        VertexCount = total;
+        ValidFirst = firstVertex;
+        ValidCount = n;
         Uploads++;
         if (n == 0)
         {
             return;
         }
         bool wantDynamic = forceDynamic || Uploads > 2;
-        if (Vertices is null || Vertices.VertexCount < n || wantDynamic != _dynamic)
+        if (Vertices is null || Vertices.VertexCount < total || wantDynamic != _dynamic)
         {
             Vertices?.Dispose();
             _dynamic = wantDynamic;
-            int capacity = wantDynamic ? Math.Max(n, n * 5 / 4) : n;
+            int capacity = wantDynamic ? Math.Max(total, total * 5 / 4) : total;
             Vertices = wantDynamic
                 ? new DynamicVertexBuffer(device, MeshVertex.Declaration, capacity, BufferUsage.WriteOnly)
                 : new VertexBuffer(device, MeshVertex.Declaration, capacity, BufferUsage.WriteOnly);
         }
+        int stride = MeshVertex.Declaration.VertexStride;
         if (Vertices is DynamicVertexBuffer dyn)
         {
-            dyn.SetData(_scratch, 0, n, SetDataOptions.Discard);
+            dyn.SetData(firstVertex * stride, _scratch, 0, n, stride, SetDataOptions.Discard);
         }
         else
         {
-            Vertices.SetData(_scratch, 0, n);
+            Vertices.SetData(firstVertex * stride, _scratch, 0, n, stride);
         }
     }
 

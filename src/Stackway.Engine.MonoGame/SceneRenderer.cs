@@ -88,10 +88,11 @@ public sealed class SceneRenderer : IDisposable
         ParticleDraws = 0;
         Culled = 0;
         var rs = scene.FindSystem<RenderSystem>();
-        rs?.PrepareDraw();
         var cam = rs?.MainCamera;
         if (rs is null || cam is null || !cam.Exists || !cam.IsActiveAndEnabled)
         {
+            rs?.ClearView();
+            rs?.PrepareDraw();
             _device.Clear(rs?.FogColor.ToXna() ?? XColor.Black);
             return;
         }
@@ -109,6 +110,8 @@ public sealed class SceneRenderer : IDisposable
         _cameraForward = NVector3.Transform(NVector3.UnitZ, camRot);
         _cullDistance = rs.FogEnabled ? MathF.Min(rs.FogEnd, cam.FarClip) : cam.FarClip;
         _frustum.Matrix = (view * proj).ToXna();
+        rs.SetView(view * proj, camPos, _cameraForward, _cullDistance);
+        rs.PrepareDraw();
 
         SetupEffect(_effect, rs, view, proj, lit: true);
         SetupEffect(_particleEffect, rs, view, proj, lit: false);
@@ -246,6 +249,11 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
+        if (r.DrawRange is { } range)
+        {
+            DrawRange(r, mesh, range);
+            return;
+        }
         var gpu = GeometryOf(mesh);
         if (gpu.IndexCount == 0)
         {
@@ -276,13 +284,65 @@ public sealed class SceneRenderer : IDisposable
             _meshes[mesh] = gpu;
         }
         gpu.LastUsed = _frame;
-        if (gpu.Version != mesh.Version)
+        if (gpu.Version != mesh.Version || gpu.ValidFirst != 0 || gpu.ValidCount != mesh.VertexCount)
         {
             gpu.Version = mesh.Version;
             gpu.SetVertices(_device, mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors);
-            gpu.SetIndices(_device, mesh);
+            SetIndices(gpu, mesh);
         }
         return gpu;
+    }
+
+    private void SetIndices(GpuGeometry gpu, Mesh mesh)
+    {
+        if (gpu.IndexVersion != mesh.IndexVersion || gpu.Indices is null)
+        {
+            gpu.IndexVersion = mesh.IndexVersion;
+            gpu.SetIndices(_device, mesh);
+        }
+    }
+
+    /// <summary>Draws the part <paramref name="range"/> of the mesh, sending only the range's vertices when they changed or were not sent yet.</summary>
+    private void DrawRange(MeshRenderer r, Mesh mesh, MeshRange range)
+    {
+        int vertexCount = mesh.VertexCount;
+        int first = Math.Clamp(range.FirstVertex, 0, vertexCount);
+        int count = Math.Clamp(range.VertexCount, 0, vertexCount - first);
+        if (range.IndexCount <= 0 || count == 0 || range.FirstIndex < 0 || range.FirstIndex + range.IndexCount > mesh.GetTriangles(0).Length)
+        {
+            return;
+        }
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuGeometry();
+            _meshes[mesh] = gpu;
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version || first < gpu.ValidFirst || first + count > gpu.ValidFirst + gpu.ValidCount || gpu.VertexCount != vertexCount)
+        {
+            gpu.Version = mesh.Version;
+            var normals = mesh.Normals;
+            var uv = mesh.Uv;
+            var colors = mesh.Colors;
+            gpu.SetVertices(_device, mesh.Vertices.AsSpan(first, count),
+                normals.Length == vertexCount ? normals.AsSpan(first, count) : default,
+                uv.Length == vertexCount ? uv.AsSpan(first, count) : default,
+                colors.Length == vertexCount ? colors.AsSpan(first, count) : default,
+                forceDynamic: true, firstVertex: first, totalVertices: vertexCount);
+        }
+        SetIndices(gpu, mesh);
+        if (gpu.IndexCount == 0)
+        {
+            return;
+        }
+        NMatrix world = r.Transform.LocalToWorldMatrix;
+        if (IsCulled(gpu.Bounds.Transformed(world)))
+        {
+            Culled++;
+            return;
+        }
+        var raster = world.GetDeterminant() < 0f ? _cullMirrored : RasterizerState.CullCounterClockwise;
+        Issue(gpu, gpu.SubStart[0] + range.FirstIndex, range.IndexCount, r.MaterialFor(0), world.ToXna(), raster);
     }
 
     private sealed class SkinScratch

@@ -126,6 +126,14 @@ internal sealed class AnimatorPlayback
             }
         }
         _transitions = [.. transitions];
+        WritesOnlyPlacement = true;
+        foreach (var tracks in _stateTracks)
+        {
+            foreach (var t in tracks)
+            {
+                WritesOnlyPlacement &= t.Channel < ActiveCh;
+            }
+        }
         int n = _targets.Length * ChannelCount;
         _from = new float[n];
         _to = new float[n];
@@ -134,6 +142,9 @@ internal sealed class AnimatorPlayback
     }
 
     public AnimatorController Controller { get; }
+
+    /// <summary>True when the clips write nothing but local positions, rotations and scales (no activation, no interface values).</summary>
+    public bool WritesOnlyPlacement { get; }
 
     public string? CurrentStateName => _current >= 0 ? _states[_current].Name : null;
 
@@ -162,9 +173,21 @@ internal sealed class AnimatorPlayback
 
     public void Evaluate(float dt)
     {
+        if (Advance(dt))
+        {
+            WritePose();
+        }
+    }
+
+    /// <summary>
+    /// The state machine's part of a frame: times advance, a transition may be taken, triggers
+    /// are consumed. Nothing is written to the objects. False when there is nothing to play.
+    /// </summary>
+    public bool Advance(float dt)
+    {
         if (_states.Length == 0)
         {
-            return;
+            return false;
         }
         float speed = _animator.Speed;
         if (_current < 0)
@@ -186,6 +209,16 @@ internal sealed class AnimatorPlayback
         if (_previous >= 0 && _fadeElapsed >= _fadeDuration)
         {
             _previous = -1;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the pose of the current state and time (and of a running cross-fade) to the objects.</summary>
+    public void WritePose()
+    {
+        if (_current < 0)
+        {
+            return;
         }
         Sample(_current, _currentTime, _to, _hasTo);
         if (_previous >= 0)

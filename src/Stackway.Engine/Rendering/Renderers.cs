@@ -79,6 +79,14 @@ public class MeshRenderer : Component
     /// </summary>
     public bool Static { get; set; }
 
+    /// <summary>
+    /// When set, only this part of sub-mesh 0 is drawn, and when the mesh changes only the
+    /// range's vertices are sent to the GPU again: for a large mesh of which a frame shows a
+    /// part (its owner picks the part from <see cref="RenderSystem.View"/>). The range's
+    /// triangles must use only the range's vertices. A renderer with a range is never batched.
+    /// </summary>
+    public MeshRange? DrawRange { get; set; }
+
     /// <summary>The material that draws sub-mesh <paramref name="subMesh"/>; null without materials.</summary>
     public Material? MaterialFor(int subMesh)
     {
@@ -130,6 +138,12 @@ public class MeshRenderer : Component
         _filter = null;
     }
 }
+
+/// <summary>
+/// A part of a mesh: the indices [<see cref="FirstIndex"/>, FirstIndex + <see cref="IndexCount"/>)
+/// of sub-mesh 0, which use only the vertices [<see cref="FirstVertex"/>, FirstVertex + <see cref="VertexCount"/>).
+/// </summary>
+public readonly record struct MeshRange(int FirstIndex, int IndexCount, int FirstVertex, int VertexCount);
 
 /// <summary>
 /// Draws a mesh whose vertices follow bones: vertex i follows <see cref="Bones"/>[<c>mesh.BoneIndices[i]</c>],
@@ -315,7 +329,10 @@ public sealed class RenderSystem : SceneSystem
 
     public void RemoveBeforeDraw(Action prepare) => _beforeDraw.Remove(prepare);
 
-    /// <summary>Called by a renderer just before it draws the scene: runs the registered preparations in order.</summary>
+    /// <summary>
+    /// Called by a renderer just before it draws the scene, after <see cref="SetView"/>: runs
+    /// the registered preparations in order.
+    /// </summary>
     public void PrepareDraw()
     {
         for (int i = 0; i < _beforeDraw.Count; i++)
@@ -325,6 +342,25 @@ public sealed class RenderSystem : SceneSystem
     }
 
     public Camera? MainCamera { get; set; }
+
+    private readonly ViewVolume _view = new();
+
+    /// <summary>
+    /// What the frame being drawn (or, between draws, the last one drawn) can show; null while
+    /// no renderer has drawn this scene, so a scene nobody draws (headless runs) never has
+    /// anything out of sight and does all its work as if everything were seen.
+    /// </summary>
+    public ViewVolume? View { get; private set; }
+
+    /// <summary>Called by a renderer before <see cref="PrepareDraw"/> with the view of the frame it is about to draw.</summary>
+    public void SetView(Matrix4x4 viewProjection, Vector3 position, Vector3 forward, float cullDistance)
+    {
+        _view.Set(viewProjection, position, forward, cullDistance);
+        View = _view;
+    }
+
+    /// <summary>Forgets the view: from now on everything counts as seen again until the next <see cref="SetView"/>.</summary>
+    public void ClearView() => View = null;
 
     public bool FogEnabled { get; set; } = true;
 

@@ -237,7 +237,7 @@ public sealed class StaticBatcher
 
     private bool CanBatch(MeshRenderer r, Mesh? mesh)
     {
-        if (r is SkinnedMeshRenderer || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MaxMeshVertices || r.Materials.Length == 0)
+        if (r is SkinnedMeshRenderer || r.DrawRange is not null || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MaxMeshVertices || r.Materials.Length == 0)
         {
             return false;
         }
