@@ -367,6 +367,12 @@ public sealed class SceneRenderer : IDisposable
             _skins[r] = s;
         }
         s.Gpu.LastUsed = _frame;
+        // Out of sight by the bones alone: no vertex needs skinning.
+        if (r.EstimateBounds(out var estimate) && IsCulled(estimate))
+        {
+            Culled++;
+            return;
+        }
         int n = mesh.VertexCount;
         if (s.Positions.Length < n)
         {

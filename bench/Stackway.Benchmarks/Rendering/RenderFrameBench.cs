@@ -10,7 +10,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Stackway.Benchmarks.Rendering;
 
 /// <summary>
-/// <c>render-frame [FRAMES] [WxH]</c>: frame time of the game's scene (scene update, batching,
+/// <c>render-frame [FRAMES] [WxH] [PROFILE]</c>: frame time of the game's scene (scene update, batching,
 /// culling, skinning, particles and every draw call, rendered into an offscreen target) against
 /// a bare MonoGame loop that issues the very same draw calls (same vertex and index buffers, same
 /// effect settings) with no scene behind them, on the largest shipped level in each world, and on
@@ -33,8 +33,10 @@ public sealed class RenderFrameBench : IBenchCommand
             width = int.Parse(parts[0], CultureInfo.InvariantCulture);
             height = int.Parse(parts[1], CultureInfo.InvariantCulture);
         }
+        // A third argument keeps one world (a profile name), to profile it alone.
+        string[] worlds = args.Length > 2 ? [args[2]] : [ShippedLevel.Water, ShippedLevel.Canyon];
         using var off = new OffscreenRenderer(width, height);
-        foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
+        foreach (string world in worlds)
         {
             double one = Measure(off, width, height, frames, $"level 12 {world}", ShippedLevel.Build(world));
             double eight = Measure(off, width, height, frames, $"level 12 x8 {world}", ShippedLevel.BuildRepeated(world, 8));

@@ -75,8 +75,10 @@ public sealed class Animator : Component
     /// its clips move; while the scene is drawn and that sphere is out of sight, a frame
     /// advances the state machine (times, transitions, triggers: everything the game can ask)
     /// but leaves the pose unwritten, and the pose is written before the first drawn frame that
-    /// can show it. 0 (the default): the pose is written every frame. Animators whose clips
-    /// switch objects on and off or move interface values are never skipped.
+    /// can show it. 0 (the default): the pose is written every frame. Only animators whose pose
+    /// follows from their states and times alone are ever skipped: clips that switch objects on
+    /// and off, move interface values, or states that drive different properties (which leaves
+    /// values of an earlier pose behind) are posed every frame.
     /// </summary>
     public float CullRadius { get; set; }
 
@@ -104,7 +106,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>True when a frame may leave this animator's pose unwritten while it is out of sight.</summary>
-    internal bool MaySkipPose => CullRadius > 0f && Playback() is { WritesOnlyPlacement: true };
+    internal bool MaySkipPose => CullRadius > 0f && Playback() is { PoseFollowsState: true };
 
     private AnimatorPlayback? Playback()
     {

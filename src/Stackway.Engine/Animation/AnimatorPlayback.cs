@@ -126,14 +126,35 @@ internal sealed class AnimatorPlayback
             }
         }
         _transitions = [.. transitions];
-        WritesOnlyPlacement = true;
+        // The pose is a function of the state machine alone when every state drives the same
+        // placement channels: nothing is left over from an earlier pose, so a pose written late
+        // is the pose that writing it every frame would have given.
+        bool placementOnly = true, sameChannels = true;
+        bool[]? firstSet = null;
+        int channels = _targets.Length * ChannelCount;
         foreach (var tracks in _stateTracks)
         {
+            var set = new bool[channels];
             foreach (var t in tracks)
             {
-                WritesOnlyPlacement &= t.Channel < ActiveCh;
+                placementOnly &= t.Channel < ActiveCh;
+                int b = t.Target * ChannelCount + t.Channel;
+                set[b] = true;
+                if (t.UniformScale)
+                {
+                    set[b + 1] = set[b + 2] = true;
+                }
+            }
+            if (firstSet is null)
+            {
+                firstSet = set;
+            }
+            else
+            {
+                sameChannels &= set.AsSpan().SequenceEqual(firstSet);
             }
         }
+        PoseFollowsState = placementOnly && sameChannels;
         int n = _targets.Length * ChannelCount;
         _from = new float[n];
         _to = new float[n];
@@ -143,8 +164,12 @@ internal sealed class AnimatorPlayback
 
     public AnimatorController Controller { get; }
 
-    /// <summary>True when the clips write nothing but local positions, rotations and scales (no activation, no interface values).</summary>
-    public bool WritesOnlyPlacement { get; }
+    /// <summary>
+    /// True when the written pose depends on the current states and times alone: the clips write
+    /// nothing but local positions, rotations and scales (no activation, no interface values),
+    /// and every state drives the same ones.
+    /// </summary>
+    public bool PoseFollowsState { get; }
 
     public string? CurrentStateName => _current >= 0 ? _states[_current].Name : null;
 

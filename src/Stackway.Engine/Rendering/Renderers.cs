@@ -182,6 +182,94 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         BindPoses = poses;
     }
 
+    // Per bone: the farthest any of its vertices lies from it in its own space (bind pose applied), for the mesh and poses below.
+    private float[] _reach = [];
+    private Mesh? _reachMesh;
+    private uint _reachVersion;
+    private Matrix4x4[]? _reachPoses;
+    private float _ownReach;
+
+    /// <summary>
+    /// World bounds that hold every skinned vertex of the current pose, from the bones' placements
+    /// alone (no vertex is transformed): each bone's position grown by how far its vertices reach
+    /// from it, times the most the bone's placement can stretch a vector. Cheaper than <see cref="Skin"/>, and never
+    /// smaller than the bounds it returns; false without a mesh.
+    /// </summary>
+    public bool EstimateBounds(out Bounds bounds)
+    {
+        var mesh = SharedMesh;
+        bounds = default;
+        if (mesh is null || mesh.VertexCount == 0)
+        {
+            return false;
+        }
+        var bones = Bones;
+        if (_reachMesh != mesh || _reachVersion != mesh.Version || !ReferenceEquals(_reachPoses, BindPoses) || _reach.Length != bones.Length)
+        {
+            ComputeReach(mesh);
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int b = 0; b < bones.Length; b++)
+        {
+            if (_reach[b] < 0f || bones[b] is not { } t)
+            {
+                continue;
+            }
+            Grow(t.LocalToWorldMatrix, _reach[b], ref min, ref max);
+        }
+        if (_ownReach >= 0f)
+        {
+            Grow(Transform.LocalToWorldMatrix, _ownReach, ref min, ref max);
+        }
+        if (min.X > max.X)
+        {
+            return false;
+        }
+        bounds = Bounds.FromMinMax(min, max);
+        return true;
+    }
+
+    private static void Grow(in Matrix4x4 m, float reach, ref Vector3 min, ref Vector3 max)
+    {
+        // The Frobenius norm of the linear part bounds how far it can stretch any vector, skew included.
+        float scale = MathF.Sqrt(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        Vector3 at = m.Translation, r = new(reach * scale * 1.001f + 1e-4f);
+        min = Vector3.Min(min, at - r);
+        max = Vector3.Max(max, at + r);
+    }
+
+    private void ComputeReach(Mesh mesh)
+    {
+        var bones = Bones;
+        var poses = BindPoses;
+        _reach = new float[bones.Length];
+        Array.Fill(_reach, -1f);
+        _ownReach = -1f;
+        var verts = mesh.Vertices;
+        var boneIdx = mesh.BoneIndices;
+        bool hasBones = boneIdx.Length == verts.Length;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            int b = hasBones ? boneIdx[i] : -1;
+            if ((uint)b < (uint)bones.Length && bones[b] is not null)
+            {
+                Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
+                _reach[b] = MathF.Max(_reach[b], Vector3.Transform(verts[i], bind).Length());
+            }
+            else
+            {
+                // Such a vertex follows this object's transform.
+                _ownReach = MathF.Max(_ownReach, verts[i].Length());
+            }
+        }
+        _reachMesh = mesh;
+        _reachVersion = mesh.Version;
+        _reachPoses = poses;
+    }
+
     /// <summary>
     /// Writes the world-space position and normal of every vertex into the spans (each at
     /// least as long as the vertex count) and returns their world bounds. A vertex whose bone
@@ -238,6 +326,9 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     {
         base.OnCopied(source);
         _skin = [];
+        _reach = [];
+        _reachMesh = null;
+        _reachPoses = null;
     }
 }
 
