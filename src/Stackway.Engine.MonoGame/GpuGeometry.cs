@@ -54,16 +54,15 @@ internal sealed class GpuGeometry : IDisposable
     public int[] SubCount = [];
 
     /// <summary>
-    /// Uploads the given vertices to [<paramref name="firstVertex"/>, firstVertex + count) of a
-    /// buffer of <paramref name="totalVertices"/> (the span's length when negative); only that
-    /// range is valid afterwards, and <see cref="Bounds"/> are those of the uploaded vertices.
+    /// Uploads the given vertices to the start of the buffer; <see cref="Bounds"/> are theirs.
+    /// <paramref name="meshFirst"/> notes which vertex of the mesh the first of them is (a part
+    /// of a mesh sent alone); <see cref="ValidFirst"/> and <see cref="ValidCount"/> keep it.
     /// </summary>
     public void SetVertices(GraphicsDevice device, ReadOnlySpan<System.Numerics.Vector3> pos, ReadOnlySpan<System.Numerics.Vector3> normals,
-        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Rendering.Color> colors, bool forceDynamic = false,
-        int firstVertex = 0, int totalVertices = -1)
+        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Rendering.Color> colors, bool forceDynamic = false, int meshFirst = 0)
     {
         int n = pos.Length;
-        int total = totalVertices < 0 ? n : totalVertices;
+        int total = n;
         if (_scratch.Length < n)
         {
             _scratch = new MeshVertex[n];
@@ -84,7 +83,7 @@ internal sealed class GpuGeometry : IDisposable
         }
         Bounds = n > 0 ? Bounds.FromMinMax(min, max) : default;
         VertexCount = total;
-        ValidFirst = firstVertex;
+        ValidFirst = meshFirst;
         ValidCount = n;
         Uploads++;
         if (n == 0)
@@ -101,14 +100,13 @@ internal sealed class GpuGeometry : IDisposable
                 ? new DynamicVertexBuffer(device, MeshVertex.Declaration, capacity, BufferUsage.WriteOnly)
                 : new VertexBuffer(device, MeshVertex.Declaration, capacity, BufferUsage.WriteOnly);
         }
-        int stride = MeshVertex.Declaration.VertexStride;
         if (Vertices is DynamicVertexBuffer dyn)
         {
-            dyn.SetData(firstVertex * stride, _scratch, 0, n, stride, SetDataOptions.Discard);
+            dyn.SetData(_scratch, 0, n, SetDataOptions.Discard);
         }
         else
         {
-            Vertices.SetData(firstVertex * stride, _scratch, 0, n, stride);
+            Vertices.SetData(_scratch, 0, n);
         }
     }
 
@@ -176,6 +174,51 @@ internal sealed class GpuGeometry : IDisposable
         }
         indices.CopyTo(_indices);
         Upload(device, indices.Length);
+    }
+
+    /// <summary>
+    /// Indices of a part of a mesh whose vertices were sent alone (<see cref="SetVertices"/> with
+    /// <paramref name="meshFirst"/>): each index less <paramref name="meshFirst"/>, uploaded when
+    /// they differ from the last upload. False, and nothing to draw, when an index falls outside
+    /// the <paramref name="vertexCount"/> vertices sent.
+    /// </summary>
+    public bool SetIndicesOfPart(GraphicsDevice device, ReadOnlySpan<int> indices, int meshFirst, int vertexCount)
+    {
+        if (SubStart.Length != 1)
+        {
+            SubStart = new int[1];
+            SubCount = new int[1];
+        }
+        int n = indices.Length;
+        bool same = Indices is not null && n == IndexCount && _indices.Length >= n;
+        if (_indices.Length < n)
+        {
+            _indices = new int[n];
+        }
+        var dst = _indices;
+        for (int i = 0; i < n; i++)
+        {
+            int v = indices[i] - meshFirst;
+            if ((uint)v >= (uint)vertexCount)
+            {
+                IndexCount = 0;
+                SubCount[0] = 0;
+                Indices?.Dispose();
+                Indices = null;
+                return false;
+            }
+            if (dst[i] != v)
+            {
+                dst[i] = v;
+                same = false;
+            }
+        }
+        SubCount[0] = n;
+        if (!same)
+        {
+            Upload(device, n);
+        }
+        return true;
     }
 
     private void Upload(GraphicsDevice device, int count)

@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly BasicEffect _effect;
     private readonly BasicEffect _particleEffect;
     private readonly Dictionary<Mesh, GpuGeometry> _meshes = [];
+    private readonly Dictionary<Mesh, PartGeometry> _parts = [];
     private readonly Dictionary<StaticBatch, GpuGeometry> _batches = [];
     private readonly Dictionary<SkinnedMeshRenderer, SkinScratch> _skins = [];
     private readonly Dictionary<ParticleEmitter, ParticleScratch> _particles = [];
@@ -74,7 +75,7 @@ public sealed class SceneRenderer : IDisposable
     public int Culled { get; private set; }
 
     /// <summary>Meshes, batches and skinned renderers currently holding GPU buffers.</summary>
-    public int GpuResourceCount => _meshes.Count + _batches.Count + _skins.Count + _particles.Count;
+    public int GpuResourceCount => _meshes.Count + _parts.Count + _batches.Count + _skins.Count + _particles.Count;
 
     /// <summary>When set, every draw call of the following frames is appended here (benchmarks replay them).</summary>
     public List<RecordedDraw>? Recorder { get; set; }
@@ -302,7 +303,12 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the part <paramref name="range"/> of the mesh, sending only the range's vertices when they changed or were not sent yet.</summary>
+    /// <summary>
+    /// Draws the part <paramref name="range"/> of the mesh from buffers of its own that hold
+    /// only the part (so a frame sends and the driver renews no more than the part, however
+    /// large the mesh): vertices sent again when the mesh or the part changed, indices when
+    /// the triangles or the part changed.
+    /// </summary>
     private void DrawRange(MeshRenderer r, Mesh mesh, MeshRange range)
     {
         int vertexCount = mesh.VertexCount;
@@ -312,13 +318,14 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        if (!_meshes.TryGetValue(mesh, out var gpu))
+        if (!_parts.TryGetValue(mesh, out var part))
         {
-            gpu = new GpuGeometry();
-            _meshes[mesh] = gpu;
+            part = new PartGeometry();
+            _parts[mesh] = part;
         }
+        var gpu = part.Gpu;
         gpu.LastUsed = _frame;
-        if (gpu.Version != mesh.Version || first < gpu.ValidFirst || first + count > gpu.ValidFirst + gpu.ValidCount || gpu.VertexCount != vertexCount)
+        if (gpu.Version != mesh.Version || gpu.ValidFirst != first || gpu.ValidCount != count)
         {
             gpu.Version = mesh.Version;
             var normals = mesh.Normals;
@@ -328,12 +335,16 @@ public sealed class SceneRenderer : IDisposable
                 normals.Length == vertexCount ? normals.AsSpan(first, count) : default,
                 uv.Length == vertexCount ? uv.AsSpan(first, count) : default,
                 colors.Length == vertexCount ? colors.AsSpan(first, count) : default,
-                forceDynamic: true, firstVertex: first, totalVertices: vertexCount);
+                forceDynamic: true, meshFirst: first);
         }
-        SetIndices(gpu, mesh);
-        if (gpu.IndexCount == 0)
+        if (part.IndexVersion != mesh.IndexVersion || part.Range != range || gpu.Indices is null)
         {
-            return;
+            part.IndexVersion = mesh.IndexVersion;
+            part.Range = range;
+            if (!gpu.SetIndicesOfPart(_device, mesh.GetTriangles(0).AsSpan(range.FirstIndex, range.IndexCount), first, count))
+            {
+                return;
+            }
         }
         NMatrix world = r.Transform.LocalToWorldMatrix;
         if (IsCulled(gpu.Bounds.Transformed(world)))
@@ -342,7 +353,15 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var raster = world.GetDeterminant() < 0f ? _cullMirrored : RasterizerState.CullCounterClockwise;
-        Issue(gpu, gpu.SubStart[0] + range.FirstIndex, range.IndexCount, r.MaterialFor(0), world.ToXna(), raster);
+        Issue(gpu, 0, range.IndexCount, r.MaterialFor(0), world.ToXna(), raster);
+    }
+
+    /// <summary>The buffers of a part of a mesh drawn alone (<see cref="MeshRenderer.DrawRange"/>).</summary>
+    private sealed class PartGeometry
+    {
+        public readonly GpuGeometry Gpu = new();
+        public uint IndexVersion = uint.MaxValue;
+        public MeshRange Range;
     }
 
     private sealed class SkinScratch
@@ -579,6 +598,19 @@ public sealed class SceneRenderer : IDisposable
             _meshes.Remove(m);
         }
         _releaseMeshes.Clear();
+        foreach (var (mesh, part) in _parts)
+        {
+            if (part.Gpu.LastUsed < old)
+            {
+                _releaseMeshes.Add(mesh);
+            }
+        }
+        foreach (var m in _releaseMeshes)
+        {
+            _parts[m].Gpu.Dispose();
+            _parts.Remove(m);
+        }
+        _releaseMeshes.Clear();
         // Batches, skins and emitters go as soon as they are not drawn: their owners may be gone for good.
         foreach (var (b, gpu) in _batches)
         {
@@ -616,6 +648,11 @@ public sealed class SceneRenderer : IDisposable
         {
             g.Dispose();
         }
+        foreach (var p in _parts.Values)
+        {
+            p.Gpu.Dispose();
+        }
+        _parts.Clear();
         foreach (var s in _skins.Values)
         {
             s.Gpu.Dispose();

@@ -150,6 +150,18 @@ public sealed class RenderFrameBench : IBenchCommand
         sceneRounds.Sort();
         bareRounds.Sort();
         int n = per * rounds;
+        int batchVerts = 0;
+        StaticBatch? widest = null;
+        foreach (var bt in rs.Batcher.Batches)
+        {
+            batchVerts += bt.VertexCount;
+            if (widest is null || bt.Bounds.Size.Z > widest.Bounds.Size.Z)
+            {
+                widest = bt;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"render-frame {label}: {rs.Batcher.Batches.Count} batches of {batchVerts} vertices; the longest spans {widest?.Bounds.Size.Z ?? 0:F0} along z ({widest?.VertexCount ?? 0} vertices, cell {widest?.CellX}, {widest?.CellZ})"));
         double s = sceneRounds[rounds / 2], b = bareRounds[rounds / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render-frame {label} {width}x{height}, {n} frames: scene {s:F3} ms/frame, bare draws {b:F3} ms/frame, ratio {s / b:F3}; " +
