@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics.Internal;
@@ -32,12 +33,7 @@ public sealed partial class PhysicsWorld
 
     internal void Enlist(Rigidbody rb)
     {
-        var l = rb.Link;
-        if (l is null || l.World != this)
-        {
-            l = new RigidbodyLink(this, rb, _nextBodyId++);
-            rb.Link = l;
-        }
+        var l = LinkOf(rb);
         l.Wanted = true;
         if (l.Registered)
         {
@@ -70,12 +66,7 @@ public sealed partial class PhysicsWorld
 
     internal void Enlist(Collider collider)
     {
-        var l = collider.Link;
-        if (l is null || l.World != this)
-        {
-            l = new ColliderLink(this, collider, _nextColliderId++);
-            collider.Link = l;
-        }
+        var l = LinkOf(collider);
         l.Wanted = true;
         if (l.Registered && (l.Owner is null || l.Owner.Wanted))
         {
@@ -100,12 +91,7 @@ public sealed partial class PhysicsWorld
 
     internal void Enlist(RagdollJoint joint)
     {
-        var l = joint.Link;
-        if (l is null || l.World != this)
-        {
-            l = new JointLink(this, joint);
-            joint.Link = l;
-        }
+        var l = LinkOf(joint);
         l.Wanted = true;
         l.Dirty = true;
         QueueJoint(l);
@@ -123,6 +109,8 @@ public sealed partial class PhysicsWorld
 
     internal void MarkShapeDirty(ColliderLink l)
     {
+        l.SpareShapes.Clear();
+        l.SpareOwner = null;
         l.ShapeDirty = true;
         QueueCollider(l);
     }
@@ -169,6 +157,226 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // ---- made ahead of time -------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes now, for a body that is switched off and will be switched on later (a ragdoll limb
+    /// waiting for its throw), the Jitter body it will have in the world: static, shapeless and
+    /// asleep meanwhile, so it collides with nothing and costs nothing per step. Switching the
+    /// component on then allocates nothing. Does nothing for a body in the world or one already
+    /// prepared. Prepare bodies before their colliders and joints.
+    /// </summary>
+    public void Prepare(Rigidbody rb)
+    {
+        var l = LinkOf(rb);
+        if (l.Registered || l.Spare is { IsValid: true })
+        {
+            return;
+        }
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = rb.Transform.Position;
+        b.Orientation = rb.Transform.Rotation;
+        b.MotionType = MotionType.Static;
+        l.Spare = b;
+        l.Colliders.EnsureCapacity(2);
+        _reservedBodies++;
+    }
+
+    /// <summary>
+    /// Builds now the shapes a switched-off collider will take when it is switched on as a shape
+    /// of the nearest body on its object or above it (one prepared with <see cref="Prepare(Rigidbody)"/>).
+    /// Triangle meshes are not prepared.
+    /// </summary>
+    public void Prepare(Collider collider)
+    {
+        var c = LinkOf(collider);
+        if (c.Registered || collider is MeshCollider || c.SpareShapes.Count > 0)
+        {
+            return;
+        }
+        RigidbodyLink? owner = null;
+        for (var t = collider.Transform; t is not null && owner is null; t = t.Parent)
+        {
+            var comps = t.GameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { IsDestroyed: false } rb)
+                {
+                    owner = LinkOf(rb);
+                    break;
+                }
+            }
+        }
+        if (owner is null)
+        {
+            return;
+        }
+        var ct = collider.Transform;
+        RelativePose(ct, owner.Component.Transform, out var rel, out var relRot);
+        c.SeenScale = ct.LossyScale;
+        var offset = Vector3.Transform(collider.LocalCenter, rel);
+        BuildShapes(c, rel, relRot, offset);
+        c.SpareShapes.AddRange(c.Shapes);
+        c.Shapes.Clear();
+        c.SpareOwner = owner;
+        c.SpareScale = c.SeenScale;
+        c.SpareOffset = offset;
+        c.SpareRotation = relRot;
+        _reservedColliders++;
+    }
+
+    /// <summary>
+    /// Makes now, switched off, the constraints of a switched-off joint between the prepared Jitter
+    /// bodies of its two sides (see <see cref="Prepare(Rigidbody)"/>); building the joint later
+    /// takes them up. Nothing happens when either side has no prepared body.
+    /// </summary>
+    public void Prepare(RagdollJoint joint)
+    {
+        var j = LinkOf(joint);
+        if (j.Built || j.SpareSocket is { IsValid: true })
+        {
+            return;
+        }
+        var b1 = joint.GameObject.GetComponent<Rigidbody>() is { Link: { World: var w1, Spare: { IsValid: true } s1 } } && w1 == this ? s1 : null;
+        JRigidBody? b2 = joint.ConnectedBody is null ? _world.NullBody
+            : joint.ConnectedBody.Link is { Spare: { IsValid: true } s2 } l2 && l2.World == this ? s2 : null;
+        if (b1 is null || b2 is null || b1 == b2)
+        {
+            return;
+        }
+        j.SpareSocket = Spare(_world.CreateConstraint<BallSocket>(b1, b2));
+        if (Math.Clamp(joint.SwingLimit, 0f, 180f) < 179.9f)
+        {
+            j.SpareCone = Spare(_world.CreateConstraint<ConeLimit>(b1, b2));
+        }
+        if (Math.Clamp(joint.TwistLimit, 0f, 180f) < 179.9f)
+        {
+            j.SpareTwist = Spare(_world.CreateConstraint<TwistAngle>(b1, b2));
+        }
+        _reservedJoints++;
+    }
+
+    private static T Spare<T>(T c) where T : Constraint
+    {
+        c.IsEnabled = false;
+        return c;
+    }
+
+    /// <summary>The component is gone for good: what was made ahead of time for it leaves Jitter.</summary>
+    internal void Release(Rigidbody rb)
+    {
+        if (rb.Link is { } l && l.World == this && l.Spare is { } b)
+        {
+            l.Spare = null;
+            if (b.IsValid && !_world.IsDisposed)
+            {
+                _world.Remove(b);
+            }
+        }
+    }
+
+    internal void Release(Collider collider)
+    {
+        if (collider.Link is { } c && c.World == this)
+        {
+            c.SpareShapes.Clear();
+            c.SpareOwner = null;
+        }
+    }
+
+    internal void Release(RagdollJoint joint)
+    {
+        if (joint.Link is { } j && j.World == this)
+        {
+            DropSpares(j);
+        }
+    }
+
+    private void DropSpares(JointLink j)
+    {
+        RemoveConstraint(j.SpareSocket);
+        RemoveConstraint(j.SpareCone);
+        RemoveConstraint(j.SpareTwist);
+        j.SpareSocket = null;
+        j.SpareCone = null;
+        j.SpareTwist = null;
+    }
+
+    private RigidbodyLink LinkOf(Rigidbody rb)
+    {
+        if (rb.Link is not { } l || l.World != this)
+        {
+            l = new RigidbodyLink(this, rb, _nextBodyId++);
+            rb.Link = l;
+        }
+        return l;
+    }
+
+    private ColliderLink LinkOf(Collider collider)
+    {
+        if (collider.Link is not { } l || l.World != this)
+        {
+            l = new ColliderLink(this, collider, _nextColliderId++);
+            collider.Link = l;
+        }
+        return l;
+    }
+
+    private JointLink LinkOf(RagdollJoint joint)
+    {
+        if (joint.Link is not { } l || l.World != this)
+        {
+            l = new JointLink(this, joint);
+            joint.Link = l;
+        }
+        return l;
+    }
+
+    /// <summary>Takes the collider's shapes made ahead of time when they were made for this owner at this placement.</summary>
+    private static bool TakeSpareShapes(ColliderLink c, RigidbodyLink owner)
+    {
+        var spare = c.SpareShapes;
+        if (spare.Count == 0)
+        {
+            return false;
+        }
+        bool fits = c.SpareOwner == owner && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
+        if (fits)
+        {
+            for (int i = 0; i < spare.Count; i++)
+            {
+                c.Shapes.Add(spare[i]);
+            }
+        }
+        spare.Clear();
+        c.SpareOwner = null;
+        return fits;
+    }
+
+    // Bodies, colliders and joints prepared so far: the lists they join when switched on are
+    // grown to take them all at the next flush, so that switching them on allocates nothing.
+    private int _reservedBodies;
+    private int _reservedColliders;
+    private int _reservedJoints;
+
+    private void Reserve()
+    {
+        int bodies = _bodies.Count + _reservedBodies;
+        _bodies.EnsureCapacity(bodies);
+        _bodyQueue.EnsureCapacity(bodies);
+        _massQueue.EnsureCapacity(bodies);
+        int colliders = _colliders.Count + _reservedColliders;
+        _colliders.EnsureCapacity(colliders);
+        _colliderQueue.EnsureCapacity(colliders);
+        _colliderById.EnsureCapacity(colliders);
+        int joints = _joints.Count + _reservedJoints;
+        _joints.EnsureCapacity(joints);
+        _jointQueue.EnsureCapacity(joints);
+        _jointPairs.EnsureCapacity(_jointPairs.Count + _reservedJoints);
+        _reservedBodies = _reservedColliders = _reservedJoints = 0;
+    }
+
     // ---- flushing -------------------------------------------------------------------------------
 
     /// <summary>
@@ -177,7 +385,11 @@ public sealed partial class PhysicsWorld
     /// part of the load and the first step after it costs a step. Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
-    public void RegisterPending() => Flush();
+    public void RegisterPending()
+    {
+        Reserve();
+        Flush();
+    }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
     internal void Flush()
@@ -240,7 +452,8 @@ public sealed partial class PhysicsWorld
     private void RegisterBody(RigidbodyLink l)
     {
         var rb = l.Component;
-        var b = _world.CreateRigidBody();
+        var b = l.Spare is { IsValid: true } spare ? spare : _world.CreateRigidBody();
+        l.Spare = null;
         b.Tag = rb;
         var t = rb.Transform;
         b.Position = t.Position;
@@ -395,7 +608,10 @@ public sealed partial class PhysicsWorld
             RelativePose(t, owner.Component.Transform, out var rel, out var relRot);
             c.SeenOffset = Vector3.Transform(col.LocalCenter, rel);
             c.SeenRotation = relRot;
-            BuildShapes(c, rel, relRot, c.SeenOffset);
+            if (!TakeSpareShapes(c, owner))
+            {
+                BuildShapes(c, rel, relRot, c.SeenOffset);
+            }
             var body = owner.Body!;
             foreach (var s in c.Shapes)
             {

@@ -101,6 +101,32 @@ public sealed class DudeComponents : Component
     }
 
     /// <summary>
+    /// The ragdoll's limb bodies, shapes and joints are made in the physics world as the dude
+    /// enters the scene (at the level's load), switched off and out of every collision, so that
+    /// the throw only switches them on and allocates nothing.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (ragdollRigidbodies.Count == 0 || Scene is not { } scene)
+        {
+            return;
+        }
+        var physics = scene.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < ragdollRigidbodies.Count; i++)
+        {
+            physics.Prepare(ragdollRigidbodies[i]);
+        }
+        for (int i = 0; i < ragdollColliders.Count; i++)
+        {
+            physics.Prepare(ragdollColliders[i]);
+        }
+        for (int i = 0; i < ragdollJoints.Count; i++)
+        {
+            physics.Prepare(ragdollJoints[i]);
+        }
+    }
+
+    /// <summary>
     /// One way: the dude's own body, collider and animation controller go, the limbs become free
     /// bodies and are thrown with one shared angle, to the right (+x) and a little back when the
     /// first draw is above 0.5, else to the left and a little back; never forwards or upwards.

@@ -1,0 +1,73 @@
+using System.Diagnostics.Tracing;
+using Stackway.Engine.Core;
+
+namespace Stackway.Benchmarks.Tower;
+
+/// <summary>
+/// `alloc-types LEVEL_JSON_KIND STEPS`: runs the tower's pickup-and-hit road for STEPS fixed steps
+/// after a warm-up and prints the runtime's sampled allocation ticks (one per ~100 KB) by type.
+/// </summary>
+public sealed class AllocTypesCommand : IBenchCommand
+{
+    public string Name => "alloc-types";
+
+    public int Run(string[] args)
+    {
+        int scenes = args.Length > 0 ? int.Parse(args[0]) : 10;
+        using var listener = new TickListener();
+        long bytes = 0;
+        int steps = 0;
+        for (int k = 0; k < scenes; k++)
+        {
+            listener.On = false;
+            var scene = TowerBench.Build(TowerBench.HitRoad(), 30);
+            for (int i = 0; i < 200; i++)
+            {
+                scene.Frame(0.02f);
+            }
+            listener.On = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3500; i++)
+            {
+                scene.Frame(0.02f);
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            steps += 3500;
+            listener.On = false;
+            scene.Dispose();
+        }
+        Console.WriteLine($"{steps} steps, {bytes} B, {bytes / (double)steps:0.0} B/step");
+        foreach (var kv in listener.Counts.OrderByDescending(k => k.Value))
+        {
+            Console.WriteLine($"{kv.Value,6}  {kv.Key}");
+        }
+        return 0;
+    }
+
+    private sealed class TickListener : EventListener
+    {
+        public readonly Dictionary<string, int> Counts = [];
+        public volatile bool On;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (On && e.EventName is not null && e.EventName.StartsWith("GCAllocationTick") && e.PayloadNames is { } names)
+            {
+                int i = names.IndexOf("TypeName");
+                string type = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+                lock (Counts)
+                {
+                    Counts[type] = Counts.GetValueOrDefault(type) + 1;
+                }
+            }
+        }
+    }
+}
