@@ -13,29 +13,26 @@ public sealed class AllocTypesCommand : IBenchCommand
 
     public int Run(string[] args)
     {
-        int scenes = args.Length > 0 ? int.Parse(args[0]) : 10;
+        int steps = args.Length > 0 ? int.Parse(args[0]) : 20000;
         using var listener = new TickListener();
-        long bytes = 0;
-        int steps = 0;
-        for (int k = 0; k < scenes; k++)
+        // 9 units a second: the road outlasts the warm-up and the measured steps.
+        int length = Math.Min(3000, (int)((steps + 1500) * 0.02f * 9f) + 100);
+        var scene = TowerBench.Build(TowerBench.HitRoad(length), 30);
+        for (int i = 0; i < 1500; i++)
         {
-            listener.On = false;
-            var scene = TowerBench.Build(TowerBench.HitRoad(), 30);
-            for (int i = 0; i < 200; i++)
-            {
-                scene.Frame(0.02f);
-            }
-            listener.On = true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 3500; i++)
-            {
-                scene.Frame(0.02f);
-            }
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            steps += 3500;
-            listener.On = false;
-            scene.Dispose();
+            scene.Frame(0.02f);
         }
+        listener.On = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            scene.Frame(0.02f);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        listener.On = false;
+        {
+        }
+        Console.WriteLine($"tower {Stackway.Game.Tower.Towerer.instance.sections.Count} dudes, lost {Stackway.Game.Tower.Towerer.instance.lostDudes.Count}");
         Console.WriteLine($"{steps} steps, {bytes} B, {bytes / (double)steps:0.0} B/step");
         foreach (var kv in listener.Counts.OrderByDescending(k => k.Value))
         {

@@ -107,7 +107,7 @@ public sealed class TowerBench : IBenchCommand
     }
 
     /// <summary>A road with a waiting dude and, 5 units on, a crate at level 1 every 10 units in the runner's lane.</summary>
-    public static string HitRoad()
+    public static string HitRoad(int length = 1000)
     {
         var pickups = new List<string>();
         var boxes = new List<string>();
@@ -116,7 +116,13 @@ public sealed class TowerBench : IBenchCommand
             pickups.Add($"[3, {row}]");
             boxes.Add($"[3, {row + 5}, 1]");
         }
-        return $$"""{ "endHeight": 1, "inLevelSegments": [ { "type": "Normal", "normal": { "length": 1000, "topY": 0, "pickUps": [{{string.Join(", ", pickups)}}], "boxes": [{{string.Join(", ", boxes)}}] } } ] }""";
+        string segment = $$"""{ "type": "Normal", "normal": { "length": 1000, "topY": 0, "pickUps": [{{string.Join(", ", pickups)}}], "boxes": [{{string.Join(", ", boxes)}}] } }""";
+        var segments = new List<string>();
+        for (int i = 0; i < Math.Max(1, (length + 999) / 1000); i++)
+        {
+            segments.Add(segment);
+        }
+        return $$"""{ "endHeight": 1, "inLevelSegments": [ {{string.Join(", ", segments)}} ] }""";
     }
 
     /// <summary>
@@ -152,6 +158,10 @@ public sealed class TowerBench : IBenchCommand
                 {
                     isPickup |= e == "pickup";
                     isHit |= e == "hit";
+                }
+                if (run == 3 && bytes > 0 && Environment.GetEnvironmentVariable("TOWER_ALLOC_STEPS") is not null)
+                {
+                    Console.WriteLine($"step {s}: {bytes} B{(isPickup ? " pickup" : "")}{(isHit ? " hit" : "")}");
                 }
                 if (isHit)
                 {

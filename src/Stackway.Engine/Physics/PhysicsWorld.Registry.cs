@@ -178,6 +178,12 @@ public sealed partial class PhysicsWorld
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
         b.MotionType = MotionType.Static;
+        // Room for the contacts and joint partners a thrown limb has, so its first contacts allocate nothing.
+        JitterInternals.Connections(b).EnsureCapacity(8);
+        JitterInternals.Contacts(b).EnsureCapacity(8);
+        JitterInternals.Constraints(b).EnsureCapacity(8);
+        // Jointed limbs join one island: room for a whole figure in every island it may start from.
+        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
         l.Spare = b;
         l.Colliders.EnsureCapacity(2);
         _reservedBodies++;
@@ -333,6 +339,70 @@ public sealed partial class PhysicsWorld
         return l;
     }
 
+    /// <summary>Keeps the detached shapes of a collider that may come back (not destroyed, not a triangle mesh) for <paramref name="owner"/> at its placement.</summary>
+    private static void KeepShapes(ColliderLink c, RigidbodyLink owner)
+    {
+        c.SpareShapes.Clear();
+        c.SpareOwner = null;
+        if (c.Component.IsDestroyed || c.Component is MeshCollider || c.ShapeDirty || c.Shapes.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            c.SpareShapes.Add(c.Shapes[i]);
+        }
+        c.SpareOwner = owner;
+        c.SpareScale = c.SeenScale;
+        c.SpareOffset = c.SeenOffset;
+        c.SpareRotation = c.SeenRotation;
+    }
+
+    /// <summary>
+    /// A box collider on a body whose scale changed keeps its shape objects and takes the new size
+    /// (the stacking's growing pusher rebuilds nothing). False when the shapes are not a single box.
+    /// </summary>
+    private bool TryResizeOwnedBox(ColliderLink c, RigidbodyLink owner, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (!ResizeBox(c, scale, offset, rotation))
+        {
+            return false;
+        }
+        c.SeenScale = scale;
+        c.SeenOffset = offset;
+        c.SeenRotation = rotation;
+        owner.MassDirty = true;
+        ApplyMassSoon(owner);
+        WakeAround(c);
+        return true;
+    }
+
+    /// <summary>Gives a collider's single box shape (plain, or placed on its body) a new size and placement; false for any other shape.</summary>
+    private static bool ResizeBox(ColliderLink c, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (c.Component is not BoxCollider box || c.Shapes.Count != 1)
+        {
+            return false;
+        }
+        var size = BoxCollider.ScaledSize(box.Size, scale);
+        bool plain = offset == Vector3.Zero && rotation == Quaternion.Identity;
+        if (plain && c.Shapes[0] is OwnedBox ob)
+        {
+            ob.Size = size;
+        }
+        else if (c.Shapes[0] is OwnedTransformed { OriginalShape: BoxShape inner } ts)
+        {
+            inner.Size = size;
+            ts.Translation = offset;
+            ts.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        }
+        else
+        {
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>Takes the collider's shapes made ahead of time when they were made for this owner at this placement.</summary>
     private static bool TakeSpareShapes(ColliderLink c, RigidbodyLink owner)
     {
@@ -341,8 +411,9 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        bool fits = c.SpareOwner == owner && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
-        if (fits)
+        bool same = c.SpareOwner == owner;
+        bool placed = same && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
+        if (same)
         {
             for (int i = 0; i < spare.Count; i++)
             {
@@ -351,7 +422,17 @@ public sealed partial class PhysicsWorld
         }
         spare.Clear();
         c.SpareOwner = null;
-        return fits;
+        if (placed)
+        {
+            return true;
+        }
+        // A box scaled or moved on its body since (a pusher switched on at a new height) takes the new size.
+        if (same && !ResizeBox(c, c.SeenScale, c.SeenOffset, c.SeenRotation))
+        {
+            c.Shapes.Clear();
+            return false;
+        }
+        return same;
     }
 
     // Bodies, colliders and joints prepared so far: the lists they join when switched on are
@@ -479,15 +560,34 @@ public sealed partial class PhysicsWorld
     {
         var b = l.Body!;
         l.Component.PullStateFrom(b);
+        // A body switched off (not destroyed) keeps its Jitter body, parked, and its colliders keep
+        // their shapes: switching it on again allocates nothing.
+        bool park = !l.Component.IsDestroyed;
         for (int i = l.Colliders.Count - 1; i >= 0; i--)
         {
             var c = l.Colliders[i];
+            if (park)
+            {
+                foreach (var s in c.Shapes)
+                {
+                    b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                KeepShapes(c, l);
+            }
             // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
             c.Shapes.Clear();
             c.Owner = null;
         }
         l.Colliders.Clear();
-        _world.Remove(b);
+        if (park)
+        {
+            b.MotionType = MotionType.Static;
+            l.Spare = b;
+        }
+        else
+        {
+            _world.Remove(b);
+        }
         l.Unwatch();
         l.Body = null;
         l.Registered = false;
@@ -530,8 +630,6 @@ public sealed partial class PhysicsWorld
 
     private void UnregisterCollider(ColliderLink c)
     {
-        Detach(c);
-        c.Unwatch();
         c.Registered = false;
         c.Live = false;
         _colliders.Remove(c);
@@ -545,7 +643,7 @@ public sealed partial class PhysicsWorld
     private void Rebuild(ColliderLink c)
     {
         var owner = c.Owner;
-        Detach(c);
+        Detach(c, keep: false);
         Attach(c, owner);
     }
 
@@ -643,7 +741,8 @@ public sealed partial class PhysicsWorld
         WakeAround(c);
     }
 
-    private void Detach(ColliderLink c)
+    /// <summary>Takes the collider's shapes off its body or static body; <paramref name="keep"/> keeps them for attaching again to the same body at the same placement.</summary>
+    private void Detach(ColliderLink c, bool keep = true)
     {
         WakeAround(c);
         if (c.Owner is { } owner)
@@ -656,6 +755,10 @@ public sealed partial class PhysicsWorld
                 }
                 owner.MassDirty = true;
                 ApplyMassSoon(owner);
+                if (keep)
+                {
+                    KeepShapes(c, owner);
+                }
             }
             owner.Colliders.Remove(c);
         }

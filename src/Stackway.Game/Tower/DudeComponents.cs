@@ -124,6 +124,11 @@ public sealed class DudeComponents : Component
         {
             physics.Prepare(ragdollJoints[i]);
         }
+        // A waiting dude's detector is switched on when it joins the tower.
+        if (detector is not null && detector.GetComponent<Collider>() is { Enabled: false } volume)
+        {
+            physics.Prepare(volume);
+        }
     }
 
     /// <summary>
