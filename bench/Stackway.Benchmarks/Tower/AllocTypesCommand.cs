@@ -30,8 +30,6 @@ public sealed class AllocTypesCommand : IBenchCommand
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         listener.On = false;
-        {
-        }
         Console.WriteLine($"tower {Stackway.Game.Tower.Towerer.instance.sections.Count} dudes, lost {Stackway.Game.Tower.Towerer.instance.lostDudes.Count}");
         Console.WriteLine($"{steps} steps, {bytes} B, {bytes / (double)steps:0.0} B/step");
         foreach (var kv in listener.Counts.OrderByDescending(k => k.Value))

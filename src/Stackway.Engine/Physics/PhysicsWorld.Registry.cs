@@ -380,25 +380,34 @@ public sealed partial class PhysicsWorld
     /// <summary>Gives a collider's single box shape (plain, or placed on its body) a new size and placement; false for any other shape.</summary>
     private static bool ResizeBox(ColliderLink c, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
-        if (c.Component is not BoxCollider box || c.Shapes.Count != 1)
+        if (c.Shapes.Count != 1)
         {
             return false;
         }
-        var size = BoxCollider.ScaledSize(box.Size, scale);
         bool plain = offset == Vector3.Zero && rotation == Quaternion.Identity;
-        if (plain && c.Shapes[0] is OwnedBox ob)
+        var shape = c.Shapes[0];
+        var primitive = shape is OwnedTransformed t ? t.OriginalShape : shape;
+        if (!plain && shape is not OwnedTransformed)
         {
-            ob.Size = size;
+            return false;
         }
-        else if (c.Shapes[0] is OwnedTransformed { OriginalShape: BoxShape inner } ts)
+        switch (c.Component, primitive)
         {
-            inner.Size = size;
+            case (BoxCollider box, BoxShape b):
+                b.Size = BoxCollider.ScaledSize(box.Size, scale);
+                break;
+            case (CapsuleCollider capsule, CapsuleShape cs):
+                capsule.PrimitiveSize(scale, out float radius, out float length);
+                cs.Radius = radius;
+                cs.Length = length;
+                break;
+            default:
+                return false;
+        }
+        if (shape is OwnedTransformed ts)
+        {
             ts.Translation = offset;
             ts.Transformation = JMatrix.CreateFromQuaternion(rotation);
-        }
-        else
-        {
-            return false;
         }
         return true;
     }
@@ -643,6 +652,16 @@ public sealed partial class PhysicsWorld
     private void Rebuild(ColliderLink c)
     {
         var owner = c.Owner;
+        // A box or capsule on a body whose size changed (a jumper thinning its capsule for a
+        // flight) keeps its shape objects and takes the new size.
+        if (owner is not null && c.IsTrigger == c.Component.IsTrigger && ResizeBox(c, c.SeenScale, c.SeenOffset, c.SeenRotation))
+        {
+            c.ShapeDirty = false;
+            owner.MassDirty = true;
+            ApplyMassSoon(owner);
+            WakeAround(c);
+            return;
+        }
         Detach(c, keep: false);
         Attach(c, owner);
     }

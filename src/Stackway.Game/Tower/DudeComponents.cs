@@ -152,6 +152,11 @@ public sealed class DudeComponents : Component
         {
             scene.Destroy(animator);
         }
+        // The detector goes with the body: left on, its box would stay behind as a static trigger.
+        if (detector is not null && detector.GetComponent<Collider>() is { Enabled: true } volume)
+        {
+            volume.Enabled = false;
+        }
         // The limb bodies wait outside the physics world while the dude is in the tower.
         for (int i = 0; i < ragdollRigidbodies.Count; i++)
         {
