@@ -173,17 +173,11 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var b = _world.CreateRigidBody();
+        var b = NewBody();
         b.Tag = rb;
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
         b.MotionType = MotionType.Static;
-        // Room for the contacts and joint partners a thrown limb has, so its first contacts allocate nothing.
-        JitterInternals.Connections(b).EnsureCapacity(8);
-        JitterInternals.Contacts(b).EnsureCapacity(8);
-        JitterInternals.Constraints(b).EnsureCapacity(8);
-        // Jointed limbs join one island: room for a whole figure in every island it may start from.
-        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
         l.Spare = b;
         l.Colliders.EnsureCapacity(2);
         _reservedBodies++;
@@ -261,6 +255,22 @@ public sealed partial class PhysicsWorld
             j.SpareTwist = Spare(_world.CreateConstraint<TwistAngle>(b1, b2));
         }
         _reservedJoints++;
+    }
+
+    /// <summary>
+    /// A Jitter body for a <see cref="Rigidbody"/>, with room in Jitter's per-body sets for the
+    /// contacts, joint partners and island of a body in play (a dude of the tower, a thrown limb),
+    /// so that its first contacts in the run allocate nothing.
+    /// </summary>
+    private JRigidBody NewBody()
+    {
+        var b = _world.CreateRigidBody();
+        JitterInternals.Connections(b).EnsureCapacity(8);
+        JitterInternals.Contacts(b).EnsureCapacity(8);
+        JitterInternals.Constraints(b).EnsureCapacity(8);
+        // Jointed limbs and a stacked tower join one island: room in every island one may start from.
+        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
+        return b;
     }
 
     private static T Spare<T>(T c) where T : Constraint
@@ -455,6 +465,7 @@ public sealed partial class PhysicsWorld
         int bodies = _bodies.Count + _reservedBodies;
         _bodies.EnsureCapacity(bodies);
         _bodyQueue.EnsureCapacity(bodies);
+        _wakeAfterFlush.EnsureCapacity(bodies);
         _massQueue.EnsureCapacity(bodies);
         int colliders = _colliders.Count + _reservedColliders;
         _colliders.EnsureCapacity(colliders);
@@ -537,13 +548,46 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+        if (_wakeAfterFlush.Count > 0)
+        {
+            // A body taken from its parked Jitter body starts awake in the island it ended up in,
+            // as a fresh body does: an asleep one is woken; one parked too recently to have gone
+            // to sleep gets the mark Jitter gives every new body's island, or the next sleep check
+            // would put it to sleep before its first step.
+            for (int i = 0; i < _wakeAfterFlush.Count; i++)
+            {
+                var b = _wakeAfterFlush[i];
+                if (!b.IsValid || b.MotionType == MotionType.Static)
+                {
+                    continue;
+                }
+                if (b.IsActive)
+                {
+                    JitterInternals.MarkedAsActive(JitterInternals.Island(b)) = true;
+                }
+                else
+                {
+                    b.SetActivationState(true);
+                }
+            }
+            _wakeAfterFlush.Clear();
+        }
     }
+
+    private readonly List<JRigidBody> _wakeAfterFlush = [];
 
     private void RegisterBody(RigidbodyLink l)
     {
         var rb = l.Component;
-        var b = l.Spare is { IsValid: true } spare ? spare : _world.CreateRigidBody();
+        var b = l.Spare is { IsValid: true } spare ? spare : NewBody();
+        if (b == l.Spare)
+        {
+            _wakeAfterFlush.Add(b);
+        }
         l.Spare = null;
+        // A parked body may have been handed a recycled island of Jitter's, sized for one body:
+        // give it room before the body joins its neighbours (once per island object).
+        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
         b.Tag = rb;
         var t = rb.Transform;
         b.Position = t.Position;
@@ -639,6 +683,8 @@ public sealed partial class PhysicsWorld
 
     private void UnregisterCollider(ColliderLink c)
     {
+        Detach(c);
+        c.Unwatch();
         c.Registered = false;
         c.Live = false;
         _colliders.Remove(c);

@@ -22,6 +22,10 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     public static extern ref readonly HashSet<RigidBody> Bodies(Jitter2.Collision.Island island);
 
+    /// <summary>Jitter's mark that keeps an island awake through the next sleep check (set for every new body's island).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    public static extern ref bool MarkedAsActive(Jitter2.Collision.Island island);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     public static extern ref readonly HashSet<Constraint> Constraints(RigidBody body);
 }
