@@ -87,16 +87,10 @@ public sealed class CapsuleCollider : RoundCollider
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {
-        PrimitiveSize(scale, out float r, out float length);
-        return owner is null ? new CapsuleShape(r, length) : new OwnedCapsule(r, length, owner);
-    }
-
-    /// <summary>Radius and length between the caps of the capsule at the given lossy scale.</summary>
-    internal void PrimitiveSize(Vector3 scale, out float radius, out float length)
-    {
-        radius = MathF.Max(MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), BoxCollider.MinExtent);
+        float r = MathF.Max(MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), BoxCollider.MinExtent);
         float h = MathF.Abs(_height * scale.Y);
-        length = MathF.Max(h - 2f * radius, 0f);
+        float length = MathF.Max(h - 2f * r, 0f);
+        return owner is null ? new CapsuleShape(r, length) : new OwnedCapsule(r, length, owner);
     }
 }
 

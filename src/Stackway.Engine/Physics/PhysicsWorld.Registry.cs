@@ -368,60 +368,6 @@ public sealed partial class PhysicsWorld
         c.SpareRotation = c.SeenRotation;
     }
 
-    /// <summary>
-    /// A box collider on a body whose scale changed keeps its shape objects and takes the new size
-    /// (the stacking's growing pusher rebuilds nothing). False when the shapes are not a single box.
-    /// </summary>
-    private bool TryResizeOwnedBox(ColliderLink c, RigidbodyLink owner, Vector3 scale, Vector3 offset, Quaternion rotation)
-    {
-        if (!ResizeBox(c, scale, offset, rotation))
-        {
-            return false;
-        }
-        c.SeenScale = scale;
-        c.SeenOffset = offset;
-        c.SeenRotation = rotation;
-        owner.MassDirty = true;
-        ApplyMassSoon(owner);
-        WakeAround(c);
-        return true;
-    }
-
-    /// <summary>Gives a collider's single box shape (plain, or placed on its body) a new size and placement; false for any other shape.</summary>
-    private static bool ResizeBox(ColliderLink c, Vector3 scale, Vector3 offset, Quaternion rotation)
-    {
-        if (c.Shapes.Count != 1)
-        {
-            return false;
-        }
-        bool plain = offset == Vector3.Zero && rotation == Quaternion.Identity;
-        var shape = c.Shapes[0];
-        var primitive = shape is OwnedTransformed t ? t.OriginalShape : shape;
-        if (!plain && shape is not OwnedTransformed)
-        {
-            return false;
-        }
-        switch (c.Component, primitive)
-        {
-            case (BoxCollider box, BoxShape b):
-                b.Size = BoxCollider.ScaledSize(box.Size, scale);
-                break;
-            case (CapsuleCollider capsule, CapsuleShape cs):
-                capsule.PrimitiveSize(scale, out float radius, out float length);
-                cs.Radius = radius;
-                cs.Length = length;
-                break;
-            default:
-                return false;
-        }
-        if (shape is OwnedTransformed ts)
-        {
-            ts.Translation = offset;
-            ts.Transformation = JMatrix.CreateFromQuaternion(rotation);
-        }
-        return true;
-    }
-
     /// <summary>Takes the collider's shapes made ahead of time when they were made for this owner at this placement.</summary>
     private static bool TakeSpareShapes(ColliderLink c, RigidbodyLink owner)
     {
@@ -430,9 +376,8 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        bool same = c.SpareOwner == owner;
-        bool placed = same && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
-        if (same)
+        bool fits = c.SpareOwner == owner && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
+        if (fits)
         {
             for (int i = 0; i < spare.Count; i++)
             {
@@ -441,17 +386,7 @@ public sealed partial class PhysicsWorld
         }
         spare.Clear();
         c.SpareOwner = null;
-        if (placed)
-        {
-            return true;
-        }
-        // A box scaled or moved on its body since (a pusher switched on at a new height) takes the new size.
-        if (same && !ResizeBox(c, c.SeenScale, c.SeenOffset, c.SeenRotation))
-        {
-            c.Shapes.Clear();
-            return false;
-        }
-        return same;
+        return fits;
     }
 
     // Bodies, colliders and joints prepared so far: the lists they join when switched on are
@@ -476,7 +411,27 @@ public sealed partial class PhysicsWorld
         _jointQueue.EnsureCapacity(joints);
         _jointPairs.EnsureCapacity(_jointPairs.Count + _reservedJoints);
         _reservedBodies = _reservedColliders = _reservedJoints = 0;
+        // Jitter's own pools grow as contacts and islands appear in play: give them room now.
+        if (!_jitterReserved)
+        {
+            _jitterReserved = true;
+            JitterInternals.ReserveContacts(_world, 128);
+        }
+        var pool = JitterInternals.IslandPool(_world);
+        while (pool.Count < SpareIslands)
+        {
+            pool.Push(new Jitter2.Collision.Island());
+        }
+        foreach (var island in pool)
+        {
+            JitterInternals.Bodies(island).EnsureCapacity(16);
+        }
     }
+
+    // Islands kept ready in Jitter's pool after a load: the islands that splitting bodies (a thrown
+    // figure coming apart from the tower, a limb parked) take, each with room for a figure.
+    private const int SpareIslands = 64;
+    private bool _jitterReserved;
 
     // ---- flushing -------------------------------------------------------------------------------
 
@@ -583,11 +538,13 @@ public sealed partial class PhysicsWorld
         if (b == l.Spare)
         {
             _wakeAfterFlush.Add(b);
+            // A parked body may have been handed a recycled island of Jitter's, sized for one
+            // body: give it room before the body joins its neighbours (once per island object).
+            JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
         }
         l.Spare = null;
         // A parked body may have been handed a recycled island of Jitter's, sized for one body:
         // give it room before the body joins its neighbours (once per island object).
-        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
         b.Tag = rb;
         var t = rb.Transform;
         b.Position = t.Position;
@@ -698,16 +655,6 @@ public sealed partial class PhysicsWorld
     private void Rebuild(ColliderLink c)
     {
         var owner = c.Owner;
-        // A box or capsule on a body whose size changed (a jumper thinning its capsule for a
-        // flight) keeps its shape objects and takes the new size.
-        if (owner is not null && c.IsTrigger == c.Component.IsTrigger && ResizeBox(c, c.SeenScale, c.SeenOffset, c.SeenRotation))
-        {
-            c.ShapeDirty = false;
-            owner.MassDirty = true;
-            ApplyMassSoon(owner);
-            WakeAround(c);
-            return;
-        }
         Detach(c, keep: false);
         Attach(c, owner);
     }

@@ -124,10 +124,15 @@ public sealed class DudeComponents : Component
         {
             physics.Prepare(ragdollJoints[i]);
         }
-        // A waiting dude's detector is switched on when it joins the tower.
-        if (detector is not null && detector.GetComponent<Collider>() is { Enabled: false } volume)
+        // A waiting dude's detector is switched on when it joins the tower, and its body's
+        // collider goes off and on again meanwhile: both have their shapes made now.
+        if (detector is not null && detector.GetComponent<Collider>() is { } volume)
         {
             physics.Prepare(volume);
+        }
+        if (normalColl is not null)
+        {
+            physics.Prepare(normalColl);
         }
     }
 

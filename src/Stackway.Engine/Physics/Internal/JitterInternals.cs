@@ -22,6 +22,31 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     public static extern ref readonly HashSet<RigidBody> Bodies(Jitter2.Collision.Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    public static extern ref readonly Stack<Jitter2.Collision.Island> IslandPool(Jitter2.World world);
+
+    /// <summary>
+    /// Gives the world's contact map room for <paramref name="perShard"/> contacts in each of its
+    /// shards (the map is sharded by Jitter across threads and grows on first use otherwise).
+    /// Nothing happens if this Jitter build keeps it differently.
+    /// </summary>
+    public static void ReserveContacts(Jitter2.World world, int perShard)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        if (typeof(Jitter2.World).GetField("arbiters", Private)?.GetValue(world) is not { } sharded ||
+            sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is not Array shards)
+        {
+            return;
+        }
+        foreach (var shard in shards)
+        {
+            if (shard is Dictionary<ArbiterKey, Arbiter> d)
+            {
+                d.EnsureCapacity(perShard);
+            }
+        }
+    }
+
     /// <summary>Jitter's mark that keeps an island awake through the next sleep check (set for every new body's island).</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
     public static extern ref bool MarkedAsActive(Jitter2.Collision.Island island);
