@@ -126,6 +126,35 @@ internal sealed class AnimatorPlayback
             }
         }
         _transitions = [.. transitions];
+        // The pose is a function of the state machine alone when every state drives the same
+        // placement channels: nothing is left over from an earlier pose, so a pose written late
+        // is the pose that writing it every frame would have given.
+        bool placementOnly = true, sameChannels = true;
+        bool[]? firstSet = null;
+        int channels = _targets.Length * ChannelCount;
+        foreach (var tracks in _stateTracks)
+        {
+            var set = new bool[channels];
+            foreach (var t in tracks)
+            {
+                placementOnly &= t.Channel < ActiveCh;
+                int b = t.Target * ChannelCount + t.Channel;
+                set[b] = true;
+                if (t.UniformScale)
+                {
+                    set[b + 1] = set[b + 2] = true;
+                }
+            }
+            if (firstSet is null)
+            {
+                firstSet = set;
+            }
+            else
+            {
+                sameChannels &= set.AsSpan().SequenceEqual(firstSet);
+            }
+        }
+        PoseFollowsState = placementOnly && sameChannels;
         int n = _targets.Length * ChannelCount;
         _from = new float[n];
         _to = new float[n];
@@ -134,6 +163,13 @@ internal sealed class AnimatorPlayback
     }
 
     public AnimatorController Controller { get; }
+
+    /// <summary>
+    /// True when the written pose depends on the current states and times alone: the clips write
+    /// nothing but local positions, rotations and scales (no activation, no interface values),
+    /// and every state drives the same ones.
+    /// </summary>
+    public bool PoseFollowsState { get; }
 
     public string? CurrentStateName => _current >= 0 ? _states[_current].Name : null;
 
@@ -162,9 +198,21 @@ internal sealed class AnimatorPlayback
 
     public void Evaluate(float dt)
     {
+        if (Advance(dt))
+        {
+            WritePose();
+        }
+    }
+
+    /// <summary>
+    /// The state machine's part of a frame: times advance, a transition may be taken, triggers
+    /// are consumed. Nothing is written to the objects. False when there is nothing to play.
+    /// </summary>
+    public bool Advance(float dt)
+    {
         if (_states.Length == 0)
         {
-            return;
+            return false;
         }
         float speed = _animator.Speed;
         if (_current < 0)
@@ -186,6 +234,16 @@ internal sealed class AnimatorPlayback
         if (_previous >= 0 && _fadeElapsed >= _fadeDuration)
         {
             _previous = -1;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the pose of the current state and time (and of a running cross-fade) to the objects.</summary>
+    public void WritePose()
+    {
+        if (_current < 0)
+        {
+            return;
         }
         Sample(_current, _currentTime, _to, _hasTo);
         if (_previous >= 0)
