@@ -368,6 +368,34 @@ public sealed partial class PhysicsWorld
         c.SpareRotation = c.SeenRotation;
     }
 
+    /// <summary>
+    /// A box on a body whose scale changed (the stacking's growing pusher) keeps its shape object
+    /// and takes the new size: the shape leaves the body, so its contacts go and are found anew
+    /// in the next step as for a new shape, and comes back resized. False for any other shape.
+    /// </summary>
+    private bool TryResizeOwnedBox(ColliderLink c, RigidbodyLink owner, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (c.Component is not BoxCollider box || c.Shapes.Count != 1 || c.Shapes[0] is not OwnedTransformed { OriginalShape: BoxShape inner } ts ||
+            owner.Body is not { } body)
+        {
+            return false;
+        }
+        WakeAround(c);
+        body.RemoveShape(ts, MassInertiaUpdateMode.Preserve);
+        inner.Size = BoxCollider.ScaledSize(box.Size, scale);
+        ts.Translation = offset;
+        ts.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        body.AddShape(ts, MassInertiaUpdateMode.Preserve);
+        c.SeenScale = scale;
+        c.SeenOffset = offset;
+        c.SeenRotation = rotation;
+        owner.MassDirty = true;
+        ApplyMassSoon(owner);
+        owner.Resync();
+        WakeAround(c);
+        return true;
+    }
+
     /// <summary>Takes the collider's shapes made ahead of time when they were made for this owner at this placement.</summary>
     private static bool TakeSpareShapes(ColliderLink c, RigidbodyLink owner)
     {
