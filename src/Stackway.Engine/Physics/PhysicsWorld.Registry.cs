@@ -454,7 +454,16 @@ public sealed partial class PhysicsWorld
         {
             JitterInternals.Bodies(island).EnsureCapacity(16);
         }
+        // Contacts of thrown limbs that come to rest on the road keep their records: new contacts
+        // of later throws would find Jitter's pool of them empty.
+        var arbiters = JitterInternals.ArbiterPool(_world);
+        while (arbiters.Count < SpareContacts)
+        {
+            arbiters.Push(new Jitter2.Dynamics.Arbiter());
+        }
     }
+
+    private const int SpareContacts = 512;
 
     // Islands kept ready in Jitter's pool after a load: the islands that splitting bodies (a thrown
     // figure coming apart from the tower, a limb parked) take, each with room for a figure.

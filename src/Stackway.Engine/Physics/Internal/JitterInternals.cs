@@ -22,6 +22,9 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     public static extern ref readonly HashSet<RigidBody> Bodies(Jitter2.Collision.Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    public static extern ref readonly Stack<Arbiter> ArbiterPool(Jitter2.World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     public static extern ref readonly Stack<Jitter2.Collision.Island> IslandPool(Jitter2.World world);
 
