@@ -405,6 +405,16 @@ public sealed partial class PhysicsWorld
             return false;
         }
         bool fits = c.SpareOwner == owner && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
+        // A box placed on its body and kept from before takes a new size and placement (a pusher
+        // switched on again at the foot of the next stacking); it is not on a body, so it has no contacts.
+        if (!fits && c.SpareOwner == owner && spare.Count == 1 && c.Component is BoxCollider box &&
+            spare[0] is OwnedTransformed { OriginalShape: BoxShape inner } ts)
+        {
+            inner.Size = BoxCollider.ScaledSize(box.Size, c.SeenScale);
+            ts.Translation = c.SeenOffset;
+            ts.Transformation = JMatrix.CreateFromQuaternion(c.SeenRotation);
+            fits = true;
+        }
         if (fits)
         {
             for (int i = 0; i < spare.Count; i++)
