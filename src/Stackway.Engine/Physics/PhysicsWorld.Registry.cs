@@ -786,6 +786,11 @@ public sealed partial class PhysicsWorld
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
             var b = _world.CreateRigidBody();
+            // Room for the contacts of what stands on it: a road surface carries the whole tower.
+            if (!c.IsTrigger)
+            {
+                JitterInternals.Contacts(b).EnsureCapacity(col is MeshCollider ? 64 : 8);
+            }
             b.Tag = col;
             b.MotionType = MotionType.Static;
             b.Position = StaticPosition(col);
