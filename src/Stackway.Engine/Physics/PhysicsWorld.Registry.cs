@@ -454,6 +454,7 @@ public sealed partial class PhysicsWorld
         {
             _jitterReserved = true;
             JitterInternals.ReserveContacts(_world, 128);
+            JitterInternals.ReserveStepLists(_world, 2048);
         }
         var pool = JitterInternals.IslandPool(_world);
         while (pool.Count < SpareIslands)

@@ -50,6 +50,24 @@ internal static class JitterInternals
         }
     }
 
+    /// <summary>
+    /// Gives the lists and maps a Jitter step sorts its contacts, joints and islands into room for
+    /// <paramref name="entries"/> each (they grow on first use otherwise). Lists this Jitter build
+    /// does not have are passed over.
+    /// </summary>
+    public static void ReserveStepLists(Jitter2.World world, int entries)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        foreach (string name in (ReadOnlySpan<string>)["handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters"])
+        {
+            if (typeof(Jitter2.World).GetField(name, Private)?.GetValue(world) is { } list &&
+                list.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure)
+            {
+                ensure.Invoke(list, [entries]);
+            }
+        }
+    }
+
     /// <summary>Jitter's mark that keeps an island awake through the next sleep check (set for every new body's island).</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
     public static extern ref bool MarkedAsActive(Jitter2.Collision.Island island);
