@@ -4,8 +4,9 @@ using Stackway.Engine.Core;
 namespace Stackway.Benchmarks.Tower;
 
 /// <summary>
-/// `alloc-types LEVEL_JSON_KIND STEPS`: runs the tower's pickup-and-hit road for STEPS fixed steps
-/// after a warm-up and prints the runtime's sampled allocation ticks (one per ~100 KB) by type.
+/// `alloc-types [STEPS]`: a 30-dude tower on a long road of waiting dudes and crates (a pickup and
+/// a hit every 1.1 s) for STEPS fixed steps after a warm-up: the bytes allocated per step, and the
+/// runtime's sampled allocation ticks (one per ~100 KB) by type, to find what still allocates.
 /// </summary>
 public sealed class AllocTypesCommand : IBenchCommand
 {
