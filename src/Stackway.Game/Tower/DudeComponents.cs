@@ -162,7 +162,7 @@ public sealed class DudeComponents : Component
         {
             volume.Enabled = false;
         }
-        // The limb bodies wait outside the physics world while the dude is in the tower.
+        // The limb bodies wait switched off (made at load, out of every collision) while the dude is in the tower.
         for (int i = 0; i < ragdollRigidbodies.Count; i++)
         {
             ragdollRigidbodies[i].Enabled = true;
