@@ -106,13 +106,8 @@ public sealed class TowerBench : IBenchCommand
         }
     }
 
-    /// <summary>
-    /// A road with a waiting dude and, 5 units on, a crate at level 1 every 10 units in the
-    /// runner's lane: the tower of 30 takes one in and loses one every 1.1 s. Prints the bytes
-    /// allocated by steps with a pickup, steps with a hit and all other steps, the least of
-    /// three runs of 20 cycles each after a warm-up.
-    /// </summary>
-    public int Run(string[] args)
+    /// <summary>A road with a waiting dude and, 5 units on, a crate at level 1 every 10 units in the runner's lane.</summary>
+    public static string HitRoad(int length = 1000)
     {
         var pickups = new List<string>();
         var boxes = new List<string>();
@@ -121,8 +116,24 @@ public sealed class TowerBench : IBenchCommand
             pickups.Add($"[3, {row}]");
             boxes.Add($"[3, {row + 5}, 1]");
         }
-        string json = $$"""{ "endHeight": 1, "inLevelSegments": [ { "type": "Normal", "normal": { "length": 1000, "topY": 0, "pickUps": [{{string.Join(", ", pickups)}}], "boxes": [{{string.Join(", ", boxes)}}] } } ] }""";
-        var scene = Build(json, 30);
+        string segment = $$"""{ "type": "Normal", "normal": { "length": 1000, "topY": 0, "pickUps": [{{string.Join(", ", pickups)}}], "boxes": [{{string.Join(", ", boxes)}}] } }""";
+        var segments = new List<string>();
+        for (int i = 0; i < Math.Max(1, (length + 999) / 1000); i++)
+        {
+            segments.Add(segment);
+        }
+        return $$"""{ "endHeight": 1, "inLevelSegments": [ {{string.Join(", ", segments)}} ] }""";
+    }
+
+    /// <summary>
+    /// A road with a waiting dude and, 5 units on, a crate at level 1 every 10 units in the
+    /// runner's lane: the tower of 30 takes one in and loses one every 1.1 s. Prints the bytes
+    /// allocated by steps with a pickup, steps with a hit and all other steps, the least of
+    /// three runs of 20 cycles each after a warm-up.
+    /// </summary>
+    public int Run(string[] args)
+    {
+        var scene = Build(HitRoad(), 30);
         var events = RunEvents.instance;
         events.recording = true;
         const int stepsPerRun = 20 * 55;
@@ -147,6 +158,10 @@ public sealed class TowerBench : IBenchCommand
                 {
                     isPickup |= e == "pickup";
                     isHit |= e == "hit";
+                }
+                if (run == 3 && bytes > 0 && Environment.GetEnvironmentVariable("TOWER_ALLOC_STEPS") is not null)
+                {
+                    Console.WriteLine($"step {s}: {bytes} B{(isPickup ? " pickup" : "")}{(isHit ? " hit" : "")}");
                 }
                 if (isHit)
                 {

@@ -372,7 +372,9 @@ public sealed class Scene : IDisposable
     private void Activate(GameObject obj)
     {
         // Wake the whole newly active tree first, so Awake of one component can find the others.
-        var list = new List<Component>();
+        // The list is lent from a small stack (an Awake or OnEnable may activate another tree), so
+        // switching an object on allocates nothing.
+        var list = _activateLists.Count > 0 ? _activateLists.Pop() : new List<Component>(16);
         CollectActive(obj.Transform, list);
         foreach (var c in list)
         {
@@ -392,7 +394,11 @@ public sealed class Scene : IDisposable
                 QueueStart(c);
             }
         }
+        list.Clear();
+        _activateLists.Push(list);
     }
+
+    private readonly Stack<List<Component>> _activateLists = new();
 
     private static void CollectActive(Transform t, List<Component> list)
     {

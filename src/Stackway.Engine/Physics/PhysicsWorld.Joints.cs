@@ -75,23 +75,37 @@ public sealed partial class PhysicsWorld
         // Jointed to a moving body, a body left unsynced while it had no shape follows its transform again.
         (b1.Tag as Rigidbody)?.Link?.Resync();
         (b2.Tag as Rigidbody)?.Link?.Resync();
-        var socket = _world.CreateConstraint<BallSocket>(b1, b2);
+        // Constraints made ahead of time between these very bodies are taken up; any others go.
+        var socket = TakeSpare(j.SpareSocket, b1, b2) ?? _world.CreateConstraint<BallSocket>(b1, b2);
         socket.Initialize(anchor);
         j.Socket = socket;
         float swing = Math.Clamp(comp.SwingLimit, 0f, 180f);
         if (swing < 179.9f)
         {
-            var cone = _world.CreateConstraint<ConeLimit>(b1, b2);
+            var cone = TakeSpare(j.SpareCone, b1, b2) ?? _world.CreateConstraint<ConeLimit>(b1, b2);
             cone.Initialize(axis, AngularLimit.FromDegree(0f, MathF.Max(swing, 0.01f)));
             j.Cone = cone;
+            if (cone == j.SpareCone)
+            {
+                j.SpareCone = null;
+            }
         }
         float twist = Math.Clamp(comp.TwistLimit, 0f, 180f);
         if (twist < 179.9f)
         {
-            var tw = _world.CreateConstraint<TwistAngle>(b1, b2);
+            var tw = TakeSpare(j.SpareTwist, b1, b2) ?? _world.CreateConstraint<TwistAngle>(b1, b2);
             tw.Initialize(axis, axis, AngularLimit.FromDegree(-twist, twist));
             j.Twist = tw;
+            if (tw == j.SpareTwist)
+            {
+                j.SpareTwist = null;
+            }
         }
+        if (socket == j.SpareSocket)
+        {
+            j.SpareSocket = null;
+        }
+        DropSpares(j);
         j.BuiltBody1 = b1;
         j.BuiltBody2 = b2;
         j.Dirty = false;
@@ -132,6 +146,17 @@ public sealed partial class PhysicsWorld
         j.Twist = null;
         j.BuiltBody1 = null;
         j.BuiltBody2 = null;
+    }
+
+    /// <summary>A constraint made ahead of time, switched on, when it links exactly these two bodies; else null.</summary>
+    private static T? TakeSpare<T>(T? spare, JRigidBody b1, JRigidBody b2) where T : Constraint
+    {
+        if (spare is { IsValid: true } c && c.Body1 == b1 && c.Body2 == b2)
+        {
+            c.IsEnabled = true;
+            return c;
+        }
+        return null;
     }
 
     private void RemoveConstraint(Constraint? c)

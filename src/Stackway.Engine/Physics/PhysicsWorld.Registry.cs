@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics.Internal;
@@ -32,12 +33,7 @@ public sealed partial class PhysicsWorld
 
     internal void Enlist(Rigidbody rb)
     {
-        var l = rb.Link;
-        if (l is null || l.World != this)
-        {
-            l = new RigidbodyLink(this, rb, _nextBodyId++);
-            rb.Link = l;
-        }
+        var l = LinkOf(rb);
         l.Wanted = true;
         if (l.Registered)
         {
@@ -70,12 +66,7 @@ public sealed partial class PhysicsWorld
 
     internal void Enlist(Collider collider)
     {
-        var l = collider.Link;
-        if (l is null || l.World != this)
-        {
-            l = new ColliderLink(this, collider, _nextColliderId++);
-            collider.Link = l;
-        }
+        var l = LinkOf(collider);
         l.Wanted = true;
         if (l.Registered && (l.Owner is null || l.Owner.Wanted))
         {
@@ -100,12 +91,7 @@ public sealed partial class PhysicsWorld
 
     internal void Enlist(RagdollJoint joint)
     {
-        var l = joint.Link;
-        if (l is null || l.World != this)
-        {
-            l = new JointLink(this, joint);
-            joint.Link = l;
-        }
+        var l = LinkOf(joint);
         l.Wanted = true;
         l.Dirty = true;
         QueueJoint(l);
@@ -123,6 +109,8 @@ public sealed partial class PhysicsWorld
 
     internal void MarkShapeDirty(ColliderLink l)
     {
+        l.SpareShapes.Clear();
+        l.SpareOwner = null;
         l.ShapeDirty = true;
         QueueCollider(l);
     }
@@ -169,6 +157,330 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // ---- made ahead of time -------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes now, for a body that is switched off and will be switched on later (a ragdoll limb
+    /// waiting for its throw), the Jitter body it will have in the world: static, shapeless and
+    /// asleep meanwhile, so it collides with nothing and costs nothing per step. Switching the
+    /// component on then allocates nothing. Does nothing for a body in the world or one already
+    /// prepared. Prepare bodies before their colliders and joints.
+    /// </summary>
+    public void Prepare(Rigidbody rb)
+    {
+        var l = LinkOf(rb);
+        if (l.Registered || l.Spare is { IsValid: true })
+        {
+            return;
+        }
+        var b = NewBody();
+        b.Tag = rb;
+        b.Position = rb.Transform.Position;
+        b.Orientation = rb.Transform.Rotation;
+        b.MotionType = MotionType.Static;
+        l.Spare = b;
+        l.Colliders.EnsureCapacity(2);
+        _reservedBodies++;
+    }
+
+    /// <summary>
+    /// Builds now the shapes a switched-off collider will take when it is switched on as a shape
+    /// of the nearest body on its object or above it (one prepared with <see cref="Prepare(Rigidbody)"/>).
+    /// Triangle meshes are not prepared.
+    /// </summary>
+    public void Prepare(Collider collider)
+    {
+        var c = LinkOf(collider);
+        if (c.Registered || collider is MeshCollider || c.SpareShapes.Count > 0)
+        {
+            return;
+        }
+        RigidbodyLink? owner = null;
+        for (var t = collider.Transform; t is not null && owner is null; t = t.Parent)
+        {
+            var comps = t.GameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { IsDestroyed: false } rb)
+                {
+                    owner = LinkOf(rb);
+                    break;
+                }
+            }
+        }
+        if (owner is null)
+        {
+            return;
+        }
+        var ct = collider.Transform;
+        RelativePose(ct, owner.Component.Transform, out var rel, out var relRot);
+        c.SeenScale = ct.LossyScale;
+        var offset = Vector3.Transform(collider.LocalCenter, rel);
+        BuildShapes(c, rel, relRot, offset);
+        c.SpareShapes.AddRange(c.Shapes);
+        c.Shapes.Clear();
+        c.SpareOwner = owner;
+        c.SpareScale = c.SeenScale;
+        c.SpareOffset = offset;
+        c.SpareRotation = relRot;
+        _reservedColliders++;
+    }
+
+    /// <summary>
+    /// Makes now, switched off, the constraints of a switched-off joint between the prepared Jitter
+    /// bodies of its two sides (see <see cref="Prepare(Rigidbody)"/>); building the joint later
+    /// takes them up. Nothing happens when either side has no prepared body.
+    /// </summary>
+    public void Prepare(RagdollJoint joint)
+    {
+        var j = LinkOf(joint);
+        if (j.Built || j.SpareSocket is { IsValid: true })
+        {
+            return;
+        }
+        var b1 = joint.GameObject.GetComponent<Rigidbody>() is { Link: { World: var w1, Spare: { IsValid: true } s1 } } && w1 == this ? s1 : null;
+        JRigidBody? b2 = joint.ConnectedBody is null ? _world.NullBody
+            : joint.ConnectedBody.Link is { Spare: { IsValid: true } s2 } l2 && l2.World == this ? s2 : null;
+        if (b1 is null || b2 is null || b1 == b2)
+        {
+            return;
+        }
+        j.SpareSocket = Spare(_world.CreateConstraint<BallSocket>(b1, b2));
+        if (Math.Clamp(joint.SwingLimit, 0f, 180f) < 179.9f)
+        {
+            j.SpareCone = Spare(_world.CreateConstraint<ConeLimit>(b1, b2));
+        }
+        if (Math.Clamp(joint.TwistLimit, 0f, 180f) < 179.9f)
+        {
+            j.SpareTwist = Spare(_world.CreateConstraint<TwistAngle>(b1, b2));
+        }
+        _reservedJoints++;
+    }
+
+    /// <summary>
+    /// A Jitter body for a <see cref="Rigidbody"/>, with room in Jitter's per-body sets for the
+    /// contacts, joint partners and island of a body in play (a dude of the tower, a thrown limb),
+    /// so that its first contacts in the run allocate nothing.
+    /// </summary>
+    private JRigidBody NewBody()
+    {
+        var b = _world.CreateRigidBody();
+        JitterInternals.Connections(b).EnsureCapacity(8);
+        JitterInternals.Contacts(b).EnsureCapacity(8);
+        JitterInternals.Constraints(b).EnsureCapacity(8);
+        // Jointed limbs and a stacked tower join one island: room in every island one may start from.
+        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
+        return b;
+    }
+
+    private static T Spare<T>(T c) where T : Constraint
+    {
+        c.IsEnabled = false;
+        return c;
+    }
+
+    /// <summary>The component is gone for good: what was made ahead of time for it leaves Jitter.</summary>
+    internal void Release(Rigidbody rb)
+    {
+        if (rb.Link is { } l && l.World == this && l.Spare is { } b)
+        {
+            l.Spare = null;
+            if (b.IsValid && !_world.IsDisposed)
+            {
+                _world.Remove(b);
+            }
+        }
+    }
+
+    internal void Release(Collider collider)
+    {
+        if (collider.Link is { } c && c.World == this)
+        {
+            c.SpareShapes.Clear();
+            c.SpareOwner = null;
+        }
+    }
+
+    internal void Release(RagdollJoint joint)
+    {
+        if (joint.Link is { } j && j.World == this)
+        {
+            DropSpares(j);
+        }
+    }
+
+    private void DropSpares(JointLink j)
+    {
+        RemoveConstraint(j.SpareSocket);
+        RemoveConstraint(j.SpareCone);
+        RemoveConstraint(j.SpareTwist);
+        j.SpareSocket = null;
+        j.SpareCone = null;
+        j.SpareTwist = null;
+    }
+
+    private RigidbodyLink LinkOf(Rigidbody rb)
+    {
+        if (rb.Link is not { } l || l.World != this)
+        {
+            l = new RigidbodyLink(this, rb, _nextBodyId++);
+            rb.Link = l;
+        }
+        return l;
+    }
+
+    private ColliderLink LinkOf(Collider collider)
+    {
+        if (collider.Link is not { } l || l.World != this)
+        {
+            l = new ColliderLink(this, collider, _nextColliderId++);
+            collider.Link = l;
+        }
+        return l;
+    }
+
+    private JointLink LinkOf(RagdollJoint joint)
+    {
+        if (joint.Link is not { } l || l.World != this)
+        {
+            l = new JointLink(this, joint);
+            joint.Link = l;
+        }
+        return l;
+    }
+
+    /// <summary>Keeps the detached shapes of a collider that may come back (not destroyed, not a triangle mesh) for <paramref name="owner"/> at its placement.</summary>
+    private static void KeepShapes(ColliderLink c, RigidbodyLink owner)
+    {
+        c.SpareShapes.Clear();
+        c.SpareOwner = null;
+        if (c.Component.IsDestroyed || c.Component is MeshCollider || c.ShapeDirty || c.Shapes.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            c.SpareShapes.Add(c.Shapes[i]);
+        }
+        c.SpareOwner = owner;
+        c.SpareScale = c.SeenScale;
+        c.SpareOffset = c.SeenOffset;
+        c.SpareRotation = c.SeenRotation;
+    }
+
+    /// <summary>
+    /// A box on a body whose scale changed (the stacking's growing pusher) keeps its shape object
+    /// and takes the new size: the shape leaves the body, so its contacts go and are found anew
+    /// in the next step as for a new shape, and comes back resized. False for any other shape.
+    /// </summary>
+    private bool TryResizeOwnedBox(ColliderLink c, RigidbodyLink owner, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (c.Component is not BoxCollider box || c.Shapes.Count != 1 || c.Shapes[0] is not OwnedTransformed { OriginalShape: BoxShape inner } ts ||
+            owner.Body is not { } body)
+        {
+            return false;
+        }
+        WakeAround(c);
+        body.RemoveShape(ts, MassInertiaUpdateMode.Preserve);
+        inner.Size = BoxCollider.ScaledSize(box.Size, scale);
+        ts.Translation = offset;
+        ts.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        body.AddShape(ts, MassInertiaUpdateMode.Preserve);
+        c.SeenScale = scale;
+        c.SeenOffset = offset;
+        c.SeenRotation = rotation;
+        owner.MassDirty = true;
+        ApplyMassSoon(owner);
+        owner.Resync();
+        WakeAround(c);
+        return true;
+    }
+
+    /// <summary>Takes the collider's shapes made ahead of time when they were made for this owner at this placement.</summary>
+    private static bool TakeSpareShapes(ColliderLink c, RigidbodyLink owner)
+    {
+        var spare = c.SpareShapes;
+        if (spare.Count == 0)
+        {
+            return false;
+        }
+        bool fits = c.SpareOwner == owner && c.SpareScale == c.SeenScale && c.SpareOffset == c.SeenOffset && c.SpareRotation == c.SeenRotation;
+        // A box placed on its body and kept from before takes a new size and placement (a pusher
+        // switched on again at the foot of the next stacking); it is not on a body, so it has no contacts.
+        if (!fits && c.SpareOwner == owner && spare.Count == 1 && c.Component is BoxCollider box &&
+            spare[0] is OwnedTransformed { OriginalShape: BoxShape inner } ts)
+        {
+            inner.Size = BoxCollider.ScaledSize(box.Size, c.SeenScale);
+            ts.Translation = c.SeenOffset;
+            ts.Transformation = JMatrix.CreateFromQuaternion(c.SeenRotation);
+            fits = true;
+        }
+        if (fits)
+        {
+            for (int i = 0; i < spare.Count; i++)
+            {
+                c.Shapes.Add(spare[i]);
+            }
+        }
+        spare.Clear();
+        c.SpareOwner = null;
+        return fits;
+    }
+
+    // Bodies, colliders and joints prepared so far: the lists they join when switched on are
+    // grown to take them all at the next flush, so that switching them on allocates nothing.
+    private int _reservedBodies;
+    private int _reservedColliders;
+    private int _reservedJoints;
+
+    private void Reserve()
+    {
+        int bodies = _bodies.Count + _reservedBodies;
+        _bodies.EnsureCapacity(bodies);
+        _bodyQueue.EnsureCapacity(bodies);
+        _wakeAfterFlush.EnsureCapacity(bodies);
+        _massQueue.EnsureCapacity(bodies);
+        int colliders = _colliders.Count + _reservedColliders;
+        _colliders.EnsureCapacity(colliders);
+        _colliderQueue.EnsureCapacity(colliders);
+        _colliderById.EnsureCapacity(colliders);
+        int joints = _joints.Count + _reservedJoints;
+        _joints.EnsureCapacity(joints);
+        _jointQueue.EnsureCapacity(joints);
+        _jointPairs.EnsureCapacity(_jointPairs.Count + _reservedJoints);
+        _reservedBodies = _reservedColliders = _reservedJoints = 0;
+        // Jitter's own pools grow as contacts and islands appear in play: give them room now.
+        if (!_jitterReserved)
+        {
+            _jitterReserved = true;
+            JitterInternals.ReserveContacts(_world, 128);
+            JitterInternals.ReserveStepLists(_world, 2048);
+        }
+        var pool = JitterInternals.IslandPool(_world);
+        while (pool.Count < SpareIslands)
+        {
+            pool.Push(new Jitter2.Collision.Island());
+        }
+        foreach (var island in pool)
+        {
+            JitterInternals.Bodies(island).EnsureCapacity(16);
+        }
+        // Contacts of thrown limbs that come to rest on the road keep their records: new contacts
+        // of later throws would find Jitter's pool of them empty.
+        var arbiters = JitterInternals.ArbiterPool(_world);
+        while (arbiters.Count < SpareContacts)
+        {
+            arbiters.Push(new Jitter2.Dynamics.Arbiter());
+        }
+    }
+
+    private const int SpareContacts = 512;
+
+    // Islands kept ready in Jitter's pool after a load: the islands that splitting bodies (a thrown
+    // figure coming apart from the tower, a limb parked) take, each with room for a figure.
+    private const int SpareIslands = 64;
+    private bool _jitterReserved;
+
     // ---- flushing -------------------------------------------------------------------------------
 
     /// <summary>
@@ -177,7 +489,11 @@ public sealed partial class PhysicsWorld
     /// part of the load and the first step after it costs a step. Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
-    public void RegisterPending() => Flush();
+    public void RegisterPending()
+    {
+        Reserve();
+        Flush();
+    }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
     internal void Flush()
@@ -235,12 +551,48 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+        if (_wakeAfterFlush.Count > 0)
+        {
+            // A body taken from its parked Jitter body starts awake in the island it ended up in,
+            // as a fresh body does: an asleep one is woken; one parked too recently to have gone
+            // to sleep gets the mark Jitter gives every new body's island, or the next sleep check
+            // would put it to sleep before its first step.
+            for (int i = 0; i < _wakeAfterFlush.Count; i++)
+            {
+                var b = _wakeAfterFlush[i];
+                if (!b.IsValid || b.MotionType == MotionType.Static)
+                {
+                    continue;
+                }
+                if (b.IsActive)
+                {
+                    JitterInternals.MarkedAsActive(JitterInternals.Island(b)) = true;
+                }
+                else
+                {
+                    b.SetActivationState(true);
+                }
+            }
+            _wakeAfterFlush.Clear();
+        }
     }
+
+    private readonly List<JRigidBody> _wakeAfterFlush = [];
 
     private void RegisterBody(RigidbodyLink l)
     {
         var rb = l.Component;
-        var b = _world.CreateRigidBody();
+        var b = l.Spare is { IsValid: true } spare ? spare : NewBody();
+        if (b == l.Spare)
+        {
+            _wakeAfterFlush.Add(b);
+            // A parked body may have been handed a recycled island of Jitter's, sized for one
+            // body: give it room before the body joins its neighbours (once per island object).
+            JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
+        }
+        l.Spare = null;
+        // A parked body may have been handed a recycled island of Jitter's, sized for one body:
+        // give it room before the body joins its neighbours (once per island object).
         b.Tag = rb;
         var t = rb.Transform;
         b.Position = t.Position;
@@ -266,15 +618,34 @@ public sealed partial class PhysicsWorld
     {
         var b = l.Body!;
         l.Component.PullStateFrom(b);
+        // A body switched off (not destroyed) keeps its Jitter body, parked, and its colliders keep
+        // their shapes: switching it on again allocates nothing.
+        bool park = !l.Component.IsDestroyed;
         for (int i = l.Colliders.Count - 1; i >= 0; i--)
         {
             var c = l.Colliders[i];
+            if (park)
+            {
+                foreach (var s in c.Shapes)
+                {
+                    b.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                KeepShapes(c, l);
+            }
             // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
             c.Shapes.Clear();
             c.Owner = null;
         }
         l.Colliders.Clear();
-        _world.Remove(b);
+        if (park)
+        {
+            b.MotionType = MotionType.Static;
+            l.Spare = b;
+        }
+        else
+        {
+            _world.Remove(b);
+        }
         l.Unwatch();
         l.Body = null;
         l.Registered = false;
@@ -332,7 +703,7 @@ public sealed partial class PhysicsWorld
     private void Rebuild(ColliderLink c)
     {
         var owner = c.Owner;
-        Detach(c);
+        Detach(c, keep: false);
         Attach(c, owner);
     }
 
@@ -395,7 +766,10 @@ public sealed partial class PhysicsWorld
             RelativePose(t, owner.Component.Transform, out var rel, out var relRot);
             c.SeenOffset = Vector3.Transform(col.LocalCenter, rel);
             c.SeenRotation = relRot;
-            BuildShapes(c, rel, relRot, c.SeenOffset);
+            if (!TakeSpareShapes(c, owner))
+            {
+                BuildShapes(c, rel, relRot, c.SeenOffset);
+            }
             var body = owner.Body!;
             foreach (var s in c.Shapes)
             {
@@ -413,6 +787,11 @@ public sealed partial class PhysicsWorld
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
             var b = _world.CreateRigidBody();
+            // Room for the contacts of what stands on it: a road surface carries the whole tower.
+            if (!c.IsTrigger)
+            {
+                JitterInternals.Contacts(b).EnsureCapacity(col is MeshCollider ? 64 : 8);
+            }
             b.Tag = col;
             b.MotionType = MotionType.Static;
             b.Position = StaticPosition(col);
@@ -427,7 +806,8 @@ public sealed partial class PhysicsWorld
         WakeAround(c);
     }
 
-    private void Detach(ColliderLink c)
+    /// <summary>Takes the collider's shapes off its body or static body; <paramref name="keep"/> keeps them for attaching again to the same body at the same placement.</summary>
+    private void Detach(ColliderLink c, bool keep = true)
     {
         WakeAround(c);
         if (c.Owner is { } owner)
@@ -440,6 +820,10 @@ public sealed partial class PhysicsWorld
                 }
                 owner.MassDirty = true;
                 ApplyMassSoon(owner);
+                if (keep)
+                {
+                    KeepShapes(c, owner);
+                }
             }
             owner.Colliders.Remove(c);
         }

@@ -361,6 +361,10 @@ public sealed partial class PhysicsWorld
             {
                 return;
             }
+            if (scaled && TryResizeOwnedBox(c, owner, scale, offset, relRot))
+            {
+                return;
+            }
             if (!scaled && c.Shapes.Count == 1 && c.Shapes[0] is OwnedTransformed ts && (offset != Vector3.Zero || relRot != Quaternion.Identity))
             {
                 ts.Translation = offset;

@@ -267,6 +267,9 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => Link?.World.Delist(this);
 
+    /// <summary>What was made ahead of time for this component (see <see cref="PhysicsWorld.Prepare(Rigidbody)"/>) leaves the physics world with it.</summary>
+    protected internal override void OnDestroy() => Link?.World.Release(this);
+
     protected internal override void OnCopied(Component source)
     {
         Link = null;

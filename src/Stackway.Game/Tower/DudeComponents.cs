@@ -101,6 +101,42 @@ public sealed class DudeComponents : Component
     }
 
     /// <summary>
+    /// The ragdoll's limb bodies, shapes and joints are made in the physics world as the dude
+    /// enters the scene (at the level's load), switched off and out of every collision, so that
+    /// the throw only switches them on and allocates nothing.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (ragdollRigidbodies.Count == 0 || Scene is not { } scene)
+        {
+            return;
+        }
+        var physics = scene.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < ragdollRigidbodies.Count; i++)
+        {
+            physics.Prepare(ragdollRigidbodies[i]);
+        }
+        for (int i = 0; i < ragdollColliders.Count; i++)
+        {
+            physics.Prepare(ragdollColliders[i]);
+        }
+        for (int i = 0; i < ragdollJoints.Count; i++)
+        {
+            physics.Prepare(ragdollJoints[i]);
+        }
+        // A waiting dude's detector is switched on when it joins the tower, and its body's
+        // collider goes off and on again meanwhile: both have their shapes made now.
+        if (detector is not null && detector.GetComponent<Collider>() is { } volume)
+        {
+            physics.Prepare(volume);
+        }
+        if (normalColl is not null)
+        {
+            physics.Prepare(normalColl);
+        }
+    }
+
+    /// <summary>
     /// One way: the dude's own body, collider and animation controller go, the limbs become free
     /// bodies and are thrown with one shared angle, to the right (+x) and a little back when the
     /// first draw is above 0.5, else to the left and a little back; never forwards or upwards.
@@ -121,7 +157,12 @@ public sealed class DudeComponents : Component
         {
             scene.Destroy(animator);
         }
-        // The limb bodies wait outside the physics world while the dude is in the tower.
+        // The detector goes with the body: left on, its box would stay behind as a static trigger.
+        if (detector is not null && detector.GetComponent<Collider>() is { Enabled: true } volume)
+        {
+            volume.Enabled = false;
+        }
+        // The limb bodies wait switched off (made at load, out of every collision) while the dude is in the tower.
         for (int i = 0; i < ragdollRigidbodies.Count; i++)
         {
             ragdollRigidbodies[i].Enabled = true;

@@ -39,6 +39,9 @@ public sealed class FlyingGems : Component
 
         /// <summary>Seconds in flight.</summary>
         public float currFlyingTime;
+
+        /// <summary>True for a gem of the pool made at start-up: switched off on landing, not destroyed.</summary>
+        internal bool pooled;
     }
 #pragma warning restore CS8981
 
@@ -75,6 +78,27 @@ public sealed class FlyingGems : Component
     private WaitSeconds? _spawnWait;
     private RoutineHandle _animate;
 
+    // Gem pictures made at start-up, switched off while not flying: a multiplication allocates
+    // nothing. As many as can be in flight at once; more (a frame stall) are copied and destroyed.
+    private readonly List<gem> _spare = [];
+    private int _poolSize;
+
+    /// <summary>Gems in flight at once at most: one spawn per <see cref="spawnTimePerGem"/> (no more than one a frame) over a flight, and a few over.</summary>
+    private int PoolSize => spawnTimePerGem > 0f ? (int)MathF.Ceiling(flyingTime / spawnTimePerGem) + 4 : 0;
+
+    // The multiplier texts, made once: "1x", "2x", ...
+    private static readonly string[] MultiplierTexts = new string[32];
+    private static readonly string[] MultiplierLogs = new string[32];
+
+    private static string Text(string[] cache, int m, string suffix)
+    {
+        if ((uint)m >= (uint)cache.Length)
+        {
+            return m.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        }
+        return cache[m] ??= m.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+    }
+
     protected override void Start() => _instance.Publish(this);
 
     /// <summary>Start-up, once: no gems, and the multiplier text's place remembered.</summary>
@@ -82,6 +106,14 @@ public sealed class FlyingGems : Component
     {
         gems = [];
         textDefaultLocation = SceneContainer.instance.multiplierText.Transform.Position;
+        _poolSize = PoolSize;
+        gems.Capacity = _poolSize;
+        while (_spare.Count < _poolSize)
+        {
+            var obj = Scene!.Instantiate(PrefabContainer.instance.flyingGem, Transform);
+            obj.SetActive(false);
+            _spare.Add(new gem { rectTransform = obj.GetComponent<RectTransform>()!, image = obj.GetComponent<Image>()!, pooled = true });
+        }
     }
 
     /// <summary>A win or a partial win: with gems in the level, the multiplication starts; with none nothing happens.</summary>
@@ -117,14 +149,14 @@ public sealed class FlyingGems : Component
     private IEnumerator Animate()
     {
         int m = multiplierReached();
-        Scene!.Log.Write(m.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Scene!.Log.Write(Text(MultiplierLogs, m, ""));
         var container = SceneContainer.instance;
         var textObject = container.multiplierText;
         textObject.Transform.Position = textDefaultLocation;
         textObject.SetActive(true);
         if (textObject.GetComponent<Text>() is { } label)
         {
-            label.Value = m.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x";
+            label.Value = Text(MultiplierTexts, m, "x");
         }
         int added = container.gemCounter.inRoundCount * (m - 1);
         var random = Scene.Random;
@@ -141,17 +173,30 @@ public sealed class FlyingGems : Component
     /// <summary>A new gem at angle <paramref name="angle"/> (radians) and distance <paramref name="radius"/> from <see cref="startPos"/>, behind the gems already flying.</summary>
     public gem Spawn(float angle, float radius)
     {
-        var obj = Scene!.Instantiate(PrefabContainer.instance.flyingGem, Transform);
+        gem g;
+        if (_spare.Count > 0)
+        {
+            g = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            g.rectTransform.GameObject.SetActive(true);
+        }
+        else
+        {
+            var copy = Scene!.Instantiate(PrefabContainer.instance.flyingGem, Transform);
+            g = new gem { rectTransform = copy.GetComponent<RectTransform>()!, image = copy.GetComponent<Image>()! };
+        }
+        var obj = g.rectTransform.GameObject;
         obj.Transform.SetAsFirstSibling();
-        var rect = obj.GetComponent<RectTransform>()!;
-        var image = obj.GetComponent<Image>()!;
+        var rect = g.rectTransform;
+        var image = g.image;
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(0f, 1f);
         rect.AnchoredPosition = startPos + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         obj.Transform.LocalScale = new Vector3(scale);
         image.Color = Color.White.WithAlpha(alphaCurve.Evaluate(0f));
         Vector3 at = obj.Transform.Position;
-        var g = new gem { rectTransform = rect, image = image, startPos = new Vector2(at.X, at.Y), currFlyingTime = 0f };
+        g.startPos = new Vector2(at.X, at.Y);
+        g.currFlyingTime = 0f;
         gems.Add(g);
         return g;
     }
@@ -174,7 +219,15 @@ public sealed class FlyingGems : Component
             g.image.Color = Color.White.WithAlpha(alphaCurve.Evaluate(s));
             if (t >= 1f)
             {
-                g.rectTransform.GameObject.Destroy();
+                if (g.pooled && g.rectTransform.Exists)
+                {
+                    g.rectTransform.GameObject.SetActive(false);
+                    _spare.Add(g);
+                }
+                else
+                {
+                    g.rectTransform.GameObject.Destroy();
+                }
                 gems.RemoveAt(i);
                 i--;
                 AudioHandler.instance.PlaySound_Gem();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
+using Stackway.Engine.Physics.Diagnostics;
 
 namespace Stackway.Engine.Tests.Physics;
 
@@ -280,7 +281,11 @@ public class BodyTests
         ball.GameObject.SetActive(false);
         wall.GetComponent<BoxCollider>()!.Enabled = false;
         scene.Frame(Kit.Dt);
-        Assert.Equal((0, 0, engineBodies - 2), (world.BodyCount, world.ColliderCount, world.EngineBodyCount));
+        // The switched-off body's Jitter body stays parked (static, shapeless) for its return; the
+        // wall's static body goes.
+        Assert.Equal((0, 0, engineBodies - 1), (world.BodyCount, world.ColliderCount, world.EngineBodyCount));
+        var found = new List<Collider>();
+        Assert.Equal(0, world.OverlapSphere(ball.Transform.Position, 1f, found));
         ball.GameObject.SetActive(true);
         wall.GetComponent<BoxCollider>()!.Enabled = true;
         scene.Frame(Kit.Dt);
@@ -294,6 +299,46 @@ public class BodyTests
         wall.Destroy();
         scene.Frame(Kit.Dt);
         Assert.Equal((0, 0, engineBodies - 2), (world.BodyCount, world.ColliderCount, world.EngineBodyCount));
+    }
+
+    [Fact]
+    public void Switched_off_bodies_and_prepared_limbs_leave_jitter_when_destroyed()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        var ground = Kit.Ground(scene);
+        scene.Frame(Kit.Dt);
+        int engineBodies = world.EngineBodyCount;
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 5f, 0f));
+        var figure = RagdollFigure.Build(scene, new Vector3(3f, 0.02f, 0f), kinematic: true);
+        foreach (var limb in figure.Limbs)
+        {
+            limb.Enabled = false;
+            limb.GetComponent<Collider>()!.Enabled = false;
+            world.Prepare(limb);
+        }
+        foreach (var limb in figure.Limbs)
+        {
+            world.Prepare(limb.GetComponent<Collider>()!);
+        }
+        foreach (var joint in figure.Joints)
+        {
+            world.Prepare(joint);
+        }
+        scene.Frame(Kit.Dt);
+        ball.GameObject.SetActive(false);
+        scene.Frame(Kit.Dt);
+        Assert.Equal(engineBodies + 1 + figure.Limbs.Count, world.EngineBodyCount);
+        Assert.Equal(0, world.JointCount);
+        var found = new List<Collider>();
+        world.OverlapSphere(figure.Limbs[0].Transform.Position, 0.5f, found);
+        Assert.All(found, c => Assert.Same(ground, c.GameObject));
+
+        ball.GameObject.Destroy();
+        figure.Root.Destroy();
+        scene.Frame(Kit.Dt);
+        Assert.Equal(engineBodies, world.EngineBodyCount);
+        Assert.Equal(0, world.EngineConstraintCount);
     }
 
     [Fact]

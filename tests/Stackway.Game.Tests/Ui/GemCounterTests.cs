@@ -87,7 +87,7 @@ public sealed class GemCounterTests
         Assert.Single(gems.gems);
 
         // Spawns one per 0.125 s (two frames of 1/16 s), counts rise by one per landing.
-        var seen = new HashSet<FlyingGems.gem>(gems.gems);
+        // A gem spawned in a frame has not flown yet at its end (the records are reused from a pool).
         var spawnFrames = new List<int> { 0 };
         var counts = new List<int> { counter.totalCount };
         for (int frame = 1; frame <= 40; frame++)
@@ -95,7 +95,7 @@ public sealed class GemCounterTests
             s.Frame(1f / 16f);
             foreach (var gem in gems.gems)
             {
-                if (seen.Add(gem))
+                if (gem.currFlyingTime == 0f)
                 {
                     spawnFrames.Add(frame);
                 }

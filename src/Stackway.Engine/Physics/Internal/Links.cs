@@ -33,6 +33,12 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>True once <see cref="FinitePosition"/> holds a placement.</summary>
     public bool HasFinite;
 
+    /// <summary>
+    /// A Jitter body made ahead of time (see <see cref="PhysicsWorld.Prepare(Rigidbody)"/>): static,
+    /// without shapes and asleep, so it takes part in nothing; registering the body takes it up.
+    /// </summary>
+    public JRigidBody? Spare;
+
     /// <summary>The transform changed, or a force was added: the next step syncs this body.</summary>
     internal override void Moved()
     {
@@ -157,6 +163,17 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     /// <summary>Scratch for de-duplicating query results without allocating.</summary>
     public int QueryStamp;
 
+    /// <summary>
+    /// Shapes built ahead of time for <see cref="SpareOwner"/> at the placement in <see cref="SpareScale"/>,
+    /// <see cref="SpareOffset"/> and <see cref="SpareRotation"/>; attaching to that owner at that placement
+    /// takes them instead of building new ones. Emptied when a shape value changes.
+    /// </summary>
+    public readonly List<RigidBodyShape> SpareShapes = [];
+    public RigidbodyLink? SpareOwner;
+    public Vector3 SpareScale;
+    public Vector3 SpareOffset;
+    public Quaternion SpareRotation;
+
     public JRigidBody? Body => Owner is not null ? Owner.Body : StaticBody;
 }
 
@@ -176,6 +193,11 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
     public Jitter2.Dynamics.Constraints.BallSocket? Socket;
     public Jitter2.Dynamics.Constraints.ConeLimit? Cone;
     public Jitter2.Dynamics.Constraints.TwistAngle? Twist;
+
+    /// <summary>Constraints made ahead of time between the two bodies' spare Jitter bodies, switched off until the joint is built.</summary>
+    public Jitter2.Dynamics.Constraints.BallSocket? SpareSocket;
+    public Jitter2.Dynamics.Constraints.ConeLimit? SpareCone;
+    public Jitter2.Dynamics.Constraints.TwistAngle? SpareTwist;
 
     /// <summary>The joint point in each body's own frame, for measuring how far it has come apart.</summary>
     public Vector3 LocalAnchor1;

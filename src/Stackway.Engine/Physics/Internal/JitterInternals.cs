@@ -1,0 +1,77 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Stackway.Engine.Physics.Internal;
+
+/// <summary>
+/// Jitter's per-body bookkeeping sets, reached to give a body made ahead of time room for what it
+/// will hold in play (they start empty and grow on first use, which would allocate mid-run).
+/// </summary>
+internal static class JitterInternals
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    public static extern ref readonly List<RigidBody> Connections(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    public static extern ref readonly HashSet<Arbiter> Contacts(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
+    public static extern ref Jitter2.Collision.Island Island(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    public static extern ref readonly HashSet<RigidBody> Bodies(Jitter2.Collision.Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    public static extern ref readonly Stack<Arbiter> ArbiterPool(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    public static extern ref readonly Stack<Jitter2.Collision.Island> IslandPool(Jitter2.World world);
+
+    /// <summary>
+    /// Gives the world's contact map room for <paramref name="perShard"/> contacts in each of its
+    /// shards (the map is sharded by Jitter across threads and grows on first use otherwise).
+    /// Nothing happens if this Jitter build keeps it differently.
+    /// </summary>
+    public static void ReserveContacts(Jitter2.World world, int perShard)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        if (typeof(Jitter2.World).GetField("arbiters", Private)?.GetValue(world) is not { } sharded ||
+            sharded.GetType().GetField("dictionaries", Private)?.GetValue(sharded) is not Array shards)
+        {
+            return;
+        }
+        foreach (var shard in shards)
+        {
+            if (shard is Dictionary<ArbiterKey, Arbiter> d)
+            {
+                d.EnsureCapacity(perShard);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives the lists and maps a Jitter step sorts its contacts, joints and islands into room for
+    /// <paramref name="entries"/> each (they grow on first use otherwise). Lists this Jitter build
+    /// does not have are passed over.
+    /// </summary>
+    public static void ReserveStepLists(Jitter2.World world, int entries)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        foreach (string name in (ReadOnlySpan<string>)["handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints", "dispatchArbiters", "retiredArbiters"])
+        {
+            if (typeof(Jitter2.World).GetField(name, Private)?.GetValue(world) is { } list &&
+                list.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure)
+            {
+                ensure.Invoke(list, [entries]);
+            }
+        }
+    }
+
+    /// <summary>Jitter's mark that keeps an island awake through the next sleep check (set for every new body's island).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    public static extern ref bool MarkedAsActive(Jitter2.Collision.Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    public static extern ref readonly HashSet<Constraint> Constraints(RigidBody body);
+}
