@@ -186,6 +186,10 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        if (_renumbered)
+        {
+            SortRenumbered();
+        }
         if (_bodyQueue.Count > 0)
         {
             for (int i = 0; i < _bodyQueue.Count; i++)

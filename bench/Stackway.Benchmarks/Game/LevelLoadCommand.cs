@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
+using Stackway.Game.Flow;
+using Stackway.Game.Road;
+using Stackway.Game.World;
+
+namespace Stackway.Benchmarks.Game;
+
+/// <summary>
+/// <c>level-load [RELOADS]</c>: the reload of <see cref="LevelLoadBenchmarks"/> timed by
+/// Stopwatch on the largest shipped level, each world, warmed: the whole reload plus its first
+/// frame (median and least, ms) and what one reload allocates (least of the runs, bytes), then
+/// the same reload taken apart (clearing, the road, the surroundings, the managers' resets, the
+/// bodies joining the physics world, the first frame) as medians, to show where the time goes.
+/// </summary>
+public sealed class LevelLoadCommand : IBenchCommand
+{
+    public string Name => "level-load";
+
+    public int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 40;
+        foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
+        {
+            Measure(world, runs);
+        }
+        return 0;
+    }
+
+    private static void Measure(string world, int runs)
+    {
+        var scene = ShippedLevel.Build(world, settleFrames: 60);
+        for (int i = 0; i < 5; i++)
+        {
+            GameFlow.instance.RestartGame(false);
+            scene.Frame(1f / 60f);
+        }
+        var whole = new List<double>();
+        var bytes = new List<long>();
+        for (int i = 0; i < runs; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            GameFlow.instance.RestartGame(false);
+            scene.Frame(1f / 60f);
+            long t1 = Stopwatch.GetTimestamp();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+            whole.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level-load level 12 {world}: reload + first frame {Median(whole):F2} ms (min {whole.Min():F2}), allocated {bytes.Min() / 1e6:F3} MB (median {Median(bytes.Select(b => (double)b).ToList()) / 1e6:F3})"));
+
+        // The same reload in its parts (the order of GameFlow.RestartGame and LoadLevel).
+        string[] names = ["clear", "road", "world", "resets", "register", "frame"];
+        var parts = names.Select(_ => new List<double>()).ToArray();
+        var partBytes = names.Select(_ => new List<double>()).ToArray();
+        var flow = GameFlow.instance;
+        var physics = scene.GetSystem<PhysicsWorld>();
+        for (int i = 0; i < runs; i++)
+        {
+            int k = 0;
+            long t = Stopwatch.GetTimestamp();
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            void Mark()
+            {
+                long now = Stopwatch.GetTimestamp();
+                long an = GC.GetAllocatedBytesForCurrentThread();
+                parts[k].Add(Stopwatch.GetElapsedTime(t, now).TotalMilliseconds);
+                partBytes[k].Add(an - a);
+                k++;
+                t = Stopwatch.GetTimestamp();
+                a = GC.GetAllocatedBytesForCurrentThread();
+            }
+            RoadBuilder.instance.Clear();
+            Stackway.Game.Tower.Towerer.instance.Clear();
+            Stackway.Game.Runner.Player.instance.Clear();
+            Stackway.Game.Audio.AudioHandler.instance.Clear();
+            WorldCreator.instance.Clear();
+            var ui = SceneContainer.instance;
+            ui.gameOverScreen.Clear();
+            ui.winningScreen.Clear();
+            ui.partialWinScreen.Clear();
+            ui.holdToStartText.Clear();
+            ui.levelCounter.Clear();
+            Mark();
+            flow.gameOver = false;
+            flow.playingLevel = false;
+            RoadBuilder.instance.BuildRoad((_, size) =>
+            {
+                Mark();
+                WorldCreator.instance.currWorld.Reload(size);
+            });
+            Mark();
+            Stackway.Game.Runner.TouchControl.instance.Reload();
+            Stackway.Game.Runner.Player.instance.Reload();
+            Stackway.Game.Tower.Towerer.instance.Reload();
+            Stackway.Game.Runner.CamFollow.instance.Reload();
+            Stackway.Game.Runner.CamAnimator.instance.Reload();
+            Stackway.Game.Audio.AudioHandler.instance.Reload();
+            SceneContainer.instance.gemCounter.Reload();
+            LevelTracker.instance.Reload();
+            Mark();
+            physics.RegisterPending();
+            Mark();
+            scene.Frame(1f / 60f);
+            Mark();
+        }
+        Console.WriteLine("  built: " + string.Join(", ", RoadBuilder.instance.builtObjects.GroupBy(b => b.template).Select(g => $"{g.Key} {g.Count()}")));
+        Console.WriteLine("  parts (median ms / median KB): " + string.Join(", ", names.Select((nm, i) =>
+            string.Create(CultureInfo.InvariantCulture, $"{nm} {Median(parts[i]):F2} / {Median(partBytes[i]) / 1e3:F0}"))));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
