@@ -21,6 +21,10 @@ public sealed class LevelLoadCommand : IBenchCommand
 
     public int Run(string[] args)
     {
+        if (args.Contains("--types"))
+        {
+            return AllocatedTypes();
+        }
         int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 40;
         foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
         {
@@ -110,6 +114,60 @@ public sealed class LevelLoadCommand : IBenchCommand
         Console.WriteLine("  built: " + string.Join(", ", RoadBuilder.instance.builtObjects.GroupBy(b => b.template).Select(g => $"{g.Key} {g.Count()}")));
         Console.WriteLine("  parts (median ms / median KB): " + string.Join(", ", names.Select((nm, i) =>
             string.Create(CultureInfo.InvariantCulture, $"{nm} {Median(parts[i]):F2} / {Median(partBytes[i]) / 1e3:F0}"))));
+    }
+
+    /// <summary>--types: the types the reload allocates, from the runtime's allocation samples (about one per 100 KB), by part.</summary>
+    private static int AllocatedTypes()
+    {
+        var scene = ShippedLevel.Build(ShippedLevel.Water, settleFrames: 60);
+        for (int i = 0; i < 5; i++)
+        {
+            GameFlow.instance.RestartGame(false);
+            scene.Frame(1f / 60f);
+        }
+        using var listener = new AllocationSampler();
+        for (int i = 0; i < 40; i++)
+        {
+            listener.Part = "reload";
+            GameFlow.instance.RestartGame(false);
+            listener.Part = "frame";
+            scene.Frame(1f / 60f);
+        }
+        listener.Part = "";
+        System.Threading.Thread.Sleep(500);
+        foreach (var kv in listener.Counts.OrderByDescending(k => k.Value).Take(40))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kv.Value / 40.0 * 100:F0} KB/reload  {kv.Key}"));
+        }
+        return 0;
+    }
+
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        public volatile string Part = "";
+        public readonly Dictionary<string, long> Counts = [];
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || Part.Length == 0 || e.Payload is null)
+            {
+                return;
+            }
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string key = Part + " " + e.Payload[i];
+            lock (Counts)
+            {
+                Counts[key] = Counts.GetValueOrDefault(key) + 1;
+            }
+        }
     }
 
     private static double Median(List<double> values)

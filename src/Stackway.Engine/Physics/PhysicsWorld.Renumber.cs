@@ -59,4 +59,25 @@ public sealed partial class PhysicsWorld
             SortById(_bodies[i].Colliders);
         }
     }
+
+    /// <summary>Static colliders whose transforms moved since the last step take their new placement now; the rest wait for the step.</summary>
+    private void PlaceMovedStatics()
+    {
+        var moved = _movedColliders;
+        int kept = 0;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            if (c.Registered && c.Owner is null && c.StaticBody is not null)
+            {
+                c.Moving = false;
+                SyncCollider(c);
+            }
+            else
+            {
+                moved[kept++] = c;
+            }
+        }
+        moved.RemoveRange(kept, moved.Count - kept);
+    }
 }
