@@ -6,6 +6,7 @@ using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.World;
 
+
 namespace Stackway.Benchmarks.Game;
 
 /// <summary>
@@ -21,6 +22,10 @@ public sealed class LevelLoadCommand : IBenchCommand
 
     public int Run(string[] args)
     {
+        if (args.Contains("--frame"))
+        {
+            return FrameMarks();
+        }
         if (args.Contains("--types"))
         {
             return AllocatedTypes();
@@ -57,7 +62,7 @@ public sealed class LevelLoadCommand : IBenchCommand
             $"level-load level 12 {world}: reload + first frame {Median(whole):F2} ms (min {whole.Min():F2}), allocated {bytes.Min() / 1e6:F3} MB (median {Median(bytes.Select(b => (double)b).ToList()) / 1e6:F3})"));
 
         // The same reload in its parts (the order of GameFlow.RestartGame and LoadLevel).
-        string[] names = ["clear", "road", "world", "resets", "register", "frame"];
+        string[] names = ["clear", "road", "world", "resets", "register", "starts", "frame"];
         var parts = names.Select(_ => new List<double>()).ToArray();
         var partBytes = names.Select(_ => new List<double>()).ToArray();
         var flow = GameFlow.instance;
@@ -108,6 +113,8 @@ public sealed class LevelLoadCommand : IBenchCommand
             Mark();
             physics.RegisterPending();
             Mark();
+            scene.RunPendingStarts();
+            Mark();
             scene.Frame(1f / 60f);
             Mark();
         }
@@ -135,9 +142,56 @@ public sealed class LevelLoadCommand : IBenchCommand
         }
         listener.Part = "";
         System.Threading.Thread.Sleep(500);
+        // What one copy of each template the road uses costs (copy, wake, first frame's start).
+        var counts = RoadBuilder.instance.builtObjects.GroupBy(b => b.template).ToDictionary(g => g.Key, g => g.Count());
+        foreach (var f in typeof(PrefabContainer).GetFields())
+        {
+            if (f.GetValue(PrefabContainer.instance) is not GameObject template || !counts.TryGetValue(f.Name, out int count))
+            {
+                continue;
+            }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var copies = new List<GameObject>();
+            for (int i = 0; i < 10; i++)
+            {
+                copies.Add(scene.Instantiate(template, RoadBuilder.instance.road));
+            }
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            scene.RunPendingStarts();
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var c in copies)
+            {
+                c.Destroy();
+            }
+            scene.Frame(0f);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"template {f.Name}: {(a1 - a0) / 10 / 1e3:F1} KB copy, {(a2 - a1) / 10 / 1e3:F1} KB start, × {count} = {(a2 - a0) / 10 * count / 1e3:F0} KB"));
+        }
         foreach (var kv in listener.Counts.OrderByDescending(k => k.Value).Take(40))
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kv.Value / 40.0 * 100:F0} KB/reload  {kv.Key}"));
+        }
+        return 0;
+    }
+
+    /// <summary>--frame: where the first frame after a reload allocates, between probes first and last among the scene's systems.</summary>
+    private static int FrameMarks()
+    {
+        var scene = ShippedLevel.Build(ShippedLevel.Water, settleFrames: 60);
+        var marks = new List<(string Mark, long Bytes)>(64);
+        scene.AddSystem(new FrameProbe(-1000, "first", marks));
+        scene.AddSystem(new FrameProbe(1000, "last", marks));
+        for (int i = 0; i < 8; i++)
+        {
+            GameFlow.instance.RestartGame(false);
+            marks.Clear();
+            marks.Add(("start", GC.GetAllocatedBytesForCurrentThread()));
+            scene.Frame(1f / 30f);
+            marks.Add(("end", GC.GetAllocatedBytesForCurrentThread()));
+            if (i >= 5)
+            {
+                Console.WriteLine(string.Join(", ", marks.Skip(1).Select((m, k) => $"{m.Mark} +{(m.Bytes - marks[k].Bytes) / 1000} KB")));
+            }
         }
         return 0;
     }

@@ -33,20 +33,41 @@ internal static class TemplateCopier
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    // The map and the list of one copy, kept per thread for the next one (a level load copies
+    // hundreds of templates); a copy made while another is under way (from OnCopied) gets its own.
+    [ThreadStatic]
+    private static Dictionary<object, object>? _spareMap;
+
+    [ThreadStatic]
+    private static List<(Component Source, Component Copy)>? _spareCopies;
+
     public static GameObject Copy(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copies = new List<(Component Source, Component Copy)>();
-        var root = CopyTree(source, null, map, copies);
-        foreach (var (src, copy) in copies)
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = _spareCopies ?? [];
+        _spareMap = null;
+        _spareCopies = null;
+        try
         {
-            Remap(copy, map);
+            var root = CopyTree(source, null, map, copies);
+            foreach (var (src, copy) in copies)
+            {
+                Remap(copy, map);
+            }
+            foreach (var (src, copy) in copies)
+            {
+                copy.OnCopied(src);
+            }
+            return root;
         }
-        foreach (var (src, copy) in copies)
+        finally
         {
-            copy.OnCopied(src);
+            // Emptied, so that no copy or template is kept alive by the scratch.
+            map.Clear();
+            copies.Clear();
+            _spareMap = map;
+            _spareCopies = copies;
         }
-        return root;
     }
 
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> copies)
