@@ -12,7 +12,7 @@ namespace Stackway.Game.Road;
 /// surfaces) are not destroyed with the cleared road: they wait, switched off, under it, and the
 /// next build takes them back in the order it asks for them, per template, and sets every value
 /// a copy of the template would get. Whatever is not taken again goes with the old road when the
-/// build is done. The physics world sees a piece that is switched off and on again before its
+/// build is done (or at the next frame update, when no build follows the clearing). The physics world sees a piece that is switched off and on again before its
 /// next step as never having left, so a reused piece also keeps its bodies and shapes; it is
 /// given new physics ids in build order, so the ordering of everything (trigger entries included)
 /// is that of a fresh build. Pick-ups, gems, springs, rotating posts and the finish change as a
@@ -43,6 +43,15 @@ public sealed partial class RoadBuilder
 
     // What each generated mesh on a reused piece was made from, so that the same inputs keep it.
     private readonly Dictionary<GameObject, object> _meshInputs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A road cleared with no build in the same frame goes at the next frame update.</summary>
+    protected override void Update()
+    {
+        if (_clearedRoad is not null)
+        {
+            DestroyCleared();
+        }
+    }
 
     /// <summary>Set aside the cleared road's reusable pieces and switch the road off; its destruction waits for the next build.</summary>
     private void KeepForReuse(GameObject cleared)
