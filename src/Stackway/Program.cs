@@ -29,6 +29,8 @@ public static class Program
         root.Options.Add(quitAfter);
         root.SetAction(result =>
         {
+            // What the scene needs from no file is made on worker threads meanwhile.
+            Stackway.Game.Content.StartupPrefetch.Begin();
             var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error);
             if (options is null)
             {
