@@ -235,6 +235,11 @@ public sealed class GameHost : Game
     {
         base.Initialize();
         Renderer = new SceneRenderer(GraphicsDevice);
+        if (_pendingScene is { IsCompleted: false })
+        {
+            // The scene is still being built: the GL driver compiles the first frame's shaders meanwhile.
+            GlWarmUp.Run(GraphicsDevice);
+        }
         _layers = StandardLayers.Create(_options.WithInput, _options.WithAudio);
         foreach (var layer in _layers)
         {
