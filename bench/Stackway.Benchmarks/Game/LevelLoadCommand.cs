@@ -6,7 +6,6 @@ using Stackway.Game.Flow;
 using Stackway.Game.Road;
 using Stackway.Game.World;
 
-
 namespace Stackway.Benchmarks.Game;
 
 /// <summary>

@@ -12,10 +12,10 @@ namespace Stackway.Game.Road;
 /// surfaces) are not destroyed with the cleared road: they wait, switched off, under it, and the
 /// next build takes them back in the order it asks for them, per template, and sets every value
 /// a copy of the template would get. Whatever is not taken again goes with the old road when the
-/// build is done (or at the next frame update, when no build follows the clearing). The physics world sees a piece that is switched off and on again before its
-/// next step as never having left, so a reused piece also keeps its bodies and shapes; it is
-/// given new physics ids in build order, so the ordering of everything (trigger entries included)
-/// is that of a fresh build. Pick-ups, gems, springs, rotating posts and the finish change as a
+/// build is done (or at the next frame update, when no build follows the clearing). The physics
+/// world sees a piece that is switched off and on again before its next step as never having
+/// left, so a reused piece also keeps its bodies and shapes; it is given new physics ids in build
+/// order, so the ordering of everything (trigger entries included) is that of a fresh build. Pick-ups, gems, springs, rotating posts and the finish change as a
 /// level is played, so they are always copied anew.
 /// </summary>
 public sealed partial class RoadBuilder
