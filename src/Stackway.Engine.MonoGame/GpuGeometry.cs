@@ -42,16 +42,27 @@ internal sealed class GpuGeometry : IDisposable
     public int VertexCount;
     public int IndexCount;
     public uint Version = uint.MaxValue;
+    public uint IndexVersion = uint.MaxValue;
+
+    /// <summary>The vertices [ValidFirst, ValidFirst + ValidCount) hold the data of <see cref="Version"/>; the rest of the buffer may be stale.</summary>
+    public int ValidFirst;
+    public int ValidCount;
     public int Uploads;
     public long LastUsed;
     public Bounds Bounds;
     public int[] SubStart = [];
     public int[] SubCount = [];
 
+    /// <summary>
+    /// Uploads the given vertices to the start of the buffer; <see cref="Bounds"/> are theirs.
+    /// <paramref name="meshFirst"/> notes which vertex of the mesh the first of them is (a part
+    /// of a mesh sent alone); <see cref="ValidFirst"/> and <see cref="ValidCount"/> keep it.
+    /// </summary>
     public void SetVertices(GraphicsDevice device, ReadOnlySpan<System.Numerics.Vector3> pos, ReadOnlySpan<System.Numerics.Vector3> normals,
-        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Rendering.Color> colors, bool forceDynamic = false)
+        ReadOnlySpan<System.Numerics.Vector2> uv, ReadOnlySpan<Rendering.Color> colors, bool forceDynamic = false, int meshFirst = 0)
     {
         int n = pos.Length;
+        int total = n;
         if (_scratch.Length < n)
         {
             _scratch = new MeshVertex[n];
@@ -71,18 +82,20 @@ internal sealed class GpuGeometry : IDisposable
             v.Uv = hasUv ? new XVector2(uv[i].X, uv[i].Y) : default;
         }
         Bounds = n > 0 ? Bounds.FromMinMax(min, max) : default;
-        VertexCount = n;
+        VertexCount = total;
+        ValidFirst = meshFirst;
+        ValidCount = n;
         Uploads++;
         if (n == 0)
         {
             return;
         }
         bool wantDynamic = forceDynamic || Uploads > 2;
-        if (Vertices is null || Vertices.VertexCount < n || wantDynamic != _dynamic)
+        if (Vertices is null || Vertices.VertexCount < total || wantDynamic != _dynamic)
         {
             Vertices?.Dispose();
             _dynamic = wantDynamic;
-            int capacity = wantDynamic ? Math.Max(n, n * 5 / 4) : n;
+            int capacity = wantDynamic ? Math.Max(total, total * 5 / 4) : total;
             Vertices = wantDynamic
                 ? new DynamicVertexBuffer(device, MeshVertex.Declaration, capacity, BufferUsage.WriteOnly)
                 : new VertexBuffer(device, MeshVertex.Declaration, capacity, BufferUsage.WriteOnly);
@@ -161,6 +174,51 @@ internal sealed class GpuGeometry : IDisposable
         }
         indices.CopyTo(_indices);
         Upload(device, indices.Length);
+    }
+
+    /// <summary>
+    /// Indices of a part of a mesh whose vertices were sent alone (<see cref="SetVertices"/> with
+    /// <paramref name="meshFirst"/>): each index less <paramref name="meshFirst"/>, uploaded when
+    /// they differ from the last upload. False, and nothing to draw, when an index falls outside
+    /// the <paramref name="vertexCount"/> vertices sent.
+    /// </summary>
+    public bool SetIndicesOfPart(GraphicsDevice device, ReadOnlySpan<int> indices, int meshFirst, int vertexCount)
+    {
+        if (SubStart.Length != 1)
+        {
+            SubStart = new int[1];
+            SubCount = new int[1];
+        }
+        int n = indices.Length;
+        bool same = Indices is not null && n == IndexCount && _indices.Length >= n;
+        if (_indices.Length < n)
+        {
+            _indices = new int[n];
+        }
+        var dst = _indices;
+        for (int i = 0; i < n; i++)
+        {
+            int v = indices[i] - meshFirst;
+            if ((uint)v >= (uint)vertexCount)
+            {
+                IndexCount = 0;
+                SubCount[0] = 0;
+                Indices?.Dispose();
+                Indices = null;
+                return false;
+            }
+            if (dst[i] != v)
+            {
+                dst[i] = v;
+                same = false;
+            }
+        }
+        SubCount[0] = n;
+        if (!same)
+        {
+            Upload(device, n);
+        }
+        return true;
     }
 
     private void Upload(GraphicsDevice device, int count)

@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly BasicEffect _effect;
     private readonly BasicEffect _particleEffect;
     private readonly Dictionary<Mesh, GpuGeometry> _meshes = [];
+    private readonly Dictionary<Mesh, PartGeometry> _parts = [];
     private readonly Dictionary<StaticBatch, GpuGeometry> _batches = [];
     private readonly Dictionary<SkinnedMeshRenderer, SkinScratch> _skins = [];
     private readonly Dictionary<ParticleEmitter, ParticleScratch> _particles = [];
@@ -74,7 +75,7 @@ public sealed class SceneRenderer : IDisposable
     public int Culled { get; private set; }
 
     /// <summary>Meshes, batches and skinned renderers currently holding GPU buffers.</summary>
-    public int GpuResourceCount => _meshes.Count + _batches.Count + _skins.Count + _particles.Count;
+    public int GpuResourceCount => _meshes.Count + _parts.Count + _batches.Count + _skins.Count + _particles.Count;
 
     /// <summary>When set, every draw call of the following frames is appended here (benchmarks replay them).</summary>
     public List<RecordedDraw>? Recorder { get; set; }
@@ -88,10 +89,11 @@ public sealed class SceneRenderer : IDisposable
         ParticleDraws = 0;
         Culled = 0;
         var rs = scene.FindSystem<RenderSystem>();
-        rs?.PrepareDraw();
         var cam = rs?.MainCamera;
         if (rs is null || cam is null || !cam.Exists || !cam.IsActiveAndEnabled)
         {
+            rs?.ClearView();
+            rs?.PrepareDraw();
             _device.Clear(rs?.FogColor.ToXna() ?? XColor.Black);
             return;
         }
@@ -109,6 +111,8 @@ public sealed class SceneRenderer : IDisposable
         _cameraForward = NVector3.Transform(NVector3.UnitZ, camRot);
         _cullDistance = rs.FogEnabled ? MathF.Min(rs.FogEnd, cam.FarClip) : cam.FarClip;
         _frustum.Matrix = (view * proj).ToXna();
+        rs.SetView(view * proj, camPos, _cameraForward, _cullDistance);
+        rs.PrepareDraw();
 
         SetupEffect(_effect, rs, view, proj, lit: true);
         SetupEffect(_particleEffect, rs, view, proj, lit: false);
@@ -246,6 +250,11 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
+        if (r.DrawRange is { } range)
+        {
+            DrawRange(r, mesh, range);
+            return;
+        }
         var gpu = GeometryOf(mesh);
         if (gpu.IndexCount == 0)
         {
@@ -276,13 +285,83 @@ public sealed class SceneRenderer : IDisposable
             _meshes[mesh] = gpu;
         }
         gpu.LastUsed = _frame;
-        if (gpu.Version != mesh.Version)
+        if (gpu.Version != mesh.Version || gpu.ValidFirst != 0 || gpu.ValidCount != mesh.VertexCount)
         {
             gpu.Version = mesh.Version;
             gpu.SetVertices(_device, mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors);
-            gpu.SetIndices(_device, mesh);
+            SetIndices(gpu, mesh);
         }
         return gpu;
+    }
+
+    private void SetIndices(GpuGeometry gpu, Mesh mesh)
+    {
+        if (gpu.IndexVersion != mesh.IndexVersion || gpu.Indices is null)
+        {
+            gpu.IndexVersion = mesh.IndexVersion;
+            gpu.SetIndices(_device, mesh);
+        }
+    }
+
+    /// <summary>
+    /// Draws the part <paramref name="range"/> of the mesh from buffers of its own that hold
+    /// only the part (so a frame sends and the driver renews no more than the part, however
+    /// large the mesh): vertices sent again when the mesh or the part changed, indices when
+    /// the triangles or the part changed.
+    /// </summary>
+    private void DrawRange(MeshRenderer r, Mesh mesh, MeshRange range)
+    {
+        int vertexCount = mesh.VertexCount;
+        int first = Math.Clamp(range.FirstVertex, 0, vertexCount);
+        int count = Math.Clamp(range.VertexCount, 0, vertexCount - first);
+        if (range.IndexCount <= 0 || count == 0 || range.FirstIndex < 0 || range.FirstIndex + range.IndexCount > mesh.GetTriangles(0).Length)
+        {
+            return;
+        }
+        if (!_parts.TryGetValue(mesh, out var part))
+        {
+            part = new PartGeometry();
+            _parts[mesh] = part;
+        }
+        var gpu = part.Gpu;
+        gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version || gpu.ValidFirst != first || gpu.ValidCount != count)
+        {
+            gpu.Version = mesh.Version;
+            var normals = mesh.Normals;
+            var uv = mesh.Uv;
+            var colors = mesh.Colors;
+            gpu.SetVertices(_device, mesh.Vertices.AsSpan(first, count),
+                normals.Length == vertexCount ? normals.AsSpan(first, count) : default,
+                uv.Length == vertexCount ? uv.AsSpan(first, count) : default,
+                colors.Length == vertexCount ? colors.AsSpan(first, count) : default,
+                forceDynamic: true, meshFirst: first);
+        }
+        if (part.IndexVersion != mesh.IndexVersion || part.Range != range || gpu.Indices is null)
+        {
+            part.IndexVersion = mesh.IndexVersion;
+            part.Range = range;
+            if (!gpu.SetIndicesOfPart(_device, mesh.GetTriangles(0).AsSpan(range.FirstIndex, range.IndexCount), first, count))
+            {
+                return;
+            }
+        }
+        NMatrix world = r.Transform.LocalToWorldMatrix;
+        if (IsCulled(gpu.Bounds.Transformed(world)))
+        {
+            Culled++;
+            return;
+        }
+        var raster = world.GetDeterminant() < 0f ? _cullMirrored : RasterizerState.CullCounterClockwise;
+        Issue(gpu, 0, range.IndexCount, r.MaterialFor(0), world.ToXna(), raster);
+    }
+
+    /// <summary>The buffers of a part of a mesh drawn alone (<see cref="MeshRenderer.DrawRange"/>).</summary>
+    private sealed class PartGeometry
+    {
+        public readonly GpuGeometry Gpu = new();
+        public uint IndexVersion = uint.MaxValue;
+        public MeshRange Range;
     }
 
     private sealed class SkinScratch
@@ -307,6 +386,12 @@ public sealed class SceneRenderer : IDisposable
             _skins[r] = s;
         }
         s.Gpu.LastUsed = _frame;
+        // Out of sight by the bones alone: no vertex needs skinning.
+        if (r.EstimateBounds(out var estimate) && IsCulled(estimate))
+        {
+            Culled++;
+            return;
+        }
         int n = mesh.VertexCount;
         if (s.Positions.Length < n)
         {
@@ -513,6 +598,19 @@ public sealed class SceneRenderer : IDisposable
             _meshes.Remove(m);
         }
         _releaseMeshes.Clear();
+        foreach (var (mesh, part) in _parts)
+        {
+            if (part.Gpu.LastUsed < old)
+            {
+                _releaseMeshes.Add(mesh);
+            }
+        }
+        foreach (var m in _releaseMeshes)
+        {
+            _parts[m].Gpu.Dispose();
+            _parts.Remove(m);
+        }
+        _releaseMeshes.Clear();
         // Batches, skins and emitters go as soon as they are not drawn: their owners may be gone for good.
         foreach (var (b, gpu) in _batches)
         {
@@ -550,6 +648,11 @@ public sealed class SceneRenderer : IDisposable
         {
             g.Dispose();
         }
+        foreach (var p in _parts.Values)
+        {
+            p.Gpu.Dispose();
+        }
+        _parts.Clear();
         foreach (var s in _skins.Values)
         {
             s.Gpu.Dispose();

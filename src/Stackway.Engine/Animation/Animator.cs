@@ -1,4 +1,5 @@
 using Stackway.Engine.Core;
+using Stackway.Engine.Rendering;
 
 namespace Stackway.Engine.Animation;
 
@@ -19,6 +20,9 @@ public sealed class Animator : Component
     private HashSet<string> _triggers = [];
     private AnimatorPlayback? _playback;
     internal int SystemIndex = -1;
+
+    // In the animation system's list of poses left behind (at most once).
+    internal bool Listed;
 
     public AnimatorController? Controller { get; set; }
 
@@ -60,7 +64,49 @@ public sealed class Animator : Component
     }
 
     /// <summary>Advances by <paramref name="dt"/> seconds (before the speeds) and writes the pose; the scene calls it every frame.</summary>
-    public void Evaluate(float dt) => Playback()?.Evaluate(dt);
+    public void Evaluate(float dt)
+    {
+        PoseStale = false;
+        Playback()?.Evaluate(dt);
+    }
+
+    /// <summary>
+    /// Radius in world units of a sphere round this object's position that holds everything
+    /// its clips move; while the scene is drawn and that sphere is out of sight, a frame
+    /// advances the state machine (times, transitions, triggers: everything the game can ask)
+    /// but leaves the pose unwritten, and the pose is written before the first drawn frame that
+    /// can show it. 0 (the default): the pose is written every frame. Only animators whose pose
+    /// follows from their states and times alone are ever skipped: clips that switch objects on
+    /// and off, move interface values, or states that drive different properties (which leaves
+    /// values of an earlier pose behind) are posed every frame.
+    /// </summary>
+    public float CullRadius { get; set; }
+
+    /// <summary>True while the last frames advanced the state machine without writing the pose.</summary>
+    public bool PoseStale { get; private set; }
+
+    /// <summary>A frame of playback without writing the pose; true when the pose is now behind.</summary>
+    internal bool AdvanceOnly(float dt)
+    {
+        if (Playback() is { } p && p.Advance(dt))
+        {
+            PoseStale = true;
+        }
+        return PoseStale;
+    }
+
+    /// <summary>Writes the pose for the current state and time (catching up after <see cref="AdvanceOnly"/>).</summary>
+    internal void CatchUp()
+    {
+        if (PoseStale)
+        {
+            PoseStale = false;
+            _playback?.WritePose();
+        }
+    }
+
+    /// <summary>True when a frame may leave this animator's pose unwritten while it is out of sight.</summary>
+    internal bool MaySkipPose => CullRadius > 0f && Playback() is { PoseFollowsState: true };
 
     private AnimatorPlayback? Playback()
     {
@@ -82,7 +128,11 @@ public sealed class Animator : Component
         Scene?.GetSystem<AnimationSystem>().Add(this);
     }
 
-    protected internal override void OnDisable() => Scene?.FindSystem<AnimationSystem>()?.Remove(this);
+    protected internal override void OnDisable()
+    {
+        PoseStale = false;
+        Scene?.FindSystem<AnimationSystem>()?.Remove(this);
+    }
 
     protected internal override void OnCopied(Component source)
     {
@@ -91,27 +141,101 @@ public sealed class Animator : Component
         _triggers = new HashSet<string>(s._triggers);
         _playback = null;
         SystemIndex = -1;
+        Listed = false;
+        PoseStale = false;
     }
 }
 
-/// <summary>Plays every enabled <see cref="Animator"/> of the scene once per frame, after the frame updates and timed routines.</summary>
+/// <summary>
+/// Plays every enabled <see cref="Animator"/> of the scene once per frame, after the frame
+/// updates and timed routines. While the scene is drawn (<see cref="RenderSystem.View"/> is
+/// set), an animator with a <see cref="Animator.CullRadius"/> whose sphere, grown by
+/// <see cref="CullMargin"/>, lies outside the last drawn view only advances; before each drawn
+/// frame, every such animator that the new view can show gets its pose written, so a picture
+/// never shows a pose out of date. A scene nobody draws writes every pose every frame.
+/// </summary>
 public sealed class AnimationSystem : SceneSystem
 {
     private readonly List<Animator> _animators = [];
+    private readonly List<Animator> _stale = [];
+    private RenderSystem? _render;
+    private Action? _catchUp;
 
     public int Count => _animators.Count;
+
+    /// <summary>World units by which the view is grown when deciding that a pose can wait.</summary>
+    public float CullMargin { get; set; } = 2f;
+
+    /// <summary>Animators whose pose the last frame left unwritten.</summary>
+    public int SkippedLastFrame { get; private set; }
 
     protected internal override void AfterUpdate()
     {
         var time = Scene.Time;
+        var view = View();
+        int skipped = 0;
         // Index loop: an animator may deactivate objects (and so leave this list) while it plays.
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
-            a.Evaluate(a.UnscaledTime ? time.UnscaledDeltaTime : time.FrameDeltaTime);
+            float dt = a.UnscaledTime ? time.UnscaledDeltaTime : time.FrameDeltaTime;
+            if (view is not null && a.MaySkipPose && !view.Intersects(a.Transform.Position, a.CullRadius + CullMargin))
+            {
+                if (a.AdvanceOnly(dt))
+                {
+                    skipped++;
+                    if (!a.Listed)
+                    {
+                        a.Listed = true;
+                        _stale.Add(a);
+                    }
+                }
+            }
+            else
+            {
+                a.Evaluate(dt);
+            }
             if (i < _animators.Count && _animators[i] != a)
             {
                 i--;
+            }
+        }
+        SkippedLastFrame = skipped;
+    }
+
+    private ViewVolume? View()
+    {
+        _render ??= Scene.FindSystem<RenderSystem>();
+        if (_render is null)
+        {
+            return null;
+        }
+        if (_catchUp is null)
+        {
+            _catchUp = CatchUp;
+            _render.AddBeforeDraw(_catchUp);
+        }
+        return _render.View;
+    }
+
+    /// <summary>Before a frame is drawn: writes the poses that were left behind and that this frame's view can show.</summary>
+    private void CatchUp()
+    {
+        var view = _render?.View;
+        for (int i = _stale.Count - 1; i >= 0; i--)
+        {
+            var a = _stale[i];
+            bool drop = !a.PoseStale || a.SystemIndex < 0;
+            if (!drop && (view is null || view.Intersects(a.Transform.Position, a.CullRadius + CullMargin)))
+            {
+                a.CatchUp();
+                drop = true;
+            }
+            if (drop)
+            {
+                a.Listed = false;
+                _stale[i] = _stale[^1];
+                _stale.RemoveAt(_stale.Count - 1);
             }
         }
     }

@@ -54,6 +54,9 @@ internal sealed class AnimatorPlayback
         public required string[] Paths;
         public required CompiledTrack[][] StateTracks;
         public required CompiledTransition[] Transitions;
+
+        /// <summary>Whether the pose follows the state alone (see <see cref="AnimatorPlayback.PoseFollowsState"/>), found at the first use.</summary>
+        public bool? PoseFollowsState;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, Compiled> Shared = new();
@@ -114,6 +117,9 @@ internal sealed class AnimatorPlayback
                 t.Rect = t.Object.GetComponent<RectTransform>();
             }
         }
+        PoseFollowsState = compiled == shared
+            ? shared.PoseFollowsState ??= PoseFollows(_stateTracks, _targets.Length)
+            : PoseFollows(_stateTracks, _targets.Length);
         int n = _targets.Length * ChannelCount;
         _from = new float[n];
         _to = new float[n];
@@ -195,7 +201,49 @@ internal sealed class AnimatorPlayback
         };
     }
 
+    /// <summary>
+    /// The pose is a function of the state machine alone when every state drives the same
+    /// placement channels: nothing is left over from an earlier pose, so a pose written late
+    /// is the pose that writing it every frame would have given.
+    /// </summary>
+    private static bool PoseFollows(CompiledTrack[][] stateTracks, int targetCount)
+    {
+        bool placementOnly = true, sameChannels = true;
+        bool[]? firstSet = null;
+        int channels = targetCount * ChannelCount;
+        foreach (var tracks in stateTracks)
+        {
+            var set = new bool[channels];
+            foreach (var t in tracks)
+            {
+                placementOnly &= t.Channel < ActiveCh;
+                int b = t.Target * ChannelCount + t.Channel;
+                set[b] = true;
+                if (t.UniformScale)
+                {
+                    set[b + 1] = set[b + 2] = true;
+                }
+            }
+            if (firstSet is null)
+            {
+                firstSet = set;
+            }
+            else
+            {
+                sameChannels &= set.AsSpan().SequenceEqual(firstSet);
+            }
+        }
+        return placementOnly && sameChannels;
+    }
+
     public AnimatorController Controller { get; }
+
+    /// <summary>
+    /// True when the written pose depends on the current states and times alone: the clips write
+    /// nothing but local positions, rotations and scales (no activation, no interface values),
+    /// and every state drives the same ones.
+    /// </summary>
+    public bool PoseFollowsState { get; }
 
     public string? CurrentStateName => _current >= 0 ? _states[_current].Name : null;
 
@@ -224,9 +272,21 @@ internal sealed class AnimatorPlayback
 
     public void Evaluate(float dt)
     {
+        if (Advance(dt))
+        {
+            WritePose();
+        }
+    }
+
+    /// <summary>
+    /// The state machine's part of a frame: times advance, a transition may be taken, triggers
+    /// are consumed. Nothing is written to the objects. False when there is nothing to play.
+    /// </summary>
+    public bool Advance(float dt)
+    {
         if (_states.Length == 0)
         {
-            return;
+            return false;
         }
         float speed = _animator.Speed;
         if (_current < 0)
@@ -248,6 +308,16 @@ internal sealed class AnimatorPlayback
         if (_previous >= 0 && _fadeElapsed >= _fadeDuration)
         {
             _previous = -1;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the pose of the current state and time (and of a running cross-fade) to the objects.</summary>
+    public void WritePose()
+    {
+        if (_current < 0)
+        {
+            return;
         }
         Sample(_current, _currentTime, _to, _hasTo);
         if (_previous >= 0)

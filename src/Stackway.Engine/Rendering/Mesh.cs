@@ -50,6 +50,9 @@ public sealed class Mesh
 
     public uint Version { get; private set; }
 
+    /// <summary>The <see cref="Version"/> of the last change that may have touched the triangle lists (not only vertex data).</summary>
+    public uint IndexVersion { get; private set; }
+
     public Bounds Bounds { get; set; }
 
     /// <summary>Vertex positions. Assigning a different count drops normals, uvs, colours and bone indices of the wrong size.</summary>
@@ -207,8 +210,15 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>Marks the mesh as changed (after editing the arrays in place).</summary>
-    public void Touch() => Version++;
+    /// <summary>Marks the mesh as changed (after editing any of its arrays in place).</summary>
+    public void Touch()
+    {
+        Version++;
+        IndexVersion = Version;
+    }
+
+    /// <summary>Marks the vertex data (positions, normals, uvs, colours) as changed in place, the triangles as they were.</summary>
+    public void TouchVertices() => Version++;
 
     /// <summary>
     /// Per vertex: the normalised sum of the face normals (b − a) × (c − a) of the triangles
@@ -236,8 +246,59 @@ public sealed class Mesh
             float len = normals[i].Length();
             normals[i] = len > 1e-20f ? normals[i] / len : Vector3.Zero;
         }
+        bool same = ReferenceEquals(normals, _normals);
         _normals = normals;
-        Touch();
+        if (same)
+        {
+            TouchVertices();
+        }
+        else
+        {
+            Touch();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateNormals()"/> for the vertices of the triangles in indices
+    /// [<paramref name="firstIndex"/>, <paramref name="firstIndex"/> + <paramref name="indexCount"/>)
+    /// of sub-mesh 0, from those triangles alone: the same normals as a full recalculation when
+    /// no triangle outside the range shares a vertex with them (a flat-shaded mesh, every
+    /// triangle with its own three vertices). The normal array must already have one entry per vertex.
+    /// </summary>
+    public void RecalculateNormals(int firstIndex, int indexCount)
+    {
+        var v = _vertices;
+        var normals = _normals;
+        var tris = _subMeshes[0];
+        if (normals.Length != v.Length || firstIndex < 0 || indexCount < 0 || firstIndex + indexCount > tris.Length)
+        {
+            throw new ArgumentException($"normals of indices {firstIndex}..{firstIndex + indexCount} of a mesh with {tris.Length} indices and {normals.Length} normals for {v.Length} vertices");
+        }
+        int end = firstIndex + indexCount - 2;
+        for (int i = firstIndex; i < end; i += 3)
+        {
+            normals[tris[i]] = normals[tris[i + 1]] = normals[tris[i + 2]] = Vector3.Zero;
+        }
+        for (int i = firstIndex; i < end; i += 3)
+        {
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            Vector3 n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = firstIndex; i < end; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int x = tris[i + k];
+                Vector3 n = normals[x];
+                float len = n.Length();
+                // A vertex shared by two triangles of the range is normalised once (the second visit sees length 1).
+                normals[x] = len > 1e-20f ? n / len : Vector3.Zero;
+            }
+        }
+        TouchVertices();
     }
 
     /// <summary>Bounds := the smallest box holding every vertex (zero box for no vertices).</summary>

@@ -79,6 +79,14 @@ public class MeshRenderer : Component
     /// </summary>
     public bool Static { get; set; }
 
+    /// <summary>
+    /// When set, only this part of sub-mesh 0 is drawn, and when the mesh changes only the
+    /// range's vertices are sent to the GPU again: for a large mesh of which a frame shows a
+    /// part (its owner picks the part from <see cref="RenderSystem.View"/>). The range's
+    /// triangles must use only the range's vertices. A renderer with a range is never batched.
+    /// </summary>
+    public MeshRange? DrawRange { get; set; }
+
     /// <summary>The material that draws sub-mesh <paramref name="subMesh"/>; null without materials.</summary>
     public Material? MaterialFor(int subMesh)
     {
@@ -132,6 +140,12 @@ public class MeshRenderer : Component
 }
 
 /// <summary>
+/// A part of a mesh: the indices [<see cref="FirstIndex"/>, FirstIndex + <see cref="IndexCount"/>)
+/// of sub-mesh 0, which use only the vertices [<see cref="FirstVertex"/>, FirstVertex + <see cref="VertexCount"/>).
+/// </summary>
+public readonly record struct MeshRange(int FirstIndex, int IndexCount, int FirstVertex, int VertexCount);
+
+/// <summary>
 /// Draws a mesh whose vertices follow bones: vertex i follows <see cref="Bones"/>[<c>mesh.BoneIndices[i]</c>],
 /// placed by that bone's current local-to-world matrix times its bind pose (the inverse of the
 /// bone's local-to-mesh placement when the mesh was authored). The renderer's own transform
@@ -166,6 +180,94 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             poses[i] = meshToWorld * worldToBone;
         }
         BindPoses = poses;
+    }
+
+    // Per bone: the farthest any of its vertices lies from it in its own space (bind pose applied), for the mesh and poses below.
+    private float[] _reach = [];
+    private Mesh? _reachMesh;
+    private uint _reachVersion;
+    private Matrix4x4[]? _reachPoses;
+    private float _ownReach;
+
+    /// <summary>
+    /// World bounds that hold every skinned vertex of the current pose, from the bones' placements
+    /// alone (no vertex is transformed): each bone's position grown by how far its vertices reach
+    /// from it, times the most the bone's placement can stretch a vector. Cheaper than <see cref="Skin"/>, and never
+    /// smaller than the bounds it returns; false without a mesh.
+    /// </summary>
+    public bool EstimateBounds(out Bounds bounds)
+    {
+        var mesh = SharedMesh;
+        bounds = default;
+        if (mesh is null || mesh.VertexCount == 0)
+        {
+            return false;
+        }
+        var bones = Bones;
+        if (_reachMesh != mesh || _reachVersion != mesh.Version || !ReferenceEquals(_reachPoses, BindPoses) || _reach.Length != bones.Length)
+        {
+            ComputeReach(mesh);
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int b = 0; b < bones.Length; b++)
+        {
+            if (_reach[b] < 0f || bones[b] is not { } t)
+            {
+                continue;
+            }
+            Grow(t.LocalToWorldMatrix, _reach[b], ref min, ref max);
+        }
+        if (_ownReach >= 0f)
+        {
+            Grow(Transform.LocalToWorldMatrix, _ownReach, ref min, ref max);
+        }
+        if (min.X > max.X)
+        {
+            return false;
+        }
+        bounds = Bounds.FromMinMax(min, max);
+        return true;
+    }
+
+    private static void Grow(in Matrix4x4 m, float reach, ref Vector3 min, ref Vector3 max)
+    {
+        // The Frobenius norm of the linear part bounds how far it can stretch any vector, skew included.
+        float scale = MathF.Sqrt(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 +
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23 +
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        Vector3 at = m.Translation, r = new(reach * scale * 1.001f + 1e-4f);
+        min = Vector3.Min(min, at - r);
+        max = Vector3.Max(max, at + r);
+    }
+
+    private void ComputeReach(Mesh mesh)
+    {
+        var bones = Bones;
+        var poses = BindPoses;
+        _reach = new float[bones.Length];
+        Array.Fill(_reach, -1f);
+        _ownReach = -1f;
+        var verts = mesh.Vertices;
+        var boneIdx = mesh.BoneIndices;
+        bool hasBones = boneIdx.Length == verts.Length;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            int b = hasBones ? boneIdx[i] : -1;
+            if ((uint)b < (uint)bones.Length && bones[b] is not null)
+            {
+                Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
+                _reach[b] = MathF.Max(_reach[b], Vector3.Transform(verts[i], bind).Length());
+            }
+            else
+            {
+                // Such a vertex follows this object's transform.
+                _ownReach = MathF.Max(_ownReach, verts[i].Length());
+            }
+        }
+        _reachMesh = mesh;
+        _reachVersion = mesh.Version;
+        _reachPoses = poses;
     }
 
     /// <summary>
@@ -224,6 +326,9 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     {
         base.OnCopied(source);
         _skin = [];
+        _reach = [];
+        _reachMesh = null;
+        _reachPoses = null;
     }
 }
 
@@ -315,7 +420,10 @@ public sealed class RenderSystem : SceneSystem
 
     public void RemoveBeforeDraw(Action prepare) => _beforeDraw.Remove(prepare);
 
-    /// <summary>Called by a renderer just before it draws the scene: runs the registered preparations in order.</summary>
+    /// <summary>
+    /// Called by a renderer just before it draws the scene, after <see cref="SetView"/>: runs
+    /// the registered preparations in order.
+    /// </summary>
     public void PrepareDraw()
     {
         for (int i = 0; i < _beforeDraw.Count; i++)
@@ -325,6 +433,25 @@ public sealed class RenderSystem : SceneSystem
     }
 
     public Camera? MainCamera { get; set; }
+
+    private readonly ViewVolume _view = new();
+
+    /// <summary>
+    /// What the frame being drawn (or, between draws, the last one drawn) can show; null while
+    /// no renderer has drawn this scene, so a scene nobody draws (headless runs) never has
+    /// anything out of sight and does all its work as if everything were seen.
+    /// </summary>
+    public ViewVolume? View { get; private set; }
+
+    /// <summary>Called by a renderer before <see cref="PrepareDraw"/> with the view of the frame it is about to draw.</summary>
+    public void SetView(Matrix4x4 viewProjection, Vector3 position, Vector3 forward, float cullDistance)
+    {
+        _view.Set(viewProjection, position, forward, cullDistance);
+        View = _view;
+    }
+
+    /// <summary>Forgets the view: from now on everything counts as seen again until the next <see cref="SetView"/>.</summary>
+    public void ClearView() => View = null;
 
     public bool FogEnabled { get; set; } = true;
 

@@ -150,7 +150,7 @@ public sealed class StaticBatch
 /// moved), or once its transform, mesh and materials have not
 /// changed for <see cref="StableFramesBeforeBatching"/> consecutive updates. Its sub-mesh i
 /// goes into the batch of material i and of the grid cell (<see cref="CellSize"/> square, in
-/// x and z) holding its object's position, so far cells can still be culled. Any change
+/// x and z) holding the centre of its placed geometry, so far cells can still be culled. Any change
 /// (placement, mesh, mesh version, materials), a disable or a destroy takes the renderer out
 /// again; batches are rebuilt only when their membership changed. Skinned renderers,
 /// see-through materials and large meshes are never batched.
@@ -237,7 +237,7 @@ public sealed class StaticBatcher
 
     private bool CanBatch(MeshRenderer r, Mesh? mesh)
     {
-        if (r is SkinnedMeshRenderer || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MaxMeshVertices || r.Materials.Length == 0)
+        if (r is SkinnedMeshRenderer || r.DrawRange is not null || mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MaxMeshVertices || r.Materials.Length == 0)
         {
             return false;
         }
@@ -246,7 +246,7 @@ public sealed class StaticBatcher
 
     private void Join(MeshRenderer r, Mesh mesh)
     {
-        Vector3 pos = r.Transform.Position;
+        Vector3 pos = GeometryCentre(mesh, r.Transform.LocalToWorldMatrix);
         float cell = CellSize > 0f ? CellSize : 40f;
         int cx = (int)MathF.Floor(pos.X / cell), cz = (int)MathF.Floor(pos.Z / cell);
         var slots = new StaticBatch?[mesh.SubMeshCount];
@@ -269,6 +269,27 @@ public sealed class StaticBatcher
         }
         r.Tracking.Batches = slots;
         _batchedRenderers++;
+    }
+
+    /// <summary>
+    /// The world centre of the mesh's bounds as placed: the cell of a renderer is where its
+    /// geometry lies, not where its object stands (meshes built in road space all stand at the
+    /// origin, wherever along the road they reach).
+    /// </summary>
+    private static Vector3 GeometryCentre(Mesh mesh, Matrix4x4 world)
+    {
+        Bounds local = mesh.Bounds;
+        if (local == default)
+        {
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in mesh.Vertices)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            local = Bounds.FromMinMax(min, max);
+        }
+        return local.Transformed(world).Center;
     }
 
     /// <summary>Takes <paramref name="r"/> out of every batch it is in (it is then drawn on its own).</summary>

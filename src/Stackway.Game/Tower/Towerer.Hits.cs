@@ -38,6 +38,11 @@ public sealed partial class Towerer
         {
             body.Velocity = Vector3.Zero;
         }
+        // A dude of the tower is posed every frame, seen or not: a ragdoll starts from its pose.
+        if (Parts(newSection).animator is { } animator)
+        {
+            animator.CullRadius = 0f;
+        }
         var p = TakePusher();
         p.Transform.Position = sections[0].Transform.Position;
         p.Transform.LocalScale = new Vector3(1f, 0f, 1f);

@@ -13,8 +13,10 @@ namespace Stackway.Game.Ui;
 public sealed class CollectibleCounter : Component
 {
     /// <summary>
-    /// Counts whose texts are made at the start-up (about 0.4 MB): more gems than a whole game's
-    /// levels can give, so counting gems never builds a text during play.
+    /// Counts whose texts are kept (about 0.4 MB), from the total at the last level load on: far
+    /// more gems than one level can give, so counting gems never builds a text during play. Each
+    /// load moves them on to the new total (building only the texts of the gems just banked), so
+    /// a session's rising count keeps this many texts, not one for every count it has passed.
     /// </summary>
     public const int KeptTexts = 10000;
 
@@ -57,6 +59,7 @@ public sealed class CollectibleCounter : Component
     {
         preRoundCount += inRoundCount;
         inRoundCount = 0;
+        _numbers?.KeepFrom(totalCount);
     }
 
     /// <summary>Adds <paramref name="i"/> gems to the level (<paramref name="inRound"/>) or to the bank, shows them and bumps the counter.</summary>

@@ -9,8 +9,11 @@ namespace Stackway.Game.World;
 /// Low-poly water around the road: a grid of squares (<see cref="squareSize"/> world units)
 /// covering the surroundings, corners jittered sideways once per load, heights animated by
 /// scrolling Perlin noise: the scroll advances every frame, the mesh follows it in the frames
-/// that are drawn (nothing but the picture reads it: the water has no collider). Every triangle has its own three vertices, so the surface
-/// is flat-shaded. Frame updates run only after <see cref="Init"/>.
+/// that are drawn (nothing but the picture reads it: the water has no collider), and only in
+/// the rows of squares that the drawn view can show: those rows are all that is animated,
+/// sent to the GPU and drawn, so a frame costs the same however long the level is. Rows out
+/// of sight keep the heights they last had until they come into view. Every triangle has its
+/// own three vertices, so the surface is flat-shaded. Frame updates run only after <see cref="Init"/>.
 ///
 /// Mesh layout: square (g, r) owns vertices 6·(r·squaresX + g) … +5 at grid corners
 /// (g, r), (g, r+1), (g+1, r), (g+1, r), (g, r+1), (g+1, r+1); the triangle list is the
@@ -55,6 +58,9 @@ public sealed class WaterWorld : World
     private int[] _cornerOf = [];
     private float[] _cornerHeight = [];
     private bool _wavesBehind;
+    private int _wavesFrom, _wavesTo;
+    private RenderSystem? _renderSystem;
+    private MeshRenderer? _renderer;
     private Action? _applyWaves;
 
     // Kept from load to load: a reload of a grid of the same size refills them instead of
@@ -69,7 +75,8 @@ public sealed class WaterWorld : World
         _instance.Publish(this);
         Enabled = false;
         _applyWaves = ApplyWaves;
-        Scene!.GetSystem<RenderSystem>().AddBeforeDraw(_applyWaves);
+        _renderSystem = Scene!.GetSystem<RenderSystem>();
+        _renderSystem.AddBeforeDraw(_applyWaves);
     }
 
     protected override void OnDestroy()
@@ -91,9 +98,11 @@ public sealed class WaterWorld : World
         water.Transform.Position = new Vector3(-squaresX * squareSize * 0.5f, 0f, 0f);
         filter = water.AddComponent<MeshFilter>();
         filter.Mesh = GenerateWaterMesh();
-        water.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.water.waterMat;
+        _renderer = water.AddComponent<MeshRenderer>();
+        _renderer.Material = WorldCreator.instance.colorProfile.water.waterMat;
         offset = Vector2.Zero;
         _wavesBehind = false;
+        _wavesFrom = _wavesTo = 0;
         var generated = filter.Mesh!.Vertices;
         if (verts.Length != generated.Length || ReferenceEquals(verts, generated))
         {
@@ -249,27 +258,99 @@ public sealed class WaterWorld : World
     /// <summary>Brings the mesh up to the scroll of the last frame, when it has moved since the last call (before a frame is drawn).</summary>
     public void ApplyWaves()
     {
-        if (filter is null || !_wavesBehind)
+        if (filter is null || water is null)
         {
             return;
         }
+        int r0 = 0, r1 = squaresY;
+        var view = _renderSystem?.View;
+        if (view is not null)
+        {
+            VisibleRows(view, out r0, out r1);
+        }
+        // A frame showing rows the last frame did not (the camera moved on) needs them even when the scroll stood still.
+        if (!_wavesBehind && r0 >= _wavesFrom && r1 <= _wavesTo)
+        {
+            SetDrawRange(view is null, r0, r1);
+            return;
+        }
         _wavesBehind = false;
+        _wavesFrom = r0;
+        _wavesTo = r1;
+        var mesh = filter.Mesh!;
         var v = verts;
+        if (!ReferenceEquals(mesh.Vertices, v))
+        {
+            mesh.Vertices = v;
+        }
+        if (r1 <= r0)
+        {
+            SetDrawRange(view is null, r0, r1);
+            return;
+        }
+        int sx = squaresX;
         float scale = noiseScale, ox = offset.X, oy = offset.Y, ys = yScale;
         var sample = _cornerSample;
         var height = _cornerHeight;
-        for (int c = 0; c < sample.Length; c++)
+        // Corner rows r0 … r1 hold every corner of square rows r0 … r1 − 1.
+        for (int c = r0 * (sx + 1), cEnd = (r1 + 1) * (sx + 1); c < cEnd; c++)
         {
             Vector3 p = v[sample[c]];
             height[c] = Perlin.Noise(p.X / scale + ox, p.Z / scale + oy) * ys;
         }
         var cornerOf = _cornerOf;
-        for (int i = 0; i < v.Length; i++)
+        int first = 6 * r0 * sx, end = 6 * r1 * sx;
+        for (int i = first; i < end; i++)
         {
             v[i].Y = height[cornerOf[i]];
         }
-        var mesh = filter.Mesh!;
-        mesh.Vertices = v;
-        mesh.RecalculateNormals();
+        if (first == 0 && end == v.Length)
+        {
+            mesh.RecalculateNormals();
+        }
+        else
+        {
+            mesh.RecalculateNormals(first, end - first);
+        }
+        SetDrawRange(view is null, r0, r1);
+    }
+
+    /// <summary>
+    /// The square rows [<paramref name="r0"/>, <paramref name="r1"/>) that the view can show:
+    /// those reaching into the part of the view between the lowest and the highest wave
+    /// (noise in about [0, 1] times <see cref="yScale"/>, with room to spare), jitter included.
+    /// </summary>
+    private void VisibleRows(ViewVolume view, out int r0, out int r1)
+    {
+        Vector3 at = water!.Transform.Position;
+        float wave = MathF.Abs(yScale);
+        if (!view.LayerExtent(at.Y - 0.5f * wave, at.Y + 1.5f * wave, out var extent) || squareSize <= 0f)
+        {
+            r0 = r1 = 0;
+            return;
+        }
+        float reach = MathF.Abs(randomness * squareSize);
+        float from = (extent.Min.Z - reach - at.Z) / squareSize, to = (extent.Max.Z + reach - at.Z) / squareSize;
+        r0 = (int)Math.Clamp(MathF.Floor(from), 0f, squaresY);
+        r1 = (int)Math.Clamp(MathF.Floor(to) + 1f, 0f, squaresY);
+        if (r1 < r0)
+        {
+            r1 = r0;
+        }
+    }
+
+    private void SetDrawRange(bool whole, int r0, int r1)
+    {
+        if (_renderer is null)
+        {
+            return;
+        }
+        if (whole)
+        {
+            _renderer.DrawRange = null;
+            return;
+        }
+        int first = 6 * r0 * squaresX, count = 6 * (r1 - r0) * squaresX;
+        _renderer.DrawRange = new MeshRange(first, count, first, count);
     }
 }

@@ -76,33 +76,37 @@ public sealed class SoakCommand : ICliCommand
         }
 
         var progress = new SoakProgress(runs);
-        var session = new SoakSession(content, name, seed, runs)
-        {
-            onRun = progress.Report,
-        };
-        var report = session.Play();
-        progress.Done();
-
+        // Every run's record goes to the file as the run passes, so that the session keeps none
+        // of them: a record per run kept for the whole session would grow the heap it measures.
+        RunsFile? runsFile = null;
         if (jsonPath is not null)
         {
             try
             {
-                using var stream = new FileStream(jsonPath, FileMode.Create, FileAccess.Write);
-                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                w.WriteStartObject();
-                w.WritePropertyName("summary");
-                report.WriteJson(w);
-                w.WriteStartArray("runs");
-                foreach (var r in session.runs)
-                {
-                    r.WriteJson(w);
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
+                runsFile = new RunsFile(jsonPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
+            }
+        }
+        var session = new SoakSession(content, name, seed, runs)
+        {
+            onRun = (done, run) =>
+            {
+                progress.Report(done, run);
+                runsFile?.Add(run);
+            },
+        };
+        var report = session.Play();
+        progress.Done();
+
+        if (runsFile is not null)
+        {
+            string? problem = runsFile.Finish(report);
+            if (problem is not null)
+            {
+                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {problem}");
             }
         }
 
@@ -128,6 +132,66 @@ public sealed class SoakCommand : ICliCommand
         }
         Console.Out.WriteLine(report.ToJson());
         return report.failure is null ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The --json file: <c>{"runs": [every passed run, in order], "summary": {the session's summary}}</c>,
+    /// each run written (and flushed) when it has passed. A write that fails stops the writing;
+    /// the session plays on and the failure is reported at its end.
+    /// </summary>
+    private sealed class RunsFile
+    {
+        private readonly FileStream stream;
+        private readonly Utf8JsonWriter writer;
+        private string? problem;
+
+        public RunsFile(string path)
+        {
+            stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+            writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            writer.WriteStartObject();
+            writer.WriteStartArray("runs");
+        }
+
+        public void Add(SoakRun run)
+        {
+            if (problem is not null)
+            {
+                return;
+            }
+            try
+            {
+                run.WriteJson(writer);
+                writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+        }
+
+        /// <summary>Ends the file with the summary and closes it; the first write problem, or null.</summary>
+        public string? Finish(SoakReport report)
+        {
+            try
+            {
+                if (problem is null)
+                {
+                    writer.WriteEndArray();
+                    writer.WritePropertyName("summary");
+                    report.WriteJson(writer);
+                    writer.WriteEndObject();
+                    writer.Flush();
+                }
+                writer.Dispose();
+                stream.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem ??= e.Message;
+            }
+            return problem;
+        }
     }
 
     /// <summary>A bar redrawn in place on a terminal; otherwise one line at every tenth of the runs.</summary>

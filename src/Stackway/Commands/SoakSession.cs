@@ -201,7 +201,7 @@ public sealed class SoakSession
     /// <summary>Audio sources (and their routines) that a win's confetti may still hold at the next run's start.</summary>
     public const int LingeringSounds = 1;
 
-    /// <summary>Allowed drift of the heap after a full collection, as a fraction of its reference value.</summary>
+    /// <summary>Allowed median drift of the levels' heap after a full collection from their reference values, as a fraction.</summary>
     public const double HeapTolerance = 0.05;
 
     /// <summary>Runs after which the heap's reference value is taken (half the runs in a shorter session).</summary>
@@ -220,7 +220,7 @@ public sealed class SoakSession
     private readonly Dictionary<int, SceneCounts> baselines = [];
     private readonly HashSet<int> levelsSeen = [];
     private int heapWindow;
-    private long windowLeast;
+    private SoakHeapCheck heapCheck = null!;
     private readonly SoakReport report = new();
     private Scene scene = null!;
     private RunDriver driver = null!;
@@ -231,9 +231,10 @@ public sealed class SoakSession
     private TowerCheck towerCheck = null!;
     private ulong hash = 14695981039346656037UL;
 
-    public readonly List<SoakRun> runs = [];
-
-    /// <summary>Called after every run with the number of runs done.</summary>
+    /// <summary>
+    /// Called after every passed run with the number of runs done and the run's record. The
+    /// session keeps no record of a passed run: whatever the caller keeps, it keeps itself.
+    /// </summary>
     public Action<int, SoakRun>? onRun;
 
     public SoakSession(ContentSet content, string profile, int seed, int runs)
@@ -254,6 +255,7 @@ public sealed class SoakSession
         report.heapReferenceRun = referenceRun;
         heapWindow = totalRuns >= 2 * HeapReferenceRuns ? HeapWindow : Math.Max(1, referenceRun / 2);
         report.heapWindow = heapWindow;
+        heapCheck = new SoakHeapCheck(heapWindow);
 
         var next = Choose(-1, null);
         try
@@ -285,17 +287,15 @@ public sealed class SoakSession
                     break;
                 }
                 // The heap, after a full collection, at the end of every run past the reference
-                // point, against the end of the same level's first run past it: one scene holds
-                // a different road for each level, so only runs of one level compare.
+                // point, against the same level's readings early on: one scene holds a different
+                // road for each level, so only runs of one level compare.
                 if (i > referenceRun && !CheckHeap())
                 {
                     break;
                 }
-                // A passed run keeps only its figures: its touch script (kilobytes of text) is
-                // needed again only to replay a failure, and kept for every run it would grow
-                // the heap this session measures.
+                // A passed run's touch script (kilobytes of text) is needed again only to replay
+                // a failure; the session keeps nothing of the run after its callback.
                 current.script = null;
-                runs.Add(current);
                 report.runsPlayed = i;
                 onRun?.Invoke(i, current);
                 if (i < totalRuns)
@@ -589,41 +589,20 @@ public sealed class SoakSession
         return same ? null : $"after loading level {current.level}: {counts}; its first load had {baseline}";
     }
 
-    /// <summary>
-    /// The heap after a full collection at the end of a run. The heap a scene needs depends on
-    /// the level it holds and on how the run went (one road is twice another), so single readings
-    /// do not compare; the least reading of a window of runs (which covers the small levels
-    /// too) does: it stays put in a sound session and rises with anything that leaks. Each
-    /// window's least reading is checked against that of the first window after the reference point.
-    /// </summary>
+    /// <summary>The heap after a full collection at the end of a run, judged level by level (see <see cref="SoakHeapCheck"/>).</summary>
     private bool CheckHeap()
     {
         long heap = Heap();
         report.heapMax = Math.Max(report.heapMax, heap);
         int index = current.run - report.heapReferenceRun - 1;
-        int window = index / heapWindow;
-        windowLeast = index % heapWindow == 0 ? heap : Math.Min(windowLeast, heap);
-        bool windowDone = index % heapWindow == heapWindow - 1 || current.run == totalRuns && index % heapWindow >= heapWindow / 2;
-        if (!windowDone)
-        {
-            return true;
-        }
-        if (window == 0)
-        {
-            report.heapReference = windowLeast;
-            return true;
-        }
-        if (report.heapReference == 0)
-        {
-            return true;
-        }
-        report.heapWindowsChecked++;
-        double drift = (windowLeast - report.heapReference) / (double)report.heapReference;
-        report.heapDriftMax = Math.Abs(drift) > Math.Abs(report.heapDriftMax) ? drift : report.heapDriftMax;
-        if (Math.Abs(drift) > HeapTolerance)
+        double? drift = heapCheck.Add(index, current.level, heap, current.run == totalRuns);
+        report.heapReference = heapCheck.reference;
+        report.heapWindowsChecked = heapCheck.windowsChecked;
+        report.heapDriftMax = heapCheck.driftMax;
+        if (drift is { } d && Math.Abs(d) > HeapTolerance)
         {
             Fail(current, "heap", string.Create(CultureInfo.InvariantCulture,
-                $"least heap after a full collection over runs {current.run - index % heapWindow}-{current.run}: {windowLeast} bytes, {drift * 100:0.0} % from {report.heapReference} over runs {report.heapReferenceRun + 1}-{report.heapReferenceRun + heapWindow} (allowed ±{HeapTolerance * 100:0} %)"));
+                $"over runs {current.run - index % heapWindow}-{current.run} the least heap after a full collection of each of {heapCheck.levels} levels is a median {d * 100:0.0} % from the same level's reference (from {heapCheck.lowest * 100:0.0} to {heapCheck.highest * 100:0.0} %; references from run {report.heapReferenceRun + 1} on, the least {report.heapReference} bytes; allowed ±{HeapTolerance * 100:0} %)"));
             return false;
         }
         return true;

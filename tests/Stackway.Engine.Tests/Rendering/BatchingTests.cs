@@ -134,6 +134,30 @@ public class BatchingTests
     }
 
     [Fact]
+    public void Meshes_built_in_road_space_join_the_cell_where_their_geometry_lies()
+    {
+        // Pieces that all stand at the origin, their vertices far along z (as generated road pieces are):
+        // each goes to the cell of its geometry, so a long road does not make one batch that is never culled.
+        var scene = new Scene();
+        var rs = scene.GetSystem<RenderSystem>();
+        Material m = new("M", Color.White);
+        foreach (float z in new[] { 5f, 15f, 205f, 405f })
+        {
+            var b = new MeshBuilder();
+            b.AddBox(new Vector3(0f, 0f, z), Vector3.One);
+            var obj = scene.CreateObject("Piece");
+            obj.AddComponent<MeshFilter>().SharedMesh = b.ToMesh();
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Material = m;
+            r.Static = true;
+        }
+        rs.Batcher.Update(rs.Renderers);
+        Assert.Equal([0, 5, 10], rs.Batcher.Batches.Select(x => x.CellZ).Order().ToArray());
+        Assert.Equal(2, rs.Batcher.Batches.Single(x => x.CellZ == 0).MemberCount);
+        Assert.All(rs.Batcher.Batches, x => Assert.True(x.Bounds.Size.Z < 20f, $"cell {x.CellZ} spans {x.Bounds.Size.Z}"));
+    }
+
+    [Fact]
     public void Mirrored_members_keep_their_faces_outward()
     {
         var scene = new Scene();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stackway.Engine.Ui;
 using Stackway.Game.Ui;
 using static Stackway.Game.Tests.Ui.InterfaceScene;
@@ -204,5 +205,65 @@ public sealed class GemCounterTests
         Assert.Equal(2, counter.totalCount);
         Assert.NotEqual(cBefore, c.rectTransform.Transform.Position);
         Assert.Equal(0.1f, c.currFlyingTime, 5);
+    }
+
+    /// <summary>
+    /// A session plays level after level and its count only rises: the counter must let go of the
+    /// texts of the counts it has passed (they were kept for ever and grew the heap by some 40 bytes
+    /// per gem), and still build no text while a level is counted.
+    /// </summary>
+    [Fact]
+    public void A_rising_count_drops_the_texts_it_has_passed_and_builds_none_within_a_level()
+    {
+        _ = new InterfaceScene();
+        const int gemsPerLevel = 5000;
+        WeakReference? passed = null;
+        long least = long.MaxValue;
+        for (int level = 0; level < 12; level++)
+        {
+            counter.Reload();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < gemsPerLevel; i++)
+            {
+                counter.Charge(1, true);
+                if (counter.totalCount == 1000)
+                {
+                    passed = Hold(counter.text);
+                }
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal("60000", counter.text.Value);
+        Assert.Equal(0, least);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.NotNull(passed);
+        Assert.False(passed.IsAlive, "the text of a count passed 59,000 gems ago is still kept");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Hold(Text text) => new(text.Value);
+
+    /// <summary>Counts asked in any order, inside and outside the kept window, read the same as a fresh text would.</summary>
+    [Theory]
+    [InlineData(3, 1000, new[] { 0, 999, 1000, 1023, 1024, 2047, 5000, 3, 4999, 5999, 6000, 7100, -5, int.MaxValue, int.MaxValue - 999, 12 })]
+    [InlineData(1, 1, new[] { 0, 1, 2, 1, 300, 299, -1 })]
+    [InlineData(5, 2048, new[] { 2047, 2048, 3071, 3072, 4096, 4095, 0, 2048 })]
+    public void Kept_texts_read_as_their_counts_wherever_the_window_has_moved(int digits, int keep, int[] counts)
+    {
+        var numbers = new PaddedNumbers(digits, keep);
+        foreach (int c in counts)
+        {
+            Assert.Equal(c.ToString("D" + digits, System.Globalization.CultureInfo.InvariantCulture), numbers.Get(c));
+            if (c >= 0)
+            {
+                Assert.InRange(c, numbers.FirstKept, (long)numbers.FirstKept + numbers.Capacity - 1);
+            }
+            Assert.Equal(keep, numbers.Capacity);
+        }
+        numbers.KeepFrom(123_456);
+        Assert.Equal("123456".PadLeft(digits, '0'), numbers.Get(123_456));
+        Assert.Equal(123_456, numbers.FirstKept);
     }
 }

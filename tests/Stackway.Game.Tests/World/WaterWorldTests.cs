@@ -197,6 +197,87 @@ public sealed class WaterWorldTests
         }
     }
 
+    /// <summary>A drawn view from a camera 8 above the water at <paramref name="z"/>, looking 35° down the road, fog ending at 40.</summary>
+    private static void LookFrom(WorldScene w, float z)
+    {
+        var pos = new Vector3(0f, 8f, z);
+        var rot = Rotations.Euler(new Vector3(35f, 0f, 0f));
+        w.scene.GetSystem<RenderSystem>().SetView(CameraMath.View(pos, rot) * CameraMath.Projection(60f, 9f / 16f, 0.1f, 500f), pos,
+            Vector3.Transform(Vector3.UnitZ, rot), 40f);
+    }
+
+    [Fact]
+    public void A_drawn_frame_animates_and_draws_the_rows_in_sight_and_rows_coming_into_sight_catch_up()
+    {
+        var w = Water(squareSize: 2f, randomness: 0.3f);
+        w.water.Reload(new Vector2(20f, 400f));   // 9 × 199 squares
+        int sx = w.water.squaresX;
+        var renderer = w.water.water!.GetComponent<MeshRenderer>()!;
+        var flat = (Vector3[])w.water.verts.Clone();
+        var reference = new ViewVolume();
+        for (int step = 0; step < 3; step++)
+        {
+            float camZ = 30f + 60f * step;
+            LookFrom(w, camZ);
+            w.scene.Frame(0.1f);
+            w.scene.GetSystem<RenderSystem>().PrepareDraw();
+            var range = Assert.IsType<MeshRange>(renderer.DrawRange);
+            Assert.Equal(0, range.FirstIndex % (6 * sx));
+            Assert.Equal(range.FirstIndex, range.FirstVertex);
+            Assert.Equal(range.IndexCount, range.VertexCount);
+            int r0 = range.FirstIndex / (6 * sx), r1 = r0 + range.IndexCount / (6 * sx);
+            // A few rows of a long level: from in front of the camera to where its view meets the water.
+            Assert.InRange(r0, 1, 199);
+            Assert.InRange(r1 - r0, 5, 40);
+            Assert.True(r0 * 2f < camZ + 12f && r1 * 2f > camZ + 12f, $"rows {r0}..{r1} for a camera at z {camZ}");
+
+            var mesh = w.water.filter!.Mesh!;
+            var o = w.water.offset;
+            var full = mesh.Copy();
+            full.RecalculateNormals();
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                int row = i / (6 * sx);
+                var v = mesh.Vertices[i];
+                if (row >= r0 && row < r1)
+                {
+                    Assert.Equal(Perlin.Noise(v.X / 2f + o.X, v.Z / 2f + o.Y) * 1.5f, v.Y);
+                    Assert.Equal(full.Normals[i], mesh.Normals[i]);
+                }
+                else if (step == 0 && row >= r1 + 1)
+                {
+                    Assert.Equal(flat[i], v);   // out of sight ahead: never touched yet
+                }
+            }
+        }
+
+        // Nothing draws the scene any more: the whole grid is animated and drawn again.
+        w.scene.GetSystem<RenderSystem>().ClearView();
+        w.scene.Frame(0.1f);
+        w.scene.GetSystem<RenderSystem>().PrepareDraw();
+        Assert.Null(renderer.DrawRange);
+        var off = w.water.offset;
+        foreach (var v in w.water.filter!.Mesh!.Vertices)
+        {
+            Assert.Equal(Perlin.Noise(v.X / 2f + off.X, v.Z / 2f + off.Y) * 1.5f, v.Y);
+        }
+    }
+
+    [Fact]
+    public void A_view_that_shows_no_water_draws_none()
+    {
+        var w = Water(squareSize: 2f);
+        w.water.Reload(new Vector2(20f, 100f));
+        var pos = new Vector3(0f, 8f, 10f);
+        var rot = Rotations.Euler(new Vector3(-70f, 0f, 0f));   // up at the sky
+        w.scene.GetSystem<RenderSystem>().SetView(CameraMath.View(pos, rot) * CameraMath.Projection(60f, 9f / 16f, 0.1f, 500f), pos,
+            Vector3.Transform(Vector3.UnitZ, rot), 40f);
+        w.scene.Frame(0.1f);
+        w.scene.GetSystem<RenderSystem>().PrepareDraw();
+        var range = Assert.IsType<MeshRange>(w.water.water!.GetComponent<MeshRenderer>()!.DrawRange);
+        Assert.Equal(0, range.IndexCount);
+    }
+
     [Fact]
     public void A_grid_without_squares_animates_nothing()
     {

@@ -195,10 +195,24 @@ public sealed class LongSessionTests
     [Fact]
     public void A_short_session_passes_every_check_and_reports_its_figures()
     {
-        var (code, output, error) = CommandLine.Run("soak", "--runs", "5", "--seed", "3");
+        string json = Path.Combine(Path.GetTempPath(), $"stackway-soak-{Guid.NewGuid():N}.json");
+        var (code, output, error) = CommandLine.Run("soak", "--runs", "5", "--seed", "3", "--json", json);
         Assert.True(code == 0, error + output);
         var lines = CommandLine.Lines(output);
         var summary = JsonDocument.Parse(lines[^1]).RootElement;
+        // The file: every run's record, in order, then the same summary.
+        try
+        {
+            var file = JsonDocument.Parse(File.ReadAllText(json)).RootElement;
+            Assert.Equal([1, 2, 3, 4, 5], file.GetProperty("runs").EnumerateArray().Select(r => r.GetProperty("run").GetInt32()));
+            Assert.All(file.GetProperty("runs").EnumerateArray(), r => Assert.Equal(16, r.GetProperty("stateHash").GetString()!.Length));
+            Assert.Equal(summary.GetProperty("hash").GetString(), file.GetProperty("summary").GetProperty("hash").GetString());
+            Assert.Equal(summary.GetProperty("gemsSum").GetInt32(), file.GetProperty("runs").EnumerateArray().Sum(r => r.GetProperty("gems").GetInt32()));
+        }
+        finally
+        {
+            File.Delete(json);
+        }
         Assert.Equal("ok", summary.GetProperty("result").GetString());
         Assert.Equal(5, summary.GetProperty("runs").GetInt32());
         Assert.Equal(summary.GetProperty("gemsSum").GetInt32(), summary.GetProperty("gemCounter").GetInt32());

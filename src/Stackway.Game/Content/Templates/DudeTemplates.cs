@@ -40,6 +40,9 @@ public static class DudeTemplates
     // contact until they overlap, so an exact 1 lets a fresh column settle into itself.
     public static readonly Vector3 BodySize = new(0.4f, 1.01f, 0.3f);
 
+    /// <summary>Distance from a dude's root (at its feet) that its animated limbs stay within, world units, arms up and dancing included.</summary>
+    public const float PoseReach = 1.5f;
+
     /// <summary>Radius of the body capsule (its height is <see cref="BodySize"/>.Y): as wide as the body is deep.</summary>
     public const float BodyRadius = 0.17f;
 
@@ -106,6 +109,12 @@ public static class DudeTemplates
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller ?? DudeAnimations.Controller();
+        if (pickUp || !physics)
+        {
+            // Waiting dudes and dancers stand all along the level, most of them out of sight:
+            // their poses wait until the camera can see them (a tower's own dudes are posed every frame).
+            animator.CullRadius = PoseReach;
+        }
         var parts = root.AddComponent<DudeComponents>();
         parts.meshRenderer = renderer;
         parts.animator = animator;

@@ -65,7 +65,10 @@ public static class ObstacleTemplates
         var sphere = root.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = 0.32f;
-        root.AddComponent<Animator>().Controller = controller ?? PropAnimations.Gem();
+        // The clips move only the child renderer, less than 1.5 from the root: out of sight, its pose can wait.
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller ?? PropAnimations.Gem();
+        animator.CullRadius = 1.5f;
         Render(Child(root, PropAnimations.GemPath), PropMeshes.Gem(), TemplateMaterials.Diamond());
         return root;
     }

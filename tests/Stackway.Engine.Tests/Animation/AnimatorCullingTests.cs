@@ -1,0 +1,174 @@
+using System.Numerics;
+using Stackway.Engine.Animation;
+using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Engine.Rendering;
+
+namespace Stackway.Engine.Tests.Animation;
+
+public class AnimatorCullingTests
+{
+    /// <summary>
+    /// "Idle" slides the child along x (looping, 2 s); "Walk" true cross-fades to "Walking", which
+    /// raises it and holds x. Both drive x and y, unless <paramref name="walkingLeavesX"/>.
+    /// </summary>
+    private static AnimatorController Controller(bool withActivation = false, bool walkingLeavesX = false)
+    {
+        var idleTracks = new List<AnimationTrack>
+        {
+            new("Child", TrackProperty.LocalPositionX, Curve.Linear(0f, 0f, 2f, 4f)),
+            new("Child", TrackProperty.LocalPositionY, Curve.Constant(0f)),
+        };
+        if (withActivation)
+        {
+            idleTracks.Add(new AnimationTrack("Child", TrackProperty.Active, Curve.Constant(1f)));
+        }
+        var idle = new AnimationClip("idle", 2f, true, [.. idleTracks]);
+        var walkingTracks = new List<AnimationTrack> { new("Child", TrackProperty.LocalPositionY, Curve.Linear(0f, 0f, 1f, 2f)) };
+        if (!walkingLeavesX)
+        {
+            walkingTracks.Add(new AnimationTrack("Child", TrackProperty.LocalPositionX, Curve.Constant(1f)));
+        }
+        if (withActivation)
+        {
+            walkingTracks.Add(new AnimationTrack("Child", TrackProperty.Active, Curve.Constant(1f)));
+        }
+        var walking = new AnimationClip("walking", 1f, true, [.. walkingTracks]);
+        return new AnimatorController("C", "Idle",
+            [new AnimatorState("Idle", idle), new AnimatorState("Walking", walking)],
+            [new AnimatorTransition("Idle", "Walking", [AnimatorCondition.Bool("Walk", true)], 0.3f)]);
+    }
+
+    private sealed class Rig
+    {
+        public readonly Scene Scene = new();
+        public readonly Animator Animator;
+        public readonly GameObject Child;
+
+        public Rig(float cullRadius, bool withActivation = false, bool walkingLeavesX = false)
+        {
+            var root = Scene.CreateObject("Root");
+            root.Transform.Position = new Vector3(0f, 0f, 50f);
+            Child = Scene.CreateObject("Child", root.Transform);
+            Animator = root.AddComponent<Animator>();
+            Animator.Controller = Controller(withActivation, walkingLeavesX);
+            Animator.CullRadius = cullRadius;
+        }
+
+        public RenderSystem Render => Scene.GetSystem<RenderSystem>();
+
+        /// <summary>A camera at the origin looking along +z (towards the animator) or −z (away from it).</summary>
+        public void Look(bool towards)
+        {
+            var rot = towards ? Quaternion.Identity : Rotations.Euler(new Vector3(0f, 180f, 0f));
+            Render.SetView(CameraMath.View(Vector3.Zero, rot) * CameraMath.Projection(60f, 9f / 16f, 0.1f, 500f), Vector3.Zero,
+                Vector3.Transform(Vector3.UnitZ, rot), 120f);
+        }
+    }
+
+    [Fact]
+    public void Out_of_sight_the_state_machine_runs_on_and_the_pose_waits_until_a_drawn_view_shows_it()
+    {
+        var seen = new Rig(cullRadius: 0f);
+        var culled = new Rig(cullRadius: 1f);
+        seen.Look(towards: false);
+        culled.Look(towards: false);
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+        }
+        // The first frame of an out-of-sight animator only enters its default state: nothing is written at all.
+        Assert.Equal(Vector3.Zero, culled.Child.Transform.LocalPosition);
+        Assert.True(culled.Animator.PoseStale);
+        Assert.Equal(1, culled.Scene.GetSystem<AnimationSystem>().SkippedLastFrame);
+        Assert.NotEqual(Vector3.Zero, seen.Child.Transform.LocalPosition);
+
+        // A transition taken out of sight is taken on the same frame, cross-fade and all.
+        seen.Animator.SetBool("Walk", true);
+        culled.Animator.SetBool("Walk", true);
+        for (int i = 0; i < 2; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+            Assert.Equal(seen.Animator.CurrentStateName, culled.Animator.CurrentStateName);
+            Assert.Equal(seen.Animator.CurrentStateTime, culled.Animator.CurrentStateTime);
+            Assert.Equal(seen.Animator.IsInTransition, culled.Animator.IsInTransition);
+        }
+        Assert.True(culled.Animator.IsInTransition);
+        Assert.Equal(Vector3.Zero, culled.Child.Transform.LocalPosition);
+
+        // Drawing a view that shows it writes the pose of now (mid-fade) before the picture.
+        culled.Look(towards: true);
+        culled.Render.PrepareDraw();
+        Assert.False(culled.Animator.PoseStale);
+        Assert.Equal(seen.Child.Transform.LocalPosition, culled.Child.Transform.LocalPosition);
+
+        // In sight, it is posed every frame like any other.
+        for (int i = 0; i < 5; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+            Assert.Equal(seen.Child.Transform.LocalPosition, culled.Child.Transform.LocalPosition);
+        }
+        Assert.Equal(0, culled.Scene.GetSystem<AnimationSystem>().SkippedLastFrame);
+    }
+
+    [Fact]
+    public void A_drawn_view_that_still_cannot_show_it_leaves_the_pose_waiting()
+    {
+        var culled = new Rig(cullRadius: 1f);
+        culled.Look(towards: false);
+        culled.Scene.Frame(0.1f);
+        culled.Scene.Frame(0.1f);
+        culled.Render.PrepareDraw();
+        Assert.True(culled.Animator.PoseStale);
+        Assert.Equal(Vector3.Zero, culled.Child.Transform.LocalPosition);
+    }
+
+    public static TheoryData<string> NeverSkipped =>
+        ["no view (nothing draws the scene)", "no cull radius", "clips switch objects on and off", "states drive different properties"];
+
+    [Theory]
+    [MemberData(nameof(NeverSkipped))]
+    public void Some_animators_are_posed_every_frame_whatever_the_view(string why)
+    {
+        var seen = new Rig(cullRadius: 0f);
+        var other = new Rig(cullRadius: why == "no cull radius" ? 0f : 1f, withActivation: why == "clips switch objects on and off",
+            walkingLeavesX: why == "states drive different properties");
+        if (why != "no view (nothing draws the scene)")
+        {
+            other.Look(towards: false);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            other.Scene.Frame(0.1f);
+            Assert.Equal(seen.Child.Transform.LocalPosition, other.Child.Transform.LocalPosition);
+            Assert.False(other.Animator.PoseStale);
+        }
+    }
+
+    [Fact]
+    public void An_animator_switched_off_while_its_pose_waits_starts_afresh_when_switched_on()
+    {
+        var seen = new Rig(cullRadius: 0f);
+        var culled = new Rig(cullRadius: 1f);
+        culled.Look(towards: false);
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+        }
+        culled.Animator.Enabled = false;
+        seen.Animator.Enabled = false;
+        Assert.False(culled.Animator.PoseStale);
+        culled.Animator.Enabled = true;
+        seen.Animator.Enabled = true;
+        culled.Look(towards: true);
+        seen.Scene.Frame(0.1f);
+        culled.Scene.Frame(0.1f);
+        Assert.Equal(seen.Child.Transform.LocalPosition, culled.Child.Transform.LocalPosition);
+        Assert.Equal(seen.Animator.CurrentStateTime, culled.Animator.CurrentStateTime);
+    }
+}
