@@ -10,7 +10,7 @@ namespace Stackway.Benchmarks.Game;
 
 /// <summary>
 /// <c>level-load [RELOADS]</c>: the reload of <see cref="LevelLoadBenchmarks"/> timed by
-/// Stopwatch on the largest shipped level, each world, warmed: the whole reload plus its first
+/// Stopwatch on the largest shipped level, each world, warmed (60 reloads first): the whole reload plus its first
 /// frame (median and least, ms) and what one reload allocates (least of the runs, bytes), then
 /// the same reload taken apart (clearing, the road, the surroundings, the managers' resets, the
 /// bodies joining the physics world, the first frame) as medians, to show where the time goes.
@@ -40,7 +40,9 @@ public sealed class LevelLoadCommand : IBenchCommand
     private static void Measure(string world, int runs)
     {
         var scene = ShippedLevel.Build(world, settleFrames: 60);
-        for (int i = 0; i < 5; i++)
+        // Warmed: enough reloads first that the code of a reload runs fully compiled (tiered
+        // compilation promotes a method after some tens of calls).
+        for (int i = 0; i < 60; i++)
         {
             GameFlow.instance.RestartGame(false);
             scene.Frame(1f / 60f);
