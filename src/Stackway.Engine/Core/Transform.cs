@@ -357,7 +357,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Increases whenever this transform's own local position, rotation, scale or parent is set
+    /// (a change of an ancestor leaves it as it is): physics tells by it whether a collider moved
+    /// against its body or only with it.
+    /// </summary>
+    internal uint OwnVersion;
+
     private void MarkDirty()
+    {
+        OwnVersion++;
+        Invalidate();
+    }
+
+    /// <summary>The world placement of this transform and its descendants may have changed.</summary>
+    private void Invalidate()
     {
         _version++;
         for (var w = FirstWatch; w is not null; w = w.NextWatch)
@@ -374,7 +388,7 @@ public sealed class Transform
         _dirty = true;
         foreach (var c in ChildList)
         {
-            c.MarkDirty();
+            c.Invalidate();
         }
     }
 

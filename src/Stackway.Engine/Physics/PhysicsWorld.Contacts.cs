@@ -131,26 +131,42 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            foreach (var c in l.Colliders)
-            {
-                if (!c.Live)
-                {
-                    continue;
-                }
-                foreach (var s in c.Shapes)
-                {
-                    TestKinematicShape(l, c, s);
-                }
-            }
+            TestKinematicBody(l);
         }
     }
 
-    private void TestKinematicShape(RigidbodyLink l, ColliderLink c, RigidBodyShape s)
+    /// <summary>
+    /// One tree query over the bounds of all the body's live shapes (a turning obstacle is many
+    /// colliders, a kinematic mesh one shape per triangle); then each admissible candidate against
+    /// each collider's shapes until one overlaps. A candidate that is no trigger only matters to
+    /// the body's trigger colliders.
+    /// </summary>
+    private void TestKinematicBody(RigidbodyLink l)
     {
+        var colliders = l.Colliders;
+        bool any = false, anyTrigger = false;
+        JBoundingBox box = default;
+        for (int j = 0; j < colliders.Count; j++)
+        {
+            var c = colliders[j];
+            if (!c.Live)
+            {
+                continue;
+            }
+            anyTrigger |= c.IsTrigger;
+            foreach (var s in c.Shapes)
+            {
+                box = any ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
+                any = true;
+            }
+        }
+        if (!any)
+        {
+            return;
+        }
         var candidates = _candidates;
         candidates.Clear();
         var sink = new ProxySink(candidates);
-        JBoundingBox box = s.WorldBoundingBox;
         _world.DynamicTree.Query(ref sink, box);
         var b = l.Body!;
         for (int k = 0; k < candidates.Count; k++)
@@ -160,7 +176,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var o = os.Link;
-            if (o == c || o.Owner == l || !o.Live || (!c.IsTrigger && !o.IsTrigger) || !LayersCollide(c.Layer, o.Layer))
+            if ((!anyTrigger && !o.IsTrigger) || o.Owner == l || !o.Live)
             {
                 continue;
             }
@@ -169,15 +185,31 @@ public sealed partial class PhysicsWorld
             {
                 continue; // Jitter's own narrow phase reports this pair.
             }
-            ulong key = PairKey(c.Id, o.Id);
-            if (_stepPairs.Contains(key))
-            {
-                continue;
-            }
             var other = (RigidBodyShape)candidates[k];
-            if (NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+            JBoundingBox otherBox = other.WorldBoundingBox;
+            for (int j = 0; j < colliders.Count; j++)
             {
-                _stepPairs.Add(key);
+                var c = colliders[j];
+                if (!c.Live || o == c || (!c.IsTrigger && !o.IsTrigger) || !LayersCollide(c.Layer, o.Layer))
+                {
+                    continue;
+                }
+                ulong key = PairKey(c.Id, o.Id);
+                if (_stepPairs.Contains(key))
+                {
+                    continue;
+                }
+                var shapes = c.Shapes;
+                for (int i = 0; i < shapes.Count; i++)
+                {
+                    var s = shapes[i];
+                    if (!JBoundingBox.Disjoint(s.WorldBoundingBox, otherBox) &&
+                        NarrowPhase.Overlap(s, other, b.Orientation, ob.Orientation, b.Position, ob.Position))
+                    {
+                        _stepPairs.Add(key);
+                        break;
+                    }
+                }
             }
         }
         candidates.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -13,11 +14,17 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidbodyLink> _writeOrder = [];
 
+    /// <summary>Counts for the benchmarks' per-phase figures: bodies and colliders looked at, bodies placed by code, shapes re-inserted into the broad phase for it.</summary>
+    internal long DiagMovedBodies, DiagMovedColliders, DiagTeleports, DiagReinserts;
+
     /// <summary>Bodies whose transform changed, or that got a force, a velocity or a new shape since the last step.</summary>
     private readonly List<RigidbodyLink> _movedBodies = [];
 
     /// <summary>Colliders whose transform or layer changed since the last step.</summary>
     private readonly List<ColliderLink> _movedColliders = [];
+
+    /// <summary>Bodies moved by code in the last step (their <see cref="RigidbodyLink.CodeVelocity"/> is set).</summary>
+    private readonly List<RigidbodyLink> _codeMoved = [];
 
     /// <summary>Mesh colliders, whose meshes are checked for edits every step.</summary>
     private readonly List<ColliderLink> _meshColliders = [];
@@ -46,7 +53,17 @@ public sealed partial class PhysicsWorld
 
         // Only what changed since the last step: transforms tell their bodies and colliders
         // (see TransformWatch), forces and velocity changes queue their bodies.
+        // Code motion lasts one step unless the body is moved again.
+        var coded = _codeMoved;
+        for (int i = 0; i < coded.Count; i++)
+        {
+            coded[i].CodeVelocity = JVector.Zero;
+            coded[i].CodeAngularVelocity = JVector.Zero;
+        }
+        coded.Clear();
+
         var bodies = _movedBodies;
+        DiagMovedBodies += bodies.Count;
         SortById(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -66,20 +83,7 @@ public sealed partial class PhysicsWorld
             else if (v != l.SyncedVersion)
             {
                 l.SyncedVersion = v;
-                JVector p = t.Position;
-                JQuaternion q = t.Rotation;
-                // Jitter drops the body's contacts on a teleport; they are found anew in the step.
-                // A transform written with the placement it already had moves nothing and wakes nothing.
-                if (p != b.Position)
-                {
-                    Wake(b);
-                    b.Position = p;
-                }
-                if (q != b.Orientation)
-                {
-                    Wake(b);
-                    b.Orientation = q;
-                }
+                Teleport(l, b, t.Position, t.Rotation, dt);
             }
             if (l.PendingForce != Vector3.Zero)
             {
@@ -94,6 +98,7 @@ public sealed partial class PhysicsWorld
         bodies.Clear();
 
         var colliders = _movedColliders;
+        DiagMovedColliders += colliders.Count;
         SortById(colliders);
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -123,6 +128,110 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+    }
+
+    /// <summary>
+    /// Puts a body at a placement written by code, as Jitter's own setters do (the body wakes and
+    /// forgets its contacts; they are found anew in the step), but in one move for position and
+    /// rotation, and without re-inserting a shape into the broad phase while its new bounds stay
+    /// inside the box the tree holds for it: the tree's pairs are then still a superset of the
+    /// overlaps, as they are for bodies that Jitter moves itself. A dynamic body that turns gets its
+    /// world inertia turned as Jitter's setter would; one with only some rotations locked goes
+    /// through that setter. A placement equal to the body's own moves nothing and wakes nothing.
+    /// A whole run of the longest level ends in the same state, bit for bit, as with those setters.
+    /// </summary>
+    private void Teleport(RigidbodyLink l, Jitter2.Dynamics.RigidBody b, JVector p, JQuaternion q, float dt)
+    {
+        bool moved = p != b.Position, turned = q != b.Orientation;
+        if (!moved && !turned)
+        {
+            return;
+        }
+        if (moved || turned)
+        {
+            // Steady motion only: a jump (a dude put on the tower, a body sent back) would stretch
+            // the box over half the level, pairing it with every shape there.
+            JVector step = p - b.Position;
+            l.CodeVelocity = step.LengthSquared() <= MaxCodeStep * MaxCodeStep ? step * (1f / dt) : JVector.Zero;
+            JVector turn = turned ? TurnRate(b.Orientation, q, dt) : JVector.Zero;
+            l.CodeAngularVelocity = turn.LengthSquared() * dt * dt <= MaxCodeTurn * MaxCodeTurn ? turn : JVector.Zero;
+            _codeMoved.Add(l);
+        }
+        DiagTeleports++;
+        if (b.MotionType == MotionType.Static)
+        {
+            b.Position = p;
+            b.Orientation = q;
+            return;
+        }
+        bool asleep = !b.IsActive;
+        b.SetActivationState(true);
+        if (asleep)
+        {
+            PrimeGravity(b);
+        }
+        ref var d = ref b.Data;
+        d.Position = p;
+        if (turned && b.MotionType == MotionType.Dynamic)
+        {
+            var angular = b.AllowedMotion & MotionAxes.Angular;
+            if (angular == MotionAxes.Angular)
+            {
+                // What Jitter's setter does to the world inertia of a body free to turn every way.
+                var r = JMatrix.CreateFromQuaternion(q);
+                JSymmetricMatrix.Transform(b.InverseInertia, r, out d.InverseInertiaWorld);
+            }
+            else if (angular != 0)
+            {
+                b.Orientation = q;
+                return;
+            }
+            // With every turn locked the world inertia is zero whatever the orientation.
+        }
+        d.Orientation = q;
+        b.ClearContactCache();
+        var tree = _world.DynamicTree;
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
+            if (node >= 0 && !tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox))
+            {
+                DiagReinserts++;
+                // Re-inserted at its exact bounds for this step's pairs; the tree inserts it again
+                // at the end of the step, stretched along its motion (TreeMotion), so the next
+                // placements by code usually stay inside.
+                tree.Update(s);
+                tree.DeactivateProxy(s);
+                tree.ActivateProxy(s);
+            }
+        }
+    }
+
+    /// <summary>Largest move by code in one step that counts as motion for the broad phase (world units); larger ones are jumps.</summary>
+    private const float MaxCodeStep = 0.5f;
+
+    /// <summary>Largest turn by code in one step that counts as motion for the broad phase (radians).</summary>
+    private const float MaxCodeTurn = 0.2f;
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/> seconds (the shorter way).</summary>
+    private static JVector TurnRate(JQuaternion from, JQuaternion to, float dt)
+    {
+        var dq = to * JQuaternion.Conjugate(from);
+        if (dq.W < 0f)
+        {
+            dq = dq * -1f;
+        }
+        var axis = new JVector(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        if (s < 1e-6f)
+        {
+            return axis * (2f / dt);
+        }
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return axis * (angle / (s * dt));
     }
 
     /// <summary>
@@ -165,30 +274,55 @@ public sealed partial class PhysicsWorld
             WakeAround(c);
         }
         var t = c.Transform;
-        if (t.Version != c.SeenVersion)
+        if (t.Version == c.SeenVersion)
+        {
+            return;
+        }
+        if (c.Owner is not { } owner)
         {
             Replace(c, t);
+            return;
         }
+        // A collider that only went along with its body (nothing between them set, no scale
+        // changed) keeps its shape's place on the body.
+        bool found = Chain(t, owner.Transform, out uint chain);
+        if (found && c.SeenChainBody == owner.Transform && chain == c.SeenChain && t.LossyScale == c.SeenScale)
+        {
+            c.SeenVersion = t.Version;
+            return;
+        }
+        Replace(c, t);
+        c.SeenChain = chain;
+        c.SeenChainBody = found ? owner.Transform : null;
+    }
+
+    /// <summary>Sums the own versions from <paramref name="t"/> up to <paramref name="bodyT"/> (excluded); false when it is not above.</summary>
+    private static bool Chain(Transform t, Transform bodyT, out uint sum)
+    {
+        sum = 0;
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            if (x == bodyT)
+            {
+                return true;
+            }
+            sum += x.OwnVersion;
+        }
+        return false;
     }
 
     internal void NoteMoved(RigidbodyLink l) => _movedBodies.Add(l);
 
     internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
 
-    // Insertion sorts: the lists are short and mostly in order already, and List.Sort with a comparer allocates.
-    private static void SortById<T>(List<T> list) where T : class, IOrderedLink
+    // The lists can hold a few hundred entries in any order (every moved collider of a level), so
+    // they are sorted in O(n log n), with one cached comparison (a comparer object would be boxed).
+    private static void SortById<T>(List<T> list) where T : class, IOrderedLink =>
+        CollectionsMarshal.AsSpan(list).Sort(LinkOrder<T>.ById);
+
+    private static class LinkOrder<T> where T : class, IOrderedLink
     {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var x = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].Id > x.Id)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = x;
-        }
+        public static readonly Comparison<T> ById = static (x, y) => x.Id.CompareTo(y.Id);
     }
 
     private static void SortByDepthAndId(List<RigidbodyLink> list, bool nested)
@@ -299,6 +433,18 @@ public sealed partial class PhysicsWorld
         // Parents before children, then in id order: the same order in every run.
         SortByDepthAndId(order, nested);
 
+        // The writes below are physics' own: the bodies and their colliders record the versions
+        // they produce afterwards, so they need not hear of them (nor be looked at next step).
+        for (int i = 0; i < order.Count; i++)
+        {
+            var l = order[i];
+            l.WritingBack = true;
+            foreach (var c in l.Colliders)
+            {
+                c.WritingBack = true;
+            }
+        }
+
         for (int i = 0; i < order.Count; i++)
         {
             var l = order[i];
@@ -321,9 +467,11 @@ public sealed partial class PhysicsWorld
         {
             var l = order[i];
             l.SyncedVersion = l.Transform.Version;
+            l.WritingBack = false;
             foreach (var c in l.Colliders)
             {
                 c.SeenVersion = c.Transform.Version;
+                c.WritingBack = false;
             }
         }
     }

@@ -42,7 +42,9 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal uint[] LayerMasks => _layerMask;
     private bool _matrixChanged;
     private Vector3 _gravity = new(0f, -DefaultGravity, 0f);
-    private int _substepCount = 4;
+    // Three sub-steps of ten iterations hold a 40-dude tower through every shipped level as four
+    // did (same results in kind), for three quarters of the solver's time.
+    private int _substepCount = 3;
     private int _solverIterations = 10;
     private int _relaxationIterations = 4;
 
@@ -82,7 +84,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
     }
 
-    /// <summary>Sub-steps per fixed step (at least 1; 4 unless set). More sub-steps hold tall stacks better.</summary>
+    /// <summary>Sub-steps per fixed step (at least 1; 3 unless set). More sub-steps hold tall stacks better.</summary>
     public int SubstepCount
     {
         get => _substepCount;

@@ -338,6 +338,55 @@ public class BodyTests
         Kit.Run(scene, 1f);
         Assert.Equal(2f, rb.Velocity.X, 2);
     }
+
+    /// <summary>
+    /// A collider on a child object is a shape of the body: moved by code, the body takes it along
+    /// (the shape keeps its place on the body); the child set against the body moves the shape on
+    /// it, also in the same step as a move of the body, and a scaled parent resizes it.
+    /// </summary>
+    [Fact]
+    public void A_child_collider_goes_with_its_body_and_moves_on_it_when_set()
+    {
+        var scene = new Scene();
+        var world = scene.GetSystem<PhysicsWorld>();
+        var body = scene.CreateObject("Body");
+        body.Add<Rigidbody>(rb => rb.IsKinematic = true);
+        var child = scene.CreateObject("Child", body.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        child.Add<SphereCollider>(c => c.Radius = 0.25f);
+        var hits = new List<Collider>();
+        bool At(Vector3 p)
+        {
+            hits.Clear();
+            world.OverlapSphere(p, 0.05f, hits);
+            return hits.Count == 1;
+        }
+
+        Kit.Run(scene, 0.1f);
+        Assert.True(At(new Vector3(0f, 2f, 0f)));
+
+        for (int i = 1; i <= 5; i++)
+        {
+            body.Transform.Position = new Vector3(i, 0f, 0f);
+            Kit.Run(scene, Kit.Dt);
+            Assert.True(At(new Vector3(i, 2f, 0f)));
+        }
+
+        child.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        Kit.Run(scene, Kit.Dt);
+        Assert.True(At(new Vector3(6f, 2f, 0f)));
+        Assert.False(At(new Vector3(5f, 2f, 0f)));
+
+        body.Transform.Position = new Vector3(10f, 0f, 0f);
+        child.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        Kit.Run(scene, Kit.Dt);
+        Assert.True(At(new Vector3(10f, 3f, 0f)));
+
+        body.Transform.LocalScale = new Vector3(2f, 2f, 2f); // the child's centre to (10, 6, 0), radius 0.5
+        Kit.Run(scene, Kit.Dt);
+        Assert.True(At(new Vector3(10f, 6.4f, 0f)));
+        Assert.False(At(new Vector3(10f, 3f, 0f)));
+    }
 }
 
 public class WarmUpTests

@@ -16,6 +16,9 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>True while the link waits in the world's list of bodies to sync before the next step.</summary>
     public bool Moving;
 
+    /// <summary>True while physics writes the body's own placement back (what it hears then is no move by code).</summary>
+    public bool WritingBack;
+
     /// <summary>
     /// Set while the body is left unsynced (a kinematic body at rest with no live shape and no
     /// dynamic joint partner): moves of its transform are not even queued until <see cref="Resync"/>.
@@ -33,7 +36,7 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>The transform changed, or a force was added: the next step syncs this body.</summary>
     internal override void Moved()
     {
-        if (!Moving && Registered && !Deferred)
+        if (!Moving && Registered && !Deferred && !WritingBack)
         {
             Moving = true;
             World.NoteMoved(this);
@@ -76,6 +79,15 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
 
     /// <summary>Scratch: hierarchy depth, for writing parents back before their children.</summary>
     public int Depth;
+
+    /// <summary>
+    /// How fast code moved the body in its last step (its last teleport over the fixed step), world
+    /// units per second; zero once a step passes without a move. Only the broad phase reads it.
+    /// </summary>
+    public Jitter2.LinearMath.JVector CodeVelocity;
+
+    /// <summary>How fast code turned the body in its last step (world axis times radians per second); as <see cref="CodeVelocity"/>.</summary>
+    public Jitter2.LinearMath.JVector CodeAngularVelocity;
 }
 
 /// <summary>
@@ -87,10 +99,13 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     /// <summary>True while the link waits in the world's list of colliders to sync before the next step.</summary>
     public bool Moving;
 
+    /// <summary>True while physics writes its body's placement back (the collider moves with its body, not by code).</summary>
+    public bool WritingBack;
+
     /// <summary>The transform changed or the object's layer was set: the next step looks at this collider.</summary>
     internal override void Moved()
     {
-        if (!Moving && Registered)
+        if (!Moving && Registered && !WritingBack)
         {
             Moving = true;
             World.NoteMoved(this);
@@ -128,6 +143,10 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     public JRigidBody? StaticBody;
 
     public uint SeenVersion;
+
+    /// <summary>Sum of the own versions of the transforms from the collider's up to its body's (excluded) when last placed on the body whose transform is <see cref="SeenChainBody"/>.</summary>
+    public uint SeenChain;
+    public Transform? SeenChainBody;
     public Transform? SeenParent;
     public Vector3 SeenScale;
     public Vector3 SeenOffset;
