@@ -485,7 +485,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private const int SpareContacts = 512;
+    private const int SpareContacts = 4096;
 
     // Islands kept ready in Jitter's pool after a load: the islands that splitting bodies (a thrown
     // figure coming apart from the tower, a limb parked) take, each with room for a figure.
