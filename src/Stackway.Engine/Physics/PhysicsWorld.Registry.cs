@@ -451,10 +451,17 @@ public sealed partial class PhysicsWorld
         _bodyQueue.EnsureCapacity(bodies);
         _wakeAfterFlush.EnsureCapacity(bodies);
         _massQueue.EnsureCapacity(bodies);
+        // The lists a step sorts awake and moved bodies into: a run may wake every body at once.
+        _writeOrder.EnsureCapacity(bodies);
+        _movedBodies.EnsureCapacity(bodies);
+        _codeMoved.EnsureCapacity(bodies);
         int colliders = _colliders.Count + _reservedColliders;
         _colliders.EnsureCapacity(colliders);
         _colliderQueue.EnsureCapacity(colliders);
         _colliderById.EnsureCapacity(colliders);
+        _movedColliders.EnsureCapacity(colliders);
+        _candidates.EnsureCapacity(QueryRoom);
+        _wakeScratch.EnsureCapacity(QueryRoom);
         int joints = _joints.Count + _reservedJoints;
         _joints.EnsureCapacity(joints);
         _jointQueue.EnsureCapacity(joints);
@@ -467,6 +474,9 @@ public sealed partial class PhysicsWorld
             JitterInternals.ReserveContacts(_world, 128);
             JitterInternals.ReserveStepLists(_world, 2048);
         }
+        // Every Jitter body has an island of its own or shares one, so the bodies made so far
+        // bound the islands in play; twice as many leaves room for bodies made later.
+        JitterInternals.ReserveIslands(_world, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * _world.RigidBodies.Count)));
         var pool = JitterInternals.IslandPool(_world);
         while (pool.Count < SpareIslands)
         {
@@ -486,6 +496,9 @@ public sealed partial class PhysicsWorld
     }
 
     private const int SpareContacts = 4096;
+
+    // Shapes a broad-phase query may hand back at once (a tower's box over a road of triangles).
+    private const int QueryRoom = 1024;
 
     // Islands kept ready in Jitter's pool after a load: the islands that splitting bodies (a thrown
     // figure coming apart from the tower, a limb parked) take, each with room for a figure.
