@@ -143,6 +143,11 @@ public sealed class GameHost : Game
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            if (Refusal(scene) is { } refused)
+            {
+                // The build refused what it was given; the caller reports it. The window never showed.
+                return refused.ExitCode;
+            }
             ReportFault("the window failed", host?._fault ?? e);
             return 1;
         }
@@ -170,6 +175,19 @@ public sealed class GameHost : Game
                 scene.Result.Dispose();
             }
         }
+    }
+
+    /// <summary>The refusal the scene build ended with (waited for), or null.</summary>
+    private static SceneRefusedException? Refusal(Task<Scene> scene)
+    {
+        try
+        {
+            scene.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+        return scene.Exception?.InnerException as SceneRefusedException;
     }
 
     /// <summary>One readable line, then the stack of the fault (inner faults included).</summary>
@@ -217,6 +235,11 @@ public sealed class GameHost : Game
     {
         base.Initialize();
         Renderer = new SceneRenderer(GraphicsDevice);
+        if (_pendingScene is { IsCompleted: false })
+        {
+            // The scene is still being built: the GL driver compiles the first frame's shaders meanwhile.
+            GlWarmUp.Run(GraphicsDevice);
+        }
         _layers = StandardLayers.Create(_options.WithInput, _options.WithAudio);
         foreach (var layer in _layers)
         {

@@ -260,13 +260,10 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        NMatrix world = r.Transform.LocalToWorldMatrix;
-        if (IsCulled(gpu.Bounds.Transformed(world)))
+        if (!InView(r, gpu, out NMatrix world, out var raster))
         {
-            Culled++;
             return;
         }
-        var raster = world.GetDeterminant() < 0f ? _cullMirrored : RasterizerState.CullCounterClockwise;
         XMatrix xw = world.ToXna();
         for (int s = 0; s < gpu.SubCount.Length; s++)
         {
@@ -275,6 +272,23 @@ public sealed class SceneRenderer : IDisposable
                 Issue(gpu, gpu.SubStart[s], gpu.SubCount[s], r.MaterialFor(s), xw, raster);
             }
         }
+    }
+
+    /// <summary>
+    /// False, and counted in <see cref="Culled"/>, when the renderer's geometry lies outside the
+    /// view; otherwise its world placement and the rasteriser state that placement's handedness needs.
+    /// </summary>
+    private bool InView(MeshRenderer r, GpuGeometry gpu, out NMatrix world, out RasterizerState raster)
+    {
+        world = r.Transform.LocalToWorldMatrix;
+        if (IsCulled(gpu.Bounds.Transformed(world)))
+        {
+            Culled++;
+            raster = RasterizerState.CullCounterClockwise;
+            return false;
+        }
+        raster = world.GetDeterminant() < 0f ? _cullMirrored : RasterizerState.CullCounterClockwise;
+        return true;
     }
 
     private GpuGeometry GeometryOf(Mesh mesh)
@@ -346,13 +360,10 @@ public sealed class SceneRenderer : IDisposable
                 return;
             }
         }
-        NMatrix world = r.Transform.LocalToWorldMatrix;
-        if (IsCulled(gpu.Bounds.Transformed(world)))
+        if (!InView(r, gpu, out NMatrix world, out var raster))
         {
-            Culled++;
             return;
         }
-        var raster = world.GetDeterminant() < 0f ? _cullMirrored : RasterizerState.CullCounterClockwise;
         Issue(gpu, 0, range.IndexCount, r.MaterialFor(0), world.ToXna(), raster);
     }
 

@@ -29,18 +29,20 @@ public static class Program
         root.Options.Add(quitAfter);
         root.SetAction(result =>
         {
+            // What the scene needs from no file is made on worker threads meanwhile.
+            Stackway.Game.Content.StartupPrefetch.Begin();
             var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error);
             if (options is null)
-            {
-                return WindowOptions.Fail(error!);
-            }
-            if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false))
             {
                 return WindowOptions.Fail(error!);
             }
             bool autoplay = result.GetValue(autosteer);
             if (result.GetValue(trace) is { } tracePath)
             {
+                if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false))
+                {
+                    return WindowOptions.Fail(error!);
+                }
                 // A recording needs the scene before the window opens: the file is checked first.
                 var scene = build!();
                 if (autoplay)
@@ -58,16 +60,28 @@ public static class Program
                     return GameHost.Run(scene, options);
                 }
             }
-            // The scene is built beside the window's and the GL device's start-up.
-            return GameHost.Run(Task.Run(() =>
+            // The content is read and checked, and the scene built, beside the window's and the GL
+            // device's start-up; a problem ends the start (exit 2) before the window shows.
+            string? levelText = result.GetValue(level), profileText = result.GetValue(profile);
+            var building = Task.Run(() =>
             {
+                if (!LevelScenes.TryPrepare(levelText, profileText, out var build, out string? problem, quiet: false))
+                {
+                    throw new SceneRefusedException(problem!);
+                }
                 var scene = build!();
                 if (autoplay)
                 {
                     Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
                 }
                 return scene;
-            }), options);
+            });
+            int code = GameHost.Run(building, options);
+            if (building.IsFaulted && building.Exception!.InnerException is SceneRefusedException refused)
+            {
+                return WindowOptions.Fail(refused.Message);
+            }
+            return code;
         });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {

@@ -41,12 +41,32 @@ internal sealed class AnimatorPlayback
         public bool EulerValid;
     }
 
+    /// <summary>
+    /// What compiling a controller gives that does not depend on the animator's objects: the
+    /// states, the target paths in first-use order, every state's tracks by path index and the
+    /// transitions. Made once per controller and shared by every animator whose paths all resolve.
+    /// </summary>
+    private sealed class Compiled
+    {
+        public required AnimatorState[] States;
+        public required Dictionary<string, int> StateIndex;
+        public required int DefaultState;
+        public required string[] Paths;
+        public required CompiledTrack[][] StateTracks;
+        public required CompiledTransition[] Transitions;
+
+        /// <summary>Whether the pose follows the state alone (see <see cref="AnimatorPlayback.PoseFollowsState"/>), found at the first use.</summary>
+        public bool? PoseFollowsState;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, Compiled> Shared = new();
+
     private readonly Animator _animator;
     private readonly Target?[] _targets;
     private readonly CompiledTrack[][] _stateTracks;
     private readonly CompiledTransition[] _transitions;
     private readonly AnimatorState[] _states;
-    private readonly Dictionary<string, int> _stateIndex = [];
+    private readonly Dictionary<string, int> _stateIndex;
     private readonly int _defaultState;
     private readonly float[] _from;
     private readonly float[] _to;
@@ -64,45 +84,30 @@ internal sealed class AnimatorPlayback
     {
         _animator = animator;
         Controller = controller;
-        _states = [.. controller.States];
-        for (int i = 0; i < _states.Length; i++)
+        var shared = Shared.GetValue(controller, static c => Compile(c, null, null)!);
+        // Every path found below this animator: the shared compilation holds as it is.
+        var targets = new Target?[shared.Paths.Length];
+        bool all = true;
+        for (int i = 0; i < targets.Length && all; i++)
         {
-            _stateIndex.TryAdd(_states[i].Name, i);
+            var obj = Resolve(animator.GameObject, shared.Paths[i]);
+            all = obj is not null;
+            targets[i] = obj is null ? null : new Target(obj);
         }
-        _defaultState = _stateIndex.TryGetValue(controller.DefaultState, out int d) ? d : (_states.Length > 0 ? 0 : -1);
-
-        var targetByPath = new Dictionary<string, int>();
-        var targets = new List<Target?>();
-        _stateTracks = new CompiledTrack[_states.Length][];
-        for (int s = 0; s < _states.Length; s++)
+        var compiled = shared;
+        if (!all)
         {
-            var clip = _states[s].Clip;
-            var list = new List<CompiledTrack>();
-            if (clip is not null)
-            {
-                foreach (var track in clip.Tracks)
-                {
-                    if (!targetByPath.TryGetValue(track.Path, out int ti))
-                    {
-                        var obj = Resolve(animator.GameObject, track.Path);
-                        if (obj is null)
-                        {
-                            animator.Scene?.Log.Write($"Animator \"{animator.GameObject.Name}\": no object at \"{track.Path}\" for clip \"{clip.Name}\"");
-                        }
-                        ti = targets.Count;
-                        targets.Add(obj is null ? null : new Target(obj));
-                        targetByPath[track.Path] = ti;
-                    }
-                    if (targets[ti] is null)
-                    {
-                        continue;
-                    }
-                    list.Add(new CompiledTrack(ti, ChannelOf(track.Property), track.Property == TrackProperty.LocalScale, track.Curve));
-                }
-            }
-            _stateTracks[s] = [.. list];
+            // Some path leads nowhere: this animator's own compilation, without those tracks.
+            var own = new List<Target?>();
+            compiled = Compile(controller, animator, own)!;
+            targets = [.. own];
         }
-        _targets = [.. targets];
+        _states = compiled.States;
+        _stateIndex = compiled.StateIndex;
+        _defaultState = compiled.DefaultState;
+        _stateTracks = compiled.StateTracks;
+        _transitions = compiled.Transitions;
+        _targets = targets;
         foreach (var t in _targets)
         {
             if (t is not null)
@@ -112,27 +117,101 @@ internal sealed class AnimatorPlayback
                 t.Rect = t.Object.GetComponent<RectTransform>();
             }
         }
+        PoseFollowsState = compiled == shared
+            ? shared.PoseFollowsState ??= PoseFollows(_stateTracks, _targets.Length)
+            : PoseFollows(_stateTracks, _targets.Length);
+        int n = _targets.Length * ChannelCount;
+        _from = new float[n];
+        _to = new float[n];
+        _hasFrom = new bool[n];
+        _hasTo = new bool[n];
+    }
+
+    /// <summary>
+    /// Compiles <paramref name="controller"/>: with no <paramref name="animator"/> every path is
+    /// taken to resolve; with one, paths are resolved below its object into
+    /// <paramref name="targets"/> (null where none is found, with a log line) and their tracks left out.
+    /// </summary>
+    private static Compiled Compile(AnimatorController controller, Animator? animator, List<Target?>? targets)
+    {
+        AnimatorState[] states = [.. controller.States];
+        var stateIndex = new Dictionary<string, int>();
+        for (int i = 0; i < states.Length; i++)
+        {
+            stateIndex.TryAdd(states[i].Name, i);
+        }
+        int defaultState = stateIndex.TryGetValue(controller.DefaultState, out int d) ? d : (states.Length > 0 ? 0 : -1);
+
+        var targetByPath = new Dictionary<string, int>();
+        var paths = new List<string>();
+        var stateTracks = new CompiledTrack[states.Length][];
+        for (int s = 0; s < states.Length; s++)
+        {
+            var clip = states[s].Clip;
+            var list = new List<CompiledTrack>();
+            if (clip is not null)
+            {
+                foreach (var track in clip.Tracks)
+                {
+                    if (!targetByPath.TryGetValue(track.Path, out int ti))
+                    {
+                        ti = paths.Count;
+                        paths.Add(track.Path);
+                        targetByPath[track.Path] = ti;
+                        if (animator is not null)
+                        {
+                            var obj = Resolve(animator.GameObject, track.Path);
+                            if (obj is null)
+                            {
+                                animator.Scene?.Log.Write($"Animator \"{animator.GameObject.Name}\": no object at \"{track.Path}\" for clip \"{clip.Name}\"");
+                            }
+                            targets!.Add(obj is null ? null : new Target(obj));
+                        }
+                    }
+                    if (targets is not null && targets[ti] is null)
+                    {
+                        continue;
+                    }
+                    list.Add(new CompiledTrack(ti, ChannelOf(track.Property), track.Property == TrackProperty.LocalScale, track.Curve));
+                }
+            }
+            stateTracks[s] = [.. list];
+        }
         var transitions = new List<CompiledTransition>();
         foreach (var tr in controller.Transitions)
         {
             int from = -1;
-            if (tr.From is not null && !_stateIndex.TryGetValue(tr.From, out from))
+            if (tr.From is not null && !stateIndex.TryGetValue(tr.From, out from))
             {
                 continue;
             }
-            if (_stateIndex.TryGetValue(tr.To, out int to))
+            if (stateIndex.TryGetValue(tr.To, out int to))
             {
                 transitions.Add(new CompiledTransition(from, to, tr));
             }
         }
-        _transitions = [.. transitions];
-        // The pose is a function of the state machine alone when every state drives the same
-        // placement channels: nothing is left over from an earlier pose, so a pose written late
-        // is the pose that writing it every frame would have given.
+        return new Compiled
+        {
+            States = states,
+            StateIndex = stateIndex,
+            DefaultState = defaultState,
+            Paths = [.. paths],
+            StateTracks = stateTracks,
+            Transitions = [.. transitions],
+        };
+    }
+
+    /// <summary>
+    /// The pose is a function of the state machine alone when every state drives the same
+    /// placement channels: nothing is left over from an earlier pose, so a pose written late
+    /// is the pose that writing it every frame would have given.
+    /// </summary>
+    private static bool PoseFollows(CompiledTrack[][] stateTracks, int targetCount)
+    {
         bool placementOnly = true, sameChannels = true;
         bool[]? firstSet = null;
-        int channels = _targets.Length * ChannelCount;
-        foreach (var tracks in _stateTracks)
+        int channels = targetCount * ChannelCount;
+        foreach (var tracks in stateTracks)
         {
             var set = new bool[channels];
             foreach (var t in tracks)
@@ -154,12 +233,7 @@ internal sealed class AnimatorPlayback
                 sameChannels &= set.AsSpan().SequenceEqual(firstSet);
             }
         }
-        PoseFollowsState = placementOnly && sameChannels;
-        int n = _targets.Length * ChannelCount;
-        _from = new float[n];
-        _to = new float[n];
-        _hasFrom = new bool[n];
-        _hasTo = new bool[n];
+        return placementOnly && sameChannels;
     }
 
     public AnimatorController Controller { get; }

@@ -26,23 +26,48 @@ internal static class TemplateCopier
     private readonly record struct CopyField(FieldInfo Field, FieldKind Kind);
 
     private static readonly ConcurrentDictionary<Type, CopyField[]> FieldCache = new();
+    // A copy of a list, dictionary or set of the field's own type from the source's elements,
+    // made by a delegate built once per type (Activator with arguments looks up constructors every call).
+    private static readonly ConcurrentDictionary<Type, Func<object, object>> CollectionCopiers = new();
+
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    // The map and the list of one copy, kept per thread for the next one (a level load copies
+    // hundreds of templates); a copy made while another is under way (from OnCopied) gets its own.
+    [ThreadStatic]
+    private static Dictionary<object, object>? _spareMap;
+
+    [ThreadStatic]
+    private static List<(Component Source, Component Copy)>? _spareCopies;
+
     public static GameObject Copy(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copies = new List<(Component Source, Component Copy)>();
-        var root = CopyTree(source, null, map, copies);
-        foreach (var (src, copy) in copies)
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = _spareCopies ?? [];
+        _spareMap = null;
+        _spareCopies = null;
+        try
         {
-            Remap(copy, map);
+            var root = CopyTree(source, null, map, copies);
+            foreach (var (src, copy) in copies)
+            {
+                Remap(copy, map);
+            }
+            foreach (var (src, copy) in copies)
+            {
+                copy.OnCopied(src);
+            }
+            return root;
         }
-        foreach (var (src, copy) in copies)
+        finally
         {
-            copy.OnCopied(src);
+            // Emptied, so that no copy or template is kept alive by the scratch.
+            map.Clear();
+            copies.Clear();
+            _spareMap = map;
+            _spareCopies = copies;
         }
-        return root;
     }
 
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> copies)
@@ -153,7 +178,7 @@ internal static class TemplateCopier
                 case FieldKind.TreeRefList:
                 case FieldKind.CopyList:
                 {
-                    var list = (IList)Activator.CreateInstance(field.FieldType, value)!;
+                    var list = (IList)CopyCollection(field.FieldType, value);
                     if (kind == FieldKind.TreeRefList)
                     {
                         for (int i = 0; i < list.Count; i++)
@@ -169,9 +194,27 @@ internal static class TemplateCopier
                     break;
                 }
                 case FieldKind.CopyCollection:
-                    field.SetValue(copy, Activator.CreateInstance(field.FieldType, value));
+                    field.SetValue(copy, CopyCollection(field.FieldType, value));
                     break;
             }
         }
     }
+
+    /// <summary>What <c>new T(source)</c> gives for a <see cref="List{T}"/>, <see cref="Dictionary{TKey, TValue}"/> or <see cref="HashSet{T}"/> field type.</summary>
+    private static object CopyCollection(Type type, object source) => CollectionCopiers.GetOrAdd(type, static t =>
+    {
+        var args = t.GetGenericArguments();
+        var def = t.GetGenericTypeDefinition();
+        string name = def == typeof(List<>) ? nameof(NewList) : def == typeof(Dictionary<,>) ? nameof(NewDictionary) : nameof(NewSet);
+        var method = typeof(TemplateCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args);
+        return method.CreateDelegate<Func<object, object>>();
+    })(source);
+
+    private static object NewList<T>(object source) => new List<T>((List<T>)source);
+
+    // As the constructor from an IDictionary: the default comparer, the source's entries.
+    private static object NewDictionary<TKey, TValue>(object source) where TKey : notnull =>
+        new Dictionary<TKey, TValue>((IDictionary<TKey, TValue>)source);
+
+    private static object NewSet<T>(object source) => new HashSet<T>((IEnumerable<T>)source);
 }

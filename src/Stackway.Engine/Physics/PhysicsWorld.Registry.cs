@@ -510,13 +510,15 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Takes in now the bodies, colliders and joints enabled or disabled since the last step (the
     /// next step does it otherwise). A level load calls it, so that registering a whole level is
-    /// part of the load and the first step after it costs a step. Nothing happens while trigger
+    /// part of the load and the first step after it costs a step. Static colliders moved since
+    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
     public void RegisterPending()
     {
         Reserve();
         Flush();
+        PlaceMovedStatics();
     }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
@@ -525,6 +527,10 @@ public sealed partial class PhysicsWorld
         if (_dispatching)
         {
             return;
+        }
+        if (_renumbered)
+        {
+            SortRenumbered();
         }
         if (_bodyQueue.Count > 0)
         {

@@ -159,7 +159,7 @@ public static class MainScene
         // Letters with their front at z = 0 and their back towards −z (the label's text
         // generator pushes every back vertex to −depth, so the solids stay outward-facing),
         // scaled to a cap height of 1 letter unit so that a label of size 0.7 is 0.7 units tall.
-        text3D.fontFBX = LetterFont(1f / StrokeFont.Default.CapHeight);
+        text3D.fontFBX = StartupPrefetch.TakeLetters() ?? LetterFont();
 
         var constants = Manager<Constants>("Constants");
         constants.sectionNoCollLayer = values.constants.sectionNoCollLayer;
@@ -196,7 +196,7 @@ public static class MainScene
         animator.start_maxAnimationTime = av.start_maxAnimationTime;
         animator.start_startPos = av.start_startPos;
         animator.start_startRotation = av.start_startRotation;
-        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler);
+        AudioScene.Apply(Manager<AudioHandler>("AudioHandler"), values.audioHandler, StartupPrefetch.TakeSounds());
 
         PlayingSurface.Create(scene, canvas.Transform);
 
@@ -211,8 +211,10 @@ public static class MainScene
     }
 
     /// <summary>The 3D letters of our font, every letter mesh scaled by <paramref name="scale"/> (bounds recalculated: the text builder reads letter widths from them).</summary>
-    private static GameObject LetterFont(float scale)
+    /// <summary>The 3D letters at a cap height of 1 letter unit.</summary>
+    internal static GameObject LetterFont()
     {
+        float scale = 1f / StrokeFont.Default.CapHeight;
         var font = LetterMeshes.BuildFontTemplate(depth: -StrokeFont.Default.CapHeight);
         foreach (var child in font.Transform.Children)
         {

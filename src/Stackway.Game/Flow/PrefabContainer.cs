@@ -58,7 +58,21 @@ public sealed class PrefabContainer : Component
     public static PrefabContainer Create(GameObject host)
     {
         var container = host.AddComponent<PrefabContainer>();
-        container.BuildTemplates();
+        if (Content.StartupPrefetch.TakeTemplates() is { } ready)
+        {
+            // Made ahead on a worker thread (the window's start-up): the same templates, taken over.
+            foreach (var field in typeof(PrefabContainer).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            {
+                if (field.FieldType == typeof(GameObject))
+                {
+                    field.SetValue(container, field.GetValue(ready));
+                }
+            }
+        }
+        else
+        {
+            container.BuildTemplates();
+        }
         return container;
     }
 

@@ -15,7 +15,7 @@ namespace Stackway.Game.Road;
 /// The building side of the road builder: turns the current level into scene objects under
 /// one object named "Road", completes the level's segment list (pre-road, stairs, final
 /// run-out), places the finish, hands the runner the stair and finish z and reports the road's
-/// extent. Everything built hangs under <see cref="road"/>, so <see cref="Clear"/> is one destroy.
+/// extent. Everything built hangs under <see cref="road"/>, so <see cref="Clear"/> takes it all away at once.
 /// </summary>
 public sealed partial class RoadBuilder
 {
@@ -95,7 +95,7 @@ public sealed partial class RoadBuilder
         road = SceneOf.CreateObject("Road").Transform;
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;
-        stalkers.RemoveAll(static s => !s.Exists);
+        stalkers.RemoveAll(IsGone);
 
         level.segments = new List<Level.Segment>(level.inLevelSegments);
         level.segments.Insert(0, new Level.Segment
@@ -164,6 +164,7 @@ public sealed partial class RoadBuilder
         extentBottomLeft = bottomLeft;
         extentSize = size;
         callback(bottomLeft, size);
+        DestroyCleared();
     }
 
     /// <summary>Builds one segment at <see cref="lastSpawnEdge"/> and advances the edge by its length.</summary>
@@ -208,7 +209,8 @@ public sealed partial class RoadBuilder
 
     private GameObject Copy(GameObject template, string name, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var obj = SceneOf.Instantiate(template, position, rotation, parent);
+        var obj = (parent is not null ? TakeSpare(template, name, position, rotation, parent) : null)
+            ?? SceneOf.Instantiate(template, position, rotation, parent);
         builtObjects.Add(new BuiltObject(name, obj));
         return obj;
     }
@@ -252,15 +254,19 @@ public sealed partial class RoadBuilder
     /// </summary>
     public const float StairFaceInset = Content.Templates.DudeTemplates.DetectorReach + 0.05f;
 
-    private static void StairFaceBehindEdge(GameObject block, float length)
+    private static void StairFaceBehindEdge(GameObject block, GameObject template, float length)
     {
         var colliders = block.GetComponentsInChildren<BoxCollider>(includeInactive: true);
-        if (colliders.Count > 1 && length > StairFaceInset)
+        var authored = template.GetComponentsInChildren<BoxCollider>(includeInactive: true);
+        if (colliders.Count > 1 && authored.Count > 1)
         {
+            // Only z is set here; a stair block used before gets the template's z back when it has no inset.
             var face = colliders[1];
             float d = StairFaceInset / length;
-            face.Center = new Vector3(face.Center.X, face.Center.Y, d * 0.5f);
-            face.Size = new Vector3(face.Size.X, face.Size.Y, 1f - d);
+            bool inset = length > StairFaceInset;
+            float centerZ = inset ? d * 0.5f : authored[1].Center.Z;
+            float sizeZ = inset ? 1f - d : authored[1].Size.Z;
+            SetBox(face, face.Center with { Z = centerZ }, face.Size with { Z = sizeZ });
         }
     }
 
@@ -269,7 +275,7 @@ public sealed partial class RoadBuilder
         var colliders = block.GetComponentsInChildren<BoxCollider>(includeInactive: true);
         if (colliders.Count > 1)
         {
-            colliders[1].Size = new Vector3(1f, (h - 0.5f) / h, 1f);
+            SetBox(colliders[1], colliders[1].Center, new Vector3(1f, (h - 0.5f) / h, 1f));
         }
     }
 
@@ -284,7 +290,7 @@ public sealed partial class RoadBuilder
             new Vector3(0f, h * 0.5f + lowerY, lastSpawnEdge + length * 0.5f), Quaternion.Identity, road);
         block.Transform.LocalScale = new Vector3(squaresX, h, length);
 
-        if (block.GetComponent<MeshFilter>() is { } filter && filter.Mesh is { } mesh)
+        if (block.GetComponent<MeshFilter>() is { } filter && filter.Mesh is { } mesh && !SameMeshInputs(block, h))
         {
             var uv = new Vector2[mesh.VertexCount];
             float w = h * 0.5f;
@@ -497,6 +503,11 @@ public sealed partial class RoadBuilder
         {
             return;
         }
+        if (SameMeshInputs(piece, new RibbonInputs(source, points, minT, maxT)))
+        {
+            SetMaterials(piece, materials);
+            return;
+        }
         var mesh = CustomMeshGenerator.bridgeLikeMesh(source, points, minT, maxT);
         if (piece.GetComponent<MeshFilter>() is { } filter)
         {
@@ -579,6 +590,11 @@ public sealed partial class RoadBuilder
     public void CreateSlide(Vector3[] points)
     {
         var slide = Copy(PrefabContainer.instance.slide, nameof(PrefabContainer.slide), Vector3.Zero, Quaternion.Identity, road);
+        if (SameMeshInputs(slide, new RibbonInputs(new SlideSection(slideWidth * 0.5f, bridgeBounds.Y, slideUVStretch), points, 0f, 1f)))
+        {
+            SetMaterial(slide, Profile.slideMat);
+            return;
+        }
         var mesh = CustomMeshGenerator.bridgeLikeMesh(new Vector2(slideWidth * 0.5f, bridgeBounds.Y), slideUVStretch, points);
         if (slide.GetComponent<MeshFilter>() is { } filter)
         {
@@ -604,9 +620,10 @@ public sealed partial class RoadBuilder
         block.Transform.LocalScale = new Vector3(squaresX, h, length);
         SetMaterials(block, [material ?? Profile.normalSegmentMat, endConfig.materials[t.index]]);
         SecondBoxColliderHeight(block, h);
-        StairFaceBehindEdge(block, length);
+        StairFaceBehindEdge(block, prefabs.stair, length);
 
-        if (block.GetComponent<MeshFilter>() is { } filter && filter.SharedMesh is { } shared)
+        if (block.GetComponent<MeshFilter>() is { } filter && prefabs.stair.GetComponent<MeshFilter>()?.SharedMesh is { } shared &&
+            !SameMeshInputs(block, h))
         {
             var band = shared.Copy();
             var verts = band.Vertices;
@@ -624,19 +641,24 @@ public sealed partial class RoadBuilder
         var label = Copy(prefabs.Stair3DText, nameof(PrefabContainer.Stair3DText),
             new Vector3(-squaresX * 0.5f + 0.1f, h + lowerY - 1f + 0.15f, e), Quaternion.Identity, road);
         string text = t.multiplier.ToString("0.#######", CultureInfo.InvariantCulture) + "x";
-        if (label.GetComponent<MeshFilter>() is { } labelFilter)
+        if (label.GetComponent<MeshFilter>() is { } labelFilter && !SameMeshInputs(label, (text, D3Text.instance.Transform.LocalToWorldMatrix)))
         {
             labelFilter.Mesh = D3Text.instance.GenerateTextMesh(text, 0.7f, 0.1f);
         }
         SetMaterial(label, endConfig.multiplierMaterial);
     }
 
-    /// <summary>Destroys the road with everything under it. The spawn edge and the last top height stay; <see cref="BuildRoad"/> drops the dead <see cref="stalkers"/>.</summary>
+    /// <summary>
+    /// Takes the road with everything under it out of the level: it is switched off at once and
+    /// destroyed by the next <see cref="BuildRoad"/>, which first takes back the pieces it can
+    /// reuse. The spawn edge and the last top height stay; <see cref="BuildRoad"/> drops the dead
+    /// <see cref="stalkers"/>.
+    /// </summary>
     public void Clear()
     {
-        if (road is not null && road.GameObject.Exists)
+        if (road is not null && road.GameObject.Exists && road.GameObject != _clearedRoad)
         {
-            road.GameObject.Destroy();
+            KeepForReuse(road.GameObject);
         }
         builtObjects.Clear();
     }

@@ -11,7 +11,10 @@ namespace Stackway.Game.World;
 /// row fills exactly the length of the surroundings, over a flat floor plane. Row values
 /// r = ±0.5 lie next to the road, larger |r| farther out; negative r is left of the road.
 /// Everything a <see cref="Reload"/> creates is removed by the next <see cref="Clear"/>, so
-/// restarts do not pile up old blocks.
+/// restarts do not pile up old blocks. A cleared block waits, switched off, for the next
+/// <see cref="Reload"/>, which places it again where it needs a block of the same tile (and the
+/// floor likewise) and destroys the ones it does not need, so a restart copies few tiles; blocks
+/// cleared with no load in the same frame are destroyed at the next frame update.
 /// </summary>
 public sealed class CanyonWorld : World
 {
@@ -36,6 +39,13 @@ public sealed class CanyonWorld : World
     public float rightBorder;
 
     private readonly List<GameObject> _spawned = [];
+
+    // The tile of each entry of _spawned (−1: the floor).
+    private readonly List<int> _spawnedTile = [];
+
+    // Cleared blocks by tile, and the cleared floor, for the next Reload.
+    private readonly Dictionary<int, Queue<GameObject>> _spare = [];
+    private GameObject? _spareFloor;
 
     protected override void Start() => _instance.Publish(this);
 
@@ -81,24 +91,77 @@ public sealed class CanyonWorld : World
             }
         }
 
-        var floor = Scene.CreateObject("Plane");
-        floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane();
-        floor.AddComponent<MeshRenderer>().Material = WorldCreator.instance.colorProfile.canyon.floorMat;
+        var floor = _spareFloor;
+        _spareFloor = null;
+        if (floor is null || !floor.Exists)
+        {
+            floor = Scene.CreateObject("Plane");
+            floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane();
+            floor.AddComponent<MeshRenderer>();
+        }
+        floor.GetComponent<MeshRenderer>()!.Material = WorldCreator.instance.colorProfile.canyon.floorMat;
         // The extent has no height; a zero y scale would flatten the plane's normals to
         // nothing (drawn black), and a flat plane looks the same at any y scale.
         floor.Transform.LocalScale = new Vector3(e.X * 0.1f, 1f, e.Z * 0.1f);
         floor.Transform.Position = new Vector3(0f, 0f, e.Z / 2f);
+        floor.SetActive(true);
         _spawned.Add(floor);
+        _spawnedTile.Add(-1);
+        DestroySpare();
+    }
+
+    /// <summary>Cleared blocks that no load took again within the frame of their clearing go now.</summary>
+    protected override void Update()
+    {
+        if (_spareFloor is not null || _spare.Count > 0)
+        {
+            DestroySpare();
+        }
+    }
+
+    /// <summary>The cleared blocks (and floor) this load did not place again.</summary>
+    private void DestroySpare()
+    {
+        foreach (var queue in _spare.Values)
+        {
+            while (queue.TryDequeue(out var obj))
+            {
+                obj.Destroy();
+            }
+        }
+        _spare.Clear();
+        _spareFloor?.Destroy();
+        _spareFloor = null;
     }
 
     /// <summary>Destroys every block and the floor made by the previous <see cref="Reload"/>.</summary>
     public override void Clear()
     {
-        foreach (var obj in _spawned)
+        DestroySpare();
+        for (int i = 0; i < _spawned.Count; i++)
         {
-            obj.Destroy();
+            var obj = _spawned[i];
+            if (!obj.Exists)
+            {
+                continue;
+            }
+            obj.SetActive(false);
+            int tile = _spawnedTile[i];
+            if (tile < 0)
+            {
+                _spareFloor = obj;
+            }
+            else
+            {
+                if (!_spare.TryGetValue(tile, out var queue))
+                {
+                    _spare[tile] = queue = new Queue<GameObject>();
+                }
+                queue.Enqueue(obj);
+            }
         }
         _spawned.Clear();
+        _spawnedTile.Clear();
     }
 
     /// <summary>
@@ -131,13 +194,28 @@ public sealed class CanyonWorld : World
     {
         var template = canyones[tile];
         int w = template.width;
-        var block = Scene!.Instantiate(template.GameObject);
+        GameObject? block = null;
+        if (_spare.TryGetValue(tile, out var queue))
+        {
+            while (block is null && queue.TryDequeue(out var spare))
+            {
+                block = spare.Exists ? spare : null;
+            }
+        }
+        if (block is not null)
+        {
+            // Placed as a new copy would be (the template's scale), then switched on again.
+            block.Transform.LocalScale = template.Transform.LocalScale;
+            block.SetActive(true);
+        }
+        block ??= Scene!.Instantiate(template.GameObject);
         float side = row < 0f ? -1f : 1f;
         block.Transform.Position = new Vector3(side * (rightBorder + spaceToRoad) + size * row, 0f, (w * 0.5f + y) * size);
-        var random = Scene.Random;
+        var random = Scene!.Random;
         float angle = w == 1 ? random.Range(0, 4) * 90f : random.Range(0, 2) * 180f + 90f;
         block.Transform.Rotation = Rotations.Euler(0f, angle, 0f);
         block.Transform.LocalScale *= size;
         _spawned.Add(block);
+        _spawnedTile.Add(tile);
     }
 }

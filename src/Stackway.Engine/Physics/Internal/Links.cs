@@ -62,8 +62,8 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>The component's transform (an object's transform never changes), read every step.</summary>
     public readonly Transform Transform = component.Transform;
 
-    /// <summary>Stable id in the order the bodies first joined this world (deterministic ordering).</summary>
-    public readonly int Id = id;
+    /// <summary>Id in the order the bodies joined this world (deterministic ordering); <see cref="PhysicsWorld.Renumber"/> moves it to the end.</summary>
+    public int Id = id;
 
     int IOrderedLink.Id => Id;
 
@@ -125,8 +125,8 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     public readonly GameObject Object = component.GameObject;
     public readonly Transform Transform = component.Transform;
 
-    /// <summary>Stable id in the order the colliders first joined this world; trigger pairs are sorted by it.</summary>
-    public readonly int Id = id;
+    /// <summary>Id in the order the colliders joined this world; trigger pairs are sorted by it. <see cref="PhysicsWorld.Renumber"/> moves it to the end.</summary>
+    public int Id = id;
 
     int IOrderedLink.Id => Id;
 

@@ -100,17 +100,27 @@ public static class ContentLoader
         set.problems.AddRange(sceneProblems);
 
         var levelFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.LevelsFolder));
+        var profileFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.ProfilesFolder));
+        // The files are read side by side (each on its own, sharing only the scene values they
+        // read); what they give and their problems are taken in the files' order, as one by one.
+        var levelResults = new (Level? Value, ContentProblem[] Problems)[levelFiles.Length];
+        var profileResults = new (ColorProfile? Value, ContentProblem[] Problems)[profileFiles.Length];
+        var scene = set.scene;
+        Parallel.Invoke(
+            () => Parallel.For(0, levelFiles.Length, i => levelResults[i] = (TryLoadLevel(levelFiles[i], scene, out var p), p)),
+            () => Parallel.For(0, profileFiles.Length, i => profileResults[i] = (TryLoadProfile(profileFiles[i], out var p), p)));
+
         if (levelFiles.Length == 0)
         {
             set.problems.Add(new ContentProblem(ContentPaths.Display(Path.Combine(contentRoot, ContentPaths.LevelsFolder)), "", "no level files (*.json)"));
         }
         var levelsByName = new Dictionary<string, Level>(StringComparer.Ordinal);
         var allLevelNames = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string file in levelFiles)
+        for (int i = 0; i < levelFiles.Length; i++)
         {
-            string name = Path.GetFileNameWithoutExtension(file);
+            string name = Path.GetFileNameWithoutExtension(levelFiles[i]);
             allLevelNames.Add(name);
-            var level = TryLoadLevel(file, set.scene, out var problems);
+            var (level, problems) = levelResults[i];
             set.problems.AddRange(problems);
             if (level is not null)
             {
@@ -120,16 +130,27 @@ public static class ContentLoader
             }
         }
 
-        foreach (string file in ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.AutoSteerFolder)))
+        var steerFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.AutoSteerFolder));
+        var steerResults = new (AutoSteer? Value, ContentProblem[] Problems)[steerFiles.Length];
+        Parallel.For(0, steerFiles.Length, i =>
         {
+            string name = Path.GetFileNameWithoutExtension(steerFiles[i]);
+            if (allLevelNames.Contains(name))
+            {
+                levelsByName.TryGetValue(name, out var level);
+                steerResults[i] = (TryLoadAutoSteer(steerFiles[i], scene, level, out var p), p);
+            }
+        });
+        for (int i = 0; i < steerFiles.Length; i++)
+        {
+            string file = steerFiles[i];
             string name = Path.GetFileNameWithoutExtension(file);
             if (!allLevelNames.Contains(name))
             {
                 set.problems.Add(new ContentProblem(ContentPaths.Display(file), "", $"no level {name}.json for this path"));
                 continue;
             }
-            levelsByName.TryGetValue(name, out var level);
-            var steer = TryLoadAutoSteer(file, set.scene, level, out var problems);
+            var (steer, problems) = steerResults[i];
             set.problems.AddRange(problems);
             if (steer is not null)
             {
@@ -137,14 +158,13 @@ public static class ContentLoader
             }
         }
 
-        var profileFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.ProfilesFolder));
         if (profileFiles.Length == 0)
         {
             set.problems.Add(new ContentProblem(ContentPaths.Display(Path.Combine(contentRoot, ContentPaths.ProfilesFolder)), "", "no colour profiles (*.json)"));
         }
-        foreach (string file in profileFiles)
+        for (int i = 0; i < profileFiles.Length; i++)
         {
-            var profile = TryLoadProfile(file, out var problems);
+            var (profile, problems) = profileResults[i];
             set.problems.AddRange(problems);
             if (profile is not null)
             {
