@@ -16,8 +16,12 @@ namespace Stackway.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private Dictionary<string, bool> _bools = [];
-    private HashSet<string> _triggers = [];
+    // Room for a controller's parameters from the start: the first time a game sets one (a dude
+    // that joins the tower starts walking) allocates nothing mid-run.
+    private const int ParameterRoom = 8;
+
+    private Dictionary<string, bool> _bools = new(ParameterRoom);
+    private HashSet<string> _triggers = new(ParameterRoom);
     private AnimatorPlayback? _playback;
     internal int SystemIndex = -1;
 
@@ -137,8 +141,13 @@ public sealed class Animator : Component
     protected internal override void OnCopied(Component source)
     {
         var s = (Animator)source;
-        _bools = new Dictionary<string, bool>(s._bools);
-        _triggers = new HashSet<string>(s._triggers);
+        _bools = new Dictionary<string, bool>(Math.Max(ParameterRoom, s._bools.Count));
+        foreach (var kv in s._bools)
+        {
+            _bools.Add(kv.Key, kv.Value);
+        }
+        _triggers = new HashSet<string>(Math.Max(ParameterRoom, s._triggers.Count));
+        _triggers.UnionWith(s._triggers);
         _playback = null;
         SystemIndex = -1;
         Listed = false;

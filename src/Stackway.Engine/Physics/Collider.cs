@@ -49,6 +49,13 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract RigidBodyShape? CreatePrimitive(Vector3 scale, ColliderLink? owner);
 
+    /// <summary>
+    /// The values the primitive is built from besides the object's scale (size, radius, height),
+    /// so that a shape built before for the same values can be taken again; null for shapes that
+    /// are not kept that way (triangle meshes).
+    /// </summary>
+    internal virtual Vector4? PrimitiveKey => null;
+
     /// <summary>True for shapes that add no mass (triggers and triangle meshes).</summary>
     internal virtual bool IsMassless => _isTrigger;
 

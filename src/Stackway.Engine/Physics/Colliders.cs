@@ -53,6 +53,8 @@ public sealed class BoxCollider : PrimitiveCollider
         MathF.Max(MathF.Abs(size.Y * scale.Y), MinExtent),
         MathF.Max(MathF.Abs(size.Z * scale.Z), MinExtent));
 
+    internal override Vector4? PrimitiveKey => new Vector4(_size, 0f);
+
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {
         var s = ScaledSize(_size, scale);
@@ -63,6 +65,8 @@ public sealed class BoxCollider : PrimitiveCollider
 /// <summary>A sphere around its centre; the radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : RoundCollider
 {
+    internal override Vector4? PrimitiveKey => new Vector4(Radius, 0f, 0f, 0f);
+
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
@@ -84,6 +88,8 @@ public sealed class CapsuleCollider : RoundCollider
         get => _height;
         set => SetShapeValue(ref _height, value);
     }
+
+    internal override Vector4? PrimitiveKey => new Vector4(Radius, _height, 0f, 0f);
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {

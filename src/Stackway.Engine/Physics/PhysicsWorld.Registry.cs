@@ -265,13 +265,24 @@ public sealed partial class PhysicsWorld
     private JRigidBody NewBody()
     {
         var b = _world.CreateRigidBody();
-        JitterInternals.Connections(b).EnsureCapacity(8);
-        JitterInternals.Contacts(b).EnsureCapacity(8);
+        JitterInternals.Connections(b).EnsureCapacity(ConnectionRoom);
+        JitterInternals.Contacts(b).EnsureCapacity(ContactRoom);
         JitterInternals.Constraints(b).EnsureCapacity(8);
         // Jointed limbs and a stacked tower join one island: room in every island one may start from.
-        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
+        JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(IslandRoom);
         return b;
     }
+
+    // Jitter lists a body's partner once per contact and once per joint part (a ragdoll joint is
+    // up to three constraints, disabled or not): a figure's chest holds a dozen before any contact.
+    private const int ConnectionRoom = 32;
+
+    private const int ContactRoom = 8;
+
+    // An island holds every body touching or jointed to another: a 40-dude tower with its pusher
+    // and a figure thrown off it still touching. Islands are merged into the larger one and go
+    // back to Jitter's pool, so any island object may come to hold the tower.
+    private const int IslandRoom = 64;
 
     private static T Spare<T>(T c) where T : Constraint
     {
@@ -440,10 +451,17 @@ public sealed partial class PhysicsWorld
         _bodyQueue.EnsureCapacity(bodies);
         _wakeAfterFlush.EnsureCapacity(bodies);
         _massQueue.EnsureCapacity(bodies);
+        // The lists a step sorts awake and moved bodies into: a run may wake every body at once.
+        _writeOrder.EnsureCapacity(bodies);
+        _movedBodies.EnsureCapacity(bodies);
+        _codeMoved.EnsureCapacity(bodies);
         int colliders = _colliders.Count + _reservedColliders;
         _colliders.EnsureCapacity(colliders);
         _colliderQueue.EnsureCapacity(colliders);
         _colliderById.EnsureCapacity(colliders);
+        _movedColliders.EnsureCapacity(colliders);
+        _candidates.EnsureCapacity(QueryRoom);
+        _wakeScratch.EnsureCapacity(QueryRoom);
         int joints = _joints.Count + _reservedJoints;
         _joints.EnsureCapacity(joints);
         _jointQueue.EnsureCapacity(joints);
@@ -456,6 +474,9 @@ public sealed partial class PhysicsWorld
             JitterInternals.ReserveContacts(_world, 128);
             JitterInternals.ReserveStepLists(_world, 2048);
         }
+        // Every Jitter body has an island of its own or shares one, so the bodies made so far
+        // bound the islands in play; twice as many leaves room for bodies made later.
+        JitterInternals.ReserveIslands(_world, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 2 * _world.RigidBodies.Count)));
         var pool = JitterInternals.IslandPool(_world);
         while (pool.Count < SpareIslands)
         {
@@ -463,7 +484,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var island in pool)
         {
-            JitterInternals.Bodies(island).EnsureCapacity(16);
+            JitterInternals.Bodies(island).EnsureCapacity(IslandRoom);
         }
         // Contacts of thrown limbs that come to rest on the road keep their records: new contacts
         // of later throws would find Jitter's pool of them empty.
@@ -474,7 +495,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private const int SpareContacts = 512;
+    private const int SpareContacts = 4096;
+
+    // Shapes a broad-phase query may hand back at once (a tower's box over a road of triangles).
+    private const int QueryRoom = 1024;
 
     // Islands kept ready in Jitter's pool after a load: the islands that splitting bodies (a thrown
     // figure coming apart from the tower, a limb parked) take, each with room for a figure.
@@ -594,7 +618,7 @@ public sealed partial class PhysicsWorld
             _wakeAfterFlush.Add(b);
             // A parked body may have been handed a recycled island of Jitter's, sized for one
             // body: give it room before the body joins its neighbours (once per island object).
-            JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(16);
+            JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(IslandRoom);
         }
         l.Spare = null;
         // A parked body may have been handed a recycled island of Jitter's, sized for one body:
@@ -709,8 +733,59 @@ public sealed partial class PhysicsWorld
     private void Rebuild(ColliderLink c)
     {
         var owner = c.Owner;
+        KeepBuiltShape(c);
         Detach(c, keep: false);
         Attach(c, owner);
+    }
+
+    /// <summary>The single primitive shape a collider has on a body is kept for the values it was built for, in place of the older one kept.</summary>
+    private static void KeepBuiltShape(ColliderLink c)
+    {
+        if (c.Owner is not { } owner || c.BuiltKey is not { } key || c.Shapes.Count != 1)
+        {
+            return;
+        }
+        var kept = c.KeptShapes;
+        int slot = 0;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            if (kept[i].Shape is null || kept[i].Key == key)
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (kept[slot].Shape is not null && kept[slot].Key != key)
+        {
+            // Both slots hold other values: the first goes, the second moves up.
+            for (int i = 1; i < kept.Length; i++)
+            {
+                kept[i - 1] = kept[i];
+            }
+            slot = kept.Length - 1;
+        }
+        kept[slot] = new KeptShape { Shape = c.Shapes[0], Owner = owner, Key = key, Scale = c.SeenScale, Offset = c.SeenOffset, Rotation = c.SeenRotation };
+    }
+
+    /// <summary>Takes the shape kept for the collider's present values on <paramref name="owner"/> at its present placement.</summary>
+    private static bool TakeKeptShape(ColliderLink c, RigidbodyLink owner, Vector4? key)
+    {
+        if (key is not { } k)
+        {
+            return false;
+        }
+        var kept = c.KeptShapes;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            ref var e = ref kept[i];
+            if (e.Shape is { } shape && e.Owner == owner && e.Key == k && e.Scale == c.SeenScale && e.Offset == c.SeenOffset && e.Rotation == c.SeenRotation)
+            {
+                c.Shapes.Add(shape);
+                e = default;
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The nearest enabled, active rigid body on the collider's object or above it.</summary>
@@ -772,10 +847,12 @@ public sealed partial class PhysicsWorld
             RelativePose(t, owner.Component.Transform, out var rel, out var relRot);
             c.SeenOffset = Vector3.Transform(col.LocalCenter, rel);
             c.SeenRotation = relRot;
-            if (!TakeSpareShapes(c, owner))
+            var key = col.PrimitiveKey;
+            if (!TakeSpareShapes(c, owner) && !TakeKeptShape(c, owner, key))
             {
                 BuildShapes(c, rel, relRot, c.SeenOffset);
             }
+            c.BuiltKey = key;
             var body = owner.Body!;
             foreach (var s in c.Shapes)
             {

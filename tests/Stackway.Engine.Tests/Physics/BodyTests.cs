@@ -198,6 +198,32 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_capsule_changed_back_and_forth_stands_on_each_size_and_allocates_nothing_once_both_were_built()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var cap = scene.CreateObject("Capsule");
+        cap.Transform.Position = new Vector3(0f, 0.6f, 0f);
+        var capsule = cap.Add<CapsuleCollider>(c => { c.Radius = 0.25f; c.Height = 1f; });
+        cap.Add<Rigidbody>(rb => rb.Constraints = BodyConstraints.FreezeRotation);
+        Kit.Run(scene, 1f);
+        long least = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            capsule.Height = 2f;
+            Kit.Run(scene, 1f);
+            float tall = cap.Transform.Position.Y;
+            capsule.Height = 1f;
+            Kit.Run(scene, 1f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.InRange(tall, 0.98f, 1.01f);
+            Assert.InRange(cap.Transform.Position.Y, 0.48f, 0.51f);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Child_colliders_are_shapes_of_the_body_and_triggers_add_no_mass()
     {
         var scene = new Scene();

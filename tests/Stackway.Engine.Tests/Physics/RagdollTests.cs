@@ -134,9 +134,9 @@ public class RagdollTests
             Kit.Run(scene, 0.05f);
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        // Made at the throw, the figure's bodies, shapes and joints took about 19 KB. What is
-        // left is Jitter's island bookkeeping as the limbs join one island (about 300 B).
-        Assert.InRange(least, 0, 512);
+        // Made at the throw, the figure's bodies, shapes and joints took about 19 KB; with them
+        // made at load and Jitter's islands and partner lists given room, a throw takes nothing.
+        Assert.Equal(0, least);
     }
 
     [Fact]

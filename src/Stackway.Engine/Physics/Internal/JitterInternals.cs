@@ -68,6 +68,28 @@ internal static class JitterInternals
         }
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
+    public static extern ref readonly Jitter2.DataStructures.PartitionedSet<Jitter2.Collision.Island> Islands(Jitter2.World world);
+
+    /// <summary>
+    /// Gives the world's set of islands room for <paramref name="islands"/> of them (every body
+    /// has one, and a tower coming apart splits them off as the step runs; the set doubles on
+    /// first use otherwise). Nothing happens if this Jitter build keeps it differently.
+    /// </summary>
+    public static void ReserveIslands(Jitter2.World world, int islands)
+    {
+        var set = Islands(world);
+        if (set.Capacity >= islands ||
+            typeof(Jitter2.DataStructures.PartitionedSet<Jitter2.Collision.Island>).GetField("elements", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance) is not { } field ||
+            field.GetValue(set) is not Jitter2.Collision.Island[] elements)
+        {
+            return;
+        }
+        var grown = new Jitter2.Collision.Island[islands];
+        Array.Copy(elements, grown, elements.Length);
+        field.SetValue(set, grown);
+    }
+
     /// <summary>Jitter's mark that keeps an island awake through the next sleep check (set for every new body's island).</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
     public static extern ref bool MarkedAsActive(Jitter2.Collision.Island island);

@@ -169,6 +169,16 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     /// takes them instead of building new ones. Emptied when a shape value changes.
     /// </summary>
     public readonly List<RigidBodyShape> SpareShapes = [];
+
+    /// <summary>
+    /// Shapes this collider had on a body before one of its shape values changed, one per set of
+    /// values (a dude's capsule thinned for a jump and given its width back): changing back takes
+    /// the shape built for those values instead of a new one.
+    /// </summary>
+    public readonly KeptShape[] KeptShapes = new KeptShape[2];
+
+    /// <summary>The <see cref="Collider.PrimitiveKey"/> the shapes in <see cref="Shapes"/> were built for.</summary>
+    public Vector4? BuiltKey;
     public RigidbodyLink? SpareOwner;
     public Vector3 SpareScale;
     public Vector3 SpareOffset;
@@ -210,4 +220,15 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
 internal interface IOrderedLink
 {
     int Id { get; }
+}
+
+/// <summary>One shape kept by <see cref="ColliderLink.KeptShapes"/>, with what it was built for.</summary>
+internal struct KeptShape
+{
+    public RigidBodyShape? Shape;
+    public RigidbodyLink? Owner;
+    public Vector4 Key;
+    public Vector3 Scale;
+    public Vector3 Offset;
+    public Quaternion Rotation;
 }
