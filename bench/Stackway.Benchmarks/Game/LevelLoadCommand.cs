@@ -83,17 +83,7 @@ public sealed class LevelLoadCommand : IBenchCommand
                 t = Stopwatch.GetTimestamp();
                 a = GC.GetAllocatedBytesForCurrentThread();
             }
-            RoadBuilder.instance.Clear();
-            Stackway.Game.Tower.Towerer.instance.Clear();
-            Stackway.Game.Runner.Player.instance.Clear();
-            Stackway.Game.Audio.AudioHandler.instance.Clear();
-            WorldCreator.instance.Clear();
-            var ui = SceneContainer.instance;
-            ui.gameOverScreen.Clear();
-            ui.winningScreen.Clear();
-            ui.partialWinScreen.Clear();
-            ui.holdToStartText.Clear();
-            ui.levelCounter.Clear();
+            flow.ClearLevel();
             Mark();
             flow.gameOver = false;
             flow.playingLevel = false;

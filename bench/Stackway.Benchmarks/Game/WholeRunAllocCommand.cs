@@ -23,11 +23,8 @@ public sealed class WholeRunAllocCommand : IBenchCommand
         double bestStep = double.MaxValue, bestFrame = double.MaxValue;
         for (int r = 0; r < runs; r++)
         {
-            var scene = MainScene.Build(content, "lagoon", level);
-            scene.Log.Sink = null;
-            scene.FindComponent<Towerer>(includeInactive: true)!.startSectionCount = WholeRunBenchmarks.StartDudes;
-            scene.RunPendingStarts();
-            var driver = new RunDriver(scene, SteerKind.Auto, content.autoSteerOf(level));
+            var driver = WholeRunBenchmarks.StartRun(content, level);
+            var scene = driver.scene;
             driver.RunFor(1.0);
             int steps0 = driver.steps, frames0 = driver.frames;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();

@@ -64,11 +64,17 @@ public class WholeRunBenchmarks
     [IterationSetup]
     public void BuildScene()
     {
-        var scene = MainScene.Build(_content, "lagoon", _level);
+        _driver = StartRun(_content, _level);
+    }
+
+    /// <summary>A fresh water scene of <paramref name="level"/> with a tower of <see cref="StartDudes"/>, started, and its driver on the level's automatic path.</summary>
+    public static RunDriver StartRun(ContentSet content, int level)
+    {
+        var scene = MainScene.Build(content, "lagoon", level);
         scene.Log.Sink = null;
         scene.FindComponent<Towerer>(includeInactive: true)!.startSectionCount = StartDudes;
         scene.RunPendingStarts();
-        _driver = new RunDriver(scene, SteerKind.Auto, _content.autoSteerOf(_level));
+        return new RunDriver(scene, SteerKind.Auto, content.autoSteerOf(level));
     }
 
     [Benchmark]

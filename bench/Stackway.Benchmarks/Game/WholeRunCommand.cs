@@ -58,11 +58,8 @@ public sealed class WholeRunCommand : IBenchCommand
         var inv = CultureInfo.InvariantCulture;
         for (int r = 0; r < runs; r++)
         {
-            var scene = MainScene.Build(content, "lagoon", level);
-            scene.Log.Sink = null;
-            scene.FindComponent<Towerer>(includeInactive: true)!.startSectionCount = WholeRunBenchmarks.StartDudes;
-            scene.RunPendingStarts();
-            var driver = new RunDriver(scene, SteerKind.Auto, content.autoSteerOf(level));
+            var driver = WholeRunBenchmarks.StartRun(content, level);
+            var scene = driver.scene;
             var stats = phases ? new StepStats() : null;
             if (stats is not null)
             {

@@ -114,6 +114,17 @@ public sealed class GameFlow : Component
     /// <summary>Clears road, tower, runner, terrain sounds, surroundings and screens, advances the level when asked and there is a next one, and loads again.</summary>
     public void RestartGame(bool nextLevel)
     {
+        ClearLevel();
+        if (nextLevel)
+        {
+            LevelTracker.instance.IncreaseLevel();
+        }
+        LoadLevel(true);
+    }
+
+    /// <summary>The first half of a restart: clears road, tower, runner, terrain sounds, surroundings and screens.</summary>
+    public void ClearLevel()
+    {
         RoadBuilder.instance.Clear();
         Towerer.instance.Clear();
         Player.instance.Clear();
@@ -125,11 +136,6 @@ public sealed class GameFlow : Component
         ui.partialWinScreen.Clear();
         ui.holdToStartText.Clear();
         ui.levelCounter.Clear();
-        if (nextLevel)
-        {
-            LevelTracker.instance.IncreaseLevel();
-        }
-        LoadLevel(true);
     }
 
     /// <summary>The waiting pickups whose objects still exist stop turning towards the runner.</summary>
