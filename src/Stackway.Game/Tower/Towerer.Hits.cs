@@ -54,6 +54,37 @@ public sealed partial class Towerer
         RunEvents.instance.Event("pickup");
     }
 
+    /// <summary>Takes the dude at <paramref name="index"/> out of the tower into the lost dudes: unparented where it stands, its walk stopped, its detector off.</summary>
+    private void TakeOut(int index)
+    {
+        var obj = sections[index];
+        sections.RemoveAt(index);
+        lostDudes.Add(obj);
+        obj.Transform.SetParent(null, true);
+        SetAnimation(obj, false);
+        if (Parts(obj).detector is { } detector)
+        {
+            detector.Enabled = false;
+        }
+    }
+
+    /// <summary>The tower has lost its last dude: the run ends, a partial win on the stairs and a loss anywhere else, and a stacking under way is abandoned.</summary>
+    private void EndEmptyTower()
+    {
+        if (Player.instance.isOnSteps)
+        {
+            GameFlow.instance.PartiallyWonGame();
+        }
+        else
+        {
+            GameFlow.instance.LostGame();
+        }
+        if (stacking_newSection is not null)
+        {
+            DropJoiningDude();
+        }
+    }
+
     /// <summary>
     /// Takes <paramref name="obj"/>, which touched the obstacle <paramref name="enemy"/>, out of
     /// the tower; a dude not in the tower is passed over. An emptied tower ends the run before
@@ -66,31 +97,13 @@ public sealed partial class Towerer
         {
             return;
         }
-        sections.RemoveAt(index);
-        lostDudes.Add(obj);
-        obj.Transform.SetParent(null, true);
-        SetAnimation(obj, false);
+        TakeOut(index);
         var parts = Parts(obj);
-        if (parts.detector is { } detector)
-        {
-            detector.Enabled = false;
-        }
         RunEvents.instance.Event("hit");
 
         if (sections.Count == 0)
         {
-            if (Player.instance.isOnSteps)
-            {
-                GameFlow.instance.PartiallyWonGame();
-            }
-            else
-            {
-                GameFlow.instance.LostGame();
-            }
-            if (stacking_newSection is not null)
-            {
-                DropJoiningDude();
-            }
+            EndEmptyTower();
         }
         else
         {

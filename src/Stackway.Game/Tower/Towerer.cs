@@ -546,33 +546,14 @@ public sealed partial class Towerer : Component
         float floor = RoadBuilder.instance.lowerY - LostDudeDepth;
         for (int i = sections.Count - 1; i >= 0; i--)
         {
-            var obj = sections[i];
-            if (obj.Transform.Position.Y >= floor)
+            if (sections[i].Transform.Position.Y >= floor)
             {
                 continue;
             }
-            sections.RemoveAt(i);
-            lostDudes.Add(obj);
-            obj.Transform.SetParent(null, true);
-            SetAnimation(obj, false);
-            if (Parts(obj).detector is { } detector)
-            {
-                detector.Enabled = false;
-            }
+            TakeOut(i);
             if (sections.Count == 0)
             {
-                if (Player.instance.isOnSteps)
-                {
-                    GameFlow.instance.PartiallyWonGame();
-                }
-                else
-                {
-                    GameFlow.instance.LostGame();
-                }
-                if (stacking_newSection is not null)
-                {
-                    DropJoiningDude();
-                }
+                EndEmptyTower();
                 return;
             }
             if (i == 0)
