@@ -67,10 +67,14 @@ public sealed partial class Towerer : Component
     public float slideWidth;
 
     /// <summary>The dudes of the tower: index 0 the lowest (in the queue the front one), the last the highest (the rearmost).</summary>
-    public List<GameObject> sections = [];
+    public List<GameObject> sections = new(TowerRoom);
 
     /// <summary>Dudes knocked off during the current level, kept only so that <see cref="Clear"/> removes them.</summary>
-    public List<GameObject> lostDudes = [];
+    public List<GameObject> lostDudes = new(TowerRoom);
+
+    // Room in the two lists for more dudes than any level gives; both keep their room from level
+    // to level, so a run's pickups and hits never grow them.
+    private const int TowerRoom = 64;
 
     /// <summary>Seconds since the current stacking animation began; −1 when none runs.</summary>
     public float stacking_currTime = -1f;
@@ -140,7 +144,7 @@ public sealed partial class Towerer : Component
     public void Reload()
     {
         stacking_currTime = -1f;
-        sections = [];
+        sections.Clear();
         Vector3 runner = Player.instance.Transform.Position;
         var template = PrefabContainer.instance.section;
         var creator = WorldCreator.instance;
@@ -158,7 +162,7 @@ public sealed partial class Towerer : Component
             }
             sections.Add(dude);
         }
-        lostDudes = [];
+        lostDudes.Clear();
         CamFollow.instance.UpdateHighestSection(sections[^1]);
         CamFollow.instance.UpdateLowestSection(sections[0]);
         wasOnQueueTerrain = false;
