@@ -163,6 +163,7 @@ public sealed partial class Towerer : Component
             sections.Add(dude);
         }
         lostDudes.Clear();
+        KeepSparePusher();
         CamFollow.instance.UpdateHighestSection(sections[^1]);
         CamFollow.instance.UpdateLowestSection(sections[0]);
         wasOnQueueTerrain = false;
@@ -197,11 +198,6 @@ public sealed partial class Towerer : Component
             }
         }
         AbandonStacking();
-        if (_sparePusher.IsAlive())
-        {
-            _sparePusher!.Destroy();
-        }
-        _sparePusher = null;
         if (stacking_newSection.IsAlive())
         {
             stacking_newSection!.Destroy();
@@ -492,7 +488,33 @@ public sealed partial class Towerer : Component
     // out again instead of copying the template anew, so a pickup allocates nothing.
     private GameObject? _sparePusher;
 
-    /// <summary>A pusher under the tower's object, as copied from the `sectionPusher` template, switched on.</summary>
+    // The spare pusher has not stacked a dude of this level yet.
+    private bool _pusherNewInLevel;
+
+    /// <summary>
+    /// Level load: the spare pusher, switched off, is there from the first load on and stays from
+    /// level to level (a copy of the template only when there is none), so a level holds the
+    /// same objects at every load and its first pickup copies nothing.
+    /// </summary>
+    private void KeepSparePusher()
+    {
+        if (pusher.IsAlive())
+        {
+            AbandonPusher();
+        }
+        if (!_sparePusher.IsAlive())
+        {
+            _sparePusher = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);
+            _sparePusher.SetActive(false);
+        }
+        _pusherNewInLevel = true;
+    }
+
+    /// <summary>
+    /// A pusher under the tower's object, as copied from the `sectionPusher` template, switched
+    /// on. At its first stacking in a level it takes the physics world's next ids, as a copy made
+    /// then would, so that it is ordered among the level's objects as in a fresh start.
+    /// </summary>
     private GameObject TakePusher()
     {
         var p = _sparePusher;
@@ -501,6 +523,11 @@ public sealed partial class Towerer : Component
         {
             p = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);
         }
+        else if (_pusherNewInLevel)
+        {
+            Scene!.GetSystem<PhysicsWorld>().Renumber(p!);
+        }
+        _pusherNewInLevel = false;
         p!.SetActive(true);
         return p;
     }
