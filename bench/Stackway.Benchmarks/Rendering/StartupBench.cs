@@ -9,9 +9,10 @@ namespace Stackway.Benchmarks.Rendering;
 /// runtime, content, scene build, window, GL device, first frame, shut-down) against a bare
 /// MonoGame start with the same window settings (<c>BARE</c>: window, device, one cleared frame),
 /// the two in turn, as medians of several runs and the median of the run-by-run ratios. GAME and
-/// BARE are executables or .dll files; by default the ones built beside this benchmark (run by
-/// <c>dotnet</c>). For the shipped figure give the published ones (<c>dotnet publish -c Release
-/// -r linux-x64</c> of src/Stackway and of bench/Stackway.BareStart). Runs in the current
+/// BARE are executables or .dll files; by default the plain build outputs of src/Stackway and of
+/// bench/Stackway.BareStart in this benchmark's configuration (what <c>dotnet run</c> starts,
+/// compiled ahead of time by the build), run by <c>dotnet</c>. For the shipped figure give the
+/// published ones (<c>dotnet publish -c Release -r linux-x64</c> of both). Runs in the current
 /// environment (display or none).
 /// </summary>
 public sealed class StartupBench : IBenchCommand
@@ -21,8 +22,8 @@ public sealed class StartupBench : IBenchCommand
     public int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int r) ? r : 9;
-        string game = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "stackway.dll");
-        string bare = args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "stackway-bare-start.dll");
+        string game = args.Length > 1 ? args[1] : BuildOutput(Path.Combine("src", "Stackway"), "stackway.dll");
+        string bare = args.Length > 2 ? args[2] : BuildOutput(Path.Combine("bench", "Stackway.BareStart"), "stackway-bare-start.dll");
         foreach (string f in (string[])[game, bare])
         {
             if (!File.Exists(f))
@@ -31,6 +32,8 @@ public sealed class StartupBench : IBenchCommand
                 return 1;
             }
         }
+        Console.WriteLine($"game: {game}");
+        Console.WriteLine($"bare: {bare}");
         var games = new List<double>();
         var bares = new List<double>();
         var ratios = new List<double>();
@@ -53,6 +56,29 @@ public sealed class StartupBench : IBenchCommand
             $"startup to first frame: game {Median(games):F0} ms (min {games.Min():F0}, max {games.Max():F0}), bare MonoGame {Median(bares):F0} ms " +
             $"(min {bares.Min():F0}, max {bares.Max():F0}), ratio {Median(ratios):F2} (min {ratios.Min():F2}, max {ratios.Max():F2}) over {runs} pairs after one warm-up pair"));
         return 0;
+    }
+
+    /// <summary>
+    /// <paramref name="file"/> in the build output of the project at <paramref name="project"/>
+    /// (relative to the repository) for this benchmark's configuration and framework, found from
+    /// this benchmark's own output folder (bench/Stackway.Benchmarks/bin/CONFIG/TFM/); the copy
+    /// beside this benchmark when that is not there. The copies beside the benchmark are not
+    /// what the game runs: only the executable's own build compiles its libraries ahead of time.
+    /// </summary>
+    private static string BuildOutput(string project, string file)
+    {
+        var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var config = tfm.Parent;
+        var root = config?.Parent?.Parent?.Parent?.Parent;
+        if (root is not null)
+        {
+            string candidate = Path.Combine(root.FullName, project, "bin", config!.Name, tfm.Name, file);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return Path.Combine(AppContext.BaseDirectory, file);
     }
 
     private static double Median(List<double> values)
