@@ -173,11 +173,15 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var b = NewBody();
+        var b = NewBody(out bool pooled);
         b.Tag = rb;
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
         b.MotionType = MotionType.Static;
+        if (pooled)
+        {
+            Asleep(b);
+        }
         l.Spare = b;
         l.Colliders.EnsureCapacity(2);
         _reservedBodies++;
@@ -260,11 +264,15 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A Jitter body for a <see cref="Rigidbody"/>, with room in Jitter's per-body sets for the
     /// contacts, joint partners and island of a body in play (a dude of the tower, a thrown limb),
-    /// so that its first contacts in the run allocate nothing.
+    /// so that its first contacts in the run allocate nothing. <paramref name="pooled"/> tells a
+    /// parked body taken for reuse (static and asleep; see <see cref="TakePooled"/>) from a new one
+    /// (dynamic and awake).
     /// </summary>
-    private JRigidBody NewBody()
+    private JRigidBody NewBody(out bool pooled)
     {
-        var b = _world.CreateRigidBody();
+        var p = TakePooled();
+        pooled = p is not null;
+        var b = p ?? _world.CreateRigidBody();
         JitterInternals.Connections(b).EnsureCapacity(ConnectionRoom);
         JitterInternals.Contacts(b).EnsureCapacity(ContactRoom);
         JitterInternals.Constraints(b).EnsureCapacity(8);
@@ -296,10 +304,7 @@ public sealed partial class PhysicsWorld
         if (rb.Link is { } l && l.World == this && l.Spare is { } b)
         {
             l.Spare = null;
-            if (b.IsValid && !_world.IsDisposed)
-            {
-                _world.Remove(b);
-            }
+            StripAndGiveUp(b);
         }
     }
 
@@ -590,7 +595,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _wakeAfterFlush.Count; i++)
             {
                 var b = _wakeAfterFlush[i];
-                if (!b.IsValid || b.MotionType == MotionType.Static)
+                if (!b.IsValid || b.MotionType == MotionType.Static || b.Tag is null)
                 {
                     continue;
                 }
@@ -605,6 +610,10 @@ public sealed partial class PhysicsWorld
             }
             _wakeAfterFlush.Clear();
         }
+        if (_releasedBodies.Count > 0)
+        {
+            ParkReleased();
+        }
     }
 
     private readonly List<JRigidBody> _wakeAfterFlush = [];
@@ -612,8 +621,9 @@ public sealed partial class PhysicsWorld
     private void RegisterBody(RigidbodyLink l)
     {
         var rb = l.Component;
-        var b = l.Spare is { IsValid: true } spare ? spare : NewBody();
-        if (b == l.Spare)
+        bool pooled = false;
+        var b = l.Spare is { IsValid: true } spare ? spare : NewBody(out pooled);
+        if (b == l.Spare || pooled)
         {
             _wakeAfterFlush.Add(b);
             // A parked body may have been handed a recycled island of Jitter's, sized for one
@@ -674,7 +684,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            _world.Remove(b);
+            StripAndGiveUp(b);
         }
         l.Unwatch();
         l.Body = null;
@@ -869,7 +879,7 @@ public sealed partial class PhysicsWorld
             c.SeenOffset = Vector3.Zero;
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
-            var b = _world.CreateRigidBody();
+            var b = TakePooled() ?? _world.CreateRigidBody();
             // Room for the contacts of what stands on it: a road surface carries the whole tower.
             if (!c.IsTrigger)
             {
@@ -912,7 +922,15 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody is { } sb)
         {
-            _world.Remove(sb);
+            // A body of a few primitives is kept for reuse; a triangle mesh's leaves Jitter whole.
+            if (sb.Shapes.Count <= 8)
+            {
+                StripAndGiveUp(sb);
+            }
+            else
+            {
+                _world.Remove(sb);
+            }
         }
         c.StaticBody = null;
         c.Owner = null;

@@ -96,4 +96,13 @@ internal static class JitterInternals
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     public static extern ref readonly HashSet<Constraint> Constraints(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "linearDampingMultiplier")]
+    public static extern ref float LinearDampingMultiplier(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "angularDampingMultiplier")]
+    public static extern ref float AngularDampingMultiplier(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    public static extern ref float SleepTime(RigidBody body);
 }
