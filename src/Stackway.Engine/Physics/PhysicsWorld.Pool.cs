@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
             _world.Remove(b);
             return;
         }
-        b.Tag = null;
+        // Its tag stays until it is parked: the joints torn down later in the same flush find their bodies' components by it.
         _releasedBodies.Add(b);
     }
 
@@ -118,5 +118,119 @@ public sealed partial class PhysicsWorld
         var b = _bodyPool[n - 1];
         _bodyPool.RemoveAt(n - 1);
         return b;
+    }
+
+    // ---- links ----------------------------------------------------------------------------------
+    // Our record of each body, collider and joint is kept for reuse the same way: the record of a
+    // destroyed component, once the world has let go of it (out of every list, watching nothing,
+    // without body or shapes), waits for the next component of its kind, which takes it with the
+    // values of a new record (and the room its lists grew to).
+
+    // The largest shipped level's dudes, limbs, gems and posts with room to spare.
+    internal const int PooledLinkLimit = 2048;
+
+    private readonly List<RigidbodyLink> _bodyLinkPool = new(PooledBodyLimit);
+    private readonly List<ColliderLink> _colliderLinkPool = new(PooledLinkLimit);
+    private readonly List<JointLink> _jointLinkPool = new(PooledBodyLimit);
+    private readonly List<RigidbodyLink> _releasedBodyLinks = new(PooledBodyLimit);
+    private readonly List<ColliderLink> _releasedColliderLinks = new(PooledLinkLimit);
+    private readonly List<JointLink> _releasedJointLinks = new(PooledBodyLimit);
+
+    /// <summary>Records kept for reuse (for tests and the soak's bounds).</summary>
+    internal int PooledLinkCount => _bodyLinkPool.Count + _colliderLinkPool.Count + _jointLinkPool.Count;
+
+    private static void NoteReleased<T>(List<T> released, T link)
+    {
+        // Beyond the room kept, a record is simply left to the collector.
+        if (released.Count < released.Capacity)
+        {
+            released.Add(link);
+        }
+    }
+
+    private static T? TakeLink<T>(List<T> pool) where T : class
+    {
+        int n = pool.Count;
+        if (n == 0)
+        {
+            return null;
+        }
+        var l = pool[n - 1];
+        pool.RemoveAt(n - 1);
+        return l;
+    }
+
+    /// <summary>
+    /// Moves the records of destroyed components that the world no longer holds into the pools. One
+    /// still waiting for the world (queued, or noted as moved) waits for the next flush; one held in
+    /// any other way, or beyond the pool's room, is left to the collector.
+    /// </summary>
+    private void ParkReleasedLinks()
+    {
+        int kept = 0;
+        for (int i = 0; i < _releasedBodyLinks.Count; i++)
+        {
+            var l = _releasedBodyLinks[i];
+            if (l.Component.Link != l)
+            {
+                continue;
+            }
+            if (l.Queued || l.Moving || l.MassQueued)
+            {
+                _releasedBodyLinks[kept++] = l;
+                continue;
+            }
+            if (!l.Registered && l.Body is null && l.Spare is null && l.Watched is null && l.Colliders.Count == 0 &&
+                _bodyLinkPool.Count < PooledBodyLimit && !_codeMoved.Contains(l))
+            {
+                l.Component.Link = null;
+                _bodyLinkPool.Add(l);
+            }
+        }
+        _releasedBodyLinks.RemoveRange(kept, _releasedBodyLinks.Count - kept);
+
+        kept = 0;
+        for (int i = 0; i < _releasedColliderLinks.Count; i++)
+        {
+            var c = _releasedColliderLinks[i];
+            if (c.Component.Link != c)
+            {
+                continue;
+            }
+            if (c.Queued || c.Moving)
+            {
+                _releasedColliderLinks[kept++] = c;
+                continue;
+            }
+            if (!c.Registered && c.Owner is null && c.StaticBody is null && c.Watched is null && c.Shapes.Count == 0 &&
+                _colliderLinkPool.Count < PooledLinkLimit)
+            {
+                c.Component.Link = null;
+                _colliderLinkPool.Add(c);
+            }
+        }
+        _releasedColliderLinks.RemoveRange(kept, _releasedColliderLinks.Count - kept);
+
+        kept = 0;
+        for (int i = 0; i < _releasedJointLinks.Count; i++)
+        {
+            var j = _releasedJointLinks[i];
+            if (j.Component.Link != j)
+            {
+                continue;
+            }
+            if (j.Queued)
+            {
+                _releasedJointLinks[kept++] = j;
+                continue;
+            }
+            if (!j.Listed && !j.Built && j.SpareSocket is null && j.SpareCone is null && j.SpareTwist is null &&
+                _jointLinkPool.Count < PooledBodyLimit)
+            {
+                j.Component.Link = null;
+                _jointLinkPool.Add(j);
+            }
+        }
+        _releasedJointLinks.RemoveRange(kept, _releasedJointLinks.Count - kept);
     }
 }

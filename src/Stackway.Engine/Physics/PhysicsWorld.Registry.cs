@@ -301,10 +301,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The component is gone for good: what was made ahead of time for it leaves Jitter.</summary>
     internal void Release(Rigidbody rb)
     {
-        if (rb.Link is { } l && l.World == this && l.Spare is { } b)
+        if (rb.Link is { } l && l.World == this)
         {
-            l.Spare = null;
-            StripAndGiveUp(b);
+            if (l.Spare is { } b)
+            {
+                l.Spare = null;
+                StripAndGiveUp(b);
+            }
+            NoteReleased(_releasedBodyLinks, l);
         }
     }
 
@@ -314,6 +318,7 @@ public sealed partial class PhysicsWorld
         {
             c.SpareShapes.Clear();
             c.SpareOwner = null;
+            NoteReleased(_releasedColliderLinks, c);
         }
     }
 
@@ -322,6 +327,7 @@ public sealed partial class PhysicsWorld
         if (joint.Link is { } j && j.World == this)
         {
             DropSpares(j);
+            NoteReleased(_releasedJointLinks, j);
         }
     }
 
@@ -339,7 +345,16 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Link is not { } l || l.World != this)
         {
-            l = new RigidbodyLink(this, rb, _nextBodyId++);
+            int id = _nextBodyId++;
+            if (TakeLink(_bodyLinkPool) is { } kept)
+            {
+                kept.Reuse(rb, id);
+                l = kept;
+            }
+            else
+            {
+                l = new RigidbodyLink(this, rb, id);
+            }
             rb.Link = l;
         }
         return l;
@@ -349,7 +364,16 @@ public sealed partial class PhysicsWorld
     {
         if (collider.Link is not { } l || l.World != this)
         {
-            l = new ColliderLink(this, collider, _nextColliderId++);
+            int id = _nextColliderId++;
+            if (TakeLink(_colliderLinkPool) is { } kept)
+            {
+                kept.Reuse(collider, id);
+                l = kept;
+            }
+            else
+            {
+                l = new ColliderLink(this, collider, id);
+            }
             collider.Link = l;
         }
         return l;
@@ -359,7 +383,15 @@ public sealed partial class PhysicsWorld
     {
         if (joint.Link is not { } l || l.World != this)
         {
-            l = new JointLink(this, joint);
+            if (TakeLink(_jointLinkPool) is { } kept)
+            {
+                kept.Reuse(joint);
+                l = kept;
+            }
+            else
+            {
+                l = new JointLink(this, joint);
+            }
             joint.Link = l;
         }
         return l;
@@ -595,7 +627,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _wakeAfterFlush.Count; i++)
             {
                 var b = _wakeAfterFlush[i];
-                if (!b.IsValid || b.MotionType == MotionType.Static || b.Tag is null)
+                if (!b.IsValid || b.MotionType == MotionType.Static)
                 {
                     continue;
                 }
@@ -613,6 +645,10 @@ public sealed partial class PhysicsWorld
         if (_releasedBodies.Count > 0)
         {
             ParkReleased();
+        }
+        if (_releasedBodyLinks.Count + _releasedColliderLinks.Count + _releasedJointLinks.Count > 0)
+        {
+            ParkReleasedLinks();
         }
     }
 
