@@ -915,7 +915,9 @@ public sealed partial class PhysicsWorld
             c.SeenOffset = Vector3.Zero;
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
-            var b = TakePooled() ?? _world.CreateRigidBody();
+            // Always a new one: a parked body is asleep, and a new static body starts awake (it
+            // sleeps after its first second), which a taken one could not be made exactly.
+            var b = _world.CreateRigidBody();
             // Room for the contacts of what stands on it: a road surface carries the whole tower.
             if (!c.IsTrigger)
             {
@@ -958,15 +960,8 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody is { } sb)
         {
-            // A body of a few primitives is kept for reuse; a triangle mesh's leaves Jitter whole.
-            if (sb.Shapes.Count <= 8)
-            {
-                StripAndGiveUp(sb);
-            }
-            else
-            {
-                _world.Remove(sb);
-            }
+            // Static bodies are always made anew (see Attach), so theirs leave Jitter.
+            _world.Remove(sb);
         }
         c.StaticBody = null;
         c.Owner = null;

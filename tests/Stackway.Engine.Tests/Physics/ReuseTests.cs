@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Stackway.Engine.Core;
+using Stackway.Engine.Mathematics;
+using Stackway.Engine.Physics;
+using Stackway.Engine.Physics.Diagnostics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Stackway.Engine.Tests.Physics;
+
+/// <summary>
+/// Bodies and records of destroyed components are taken again by new ones. Whatever is taken
+/// again must be, value for value, what a new one would be: compared here field by field (private
+/// ones included) with the same objects made in a scene that never destroyed anything.
+/// </summary>
+public class ReuseTests
+{
+    /// <summary>A scene whose ground has stood one step, and (for a used one) where a thrown figure, balls and boxes came and went.</summary>
+    private static Scene Start(bool used)
+    {
+        var scene = new Scene(3);
+        Kit.Ground(scene, 100f);
+        scene.Frame(Kit.Dt);
+        if (used)
+        {
+            var old = RagdollFigure.Build(scene, new Vector3(-4f, 0.02f, 0f), kinematic: true);
+            var ball = Kit.Ball(scene, "OldBall", new Vector3(-6f, 2f, 0f));
+            var box = Kit.StaticBox(scene, "OldBox", new Vector3(-8f, 0.5f, 0f), Vector3.One, trigger: true);
+            Kit.Run(scene, 0.2f);
+            old.Throw(0.3f, 30f, new GameRandom(5));
+            Kit.Run(scene, 1f);
+            old.Root.Destroy();
+            ball.GameObject.Destroy();
+            box.Destroy();
+            scene.Frame(Kit.Dt);
+        }
+        return scene;
+    }
+
+    private static (RagdollFigure Figure, Rigidbody Ball, GameObject Box) Populate(Scene scene)
+    {
+        var figure = RagdollFigure.Build(scene, new Vector3(2f, 0.02f, 0f), kinematic: true);
+        var ball = Kit.Ball(scene, "Ball", new Vector3(5f, 3f, 1f));
+        var box = Kit.StaticBox(scene, "Box", new Vector3(8f, 0.5f, 0f), new Vector3(1f, 2f, 1f), trigger: true);
+        Kit.Run(scene, 0.2f);
+        return (figure, ball, box);
+    }
+
+    [Fact]
+    public void Reused_bodies_and_records_are_fresh_ones_value_for_value()
+    {
+        var used = Start(used: true);
+        var fresh = Start(used: false);
+        var world = used.GetSystem<PhysicsWorld>();
+        int pooledBodies = world.PooledBodyCount, pooledLinks = world.PooledLinkCount;
+        Assert.True(pooledBodies >= 11 && pooledLinks >= 30, $"{pooledBodies} bodies and {pooledLinks} records kept");
+
+        var (fu, bu, xu) = Populate(used);
+        var (ff, bf, xf) = Populate(fresh);
+        Assert.True(world.PooledBodyCount < pooledBodies && world.PooledLinkCount < pooledLinks, "the new objects took what was kept");
+
+        var pairs = new List<(Component Used, Component Fresh)> { (bu, bf), (bu.GetComponent<Collider>()!, bf.GetComponent<Collider>()!) };
+        pairs.Add((xu.GetComponent<Collider>()!, xf.GetComponent<Collider>()!));
+        for (int i = 0; i < fu.Limbs.Count; i++)
+        {
+            pairs.Add((fu.Limbs[i], ff.Limbs[i]));
+            pairs.Add((fu.Limbs[i].GetComponent<Collider>()!, ff.Limbs[i].GetComponent<Collider>()!));
+        }
+        for (int i = 0; i < fu.Joints.Count; i++)
+        {
+            pairs.Add((fu.Joints[i], ff.Joints[i]));
+        }
+        Differences.Clear();
+        foreach (var (u, f) in pairs)
+        {
+            string what = $"{u.GetType().Name} on {u.GameObject.Name}";
+            var lu = LinkOf(u);
+            var lf = LinkOf(f);
+            Assert.NotNull(lu);
+            AssertSameValues(lf!, lu!, what + " record");
+            foreach (string name in (string[])["Body", "Spare", "StaticBody"])
+            {
+                if (Read(lu!, name) is JRigidBody ju && Read(lf!, name) is JRigidBody jf)
+                {
+                    AssertSameValues(jf, ju, $"{what} {name}");
+                    AssertSameValues(jf.Data, ju.Data, $"{what} {name} data");
+                }
+            }
+        }
+        Assert.True(Differences.Count == 0, string.Join("\n", Differences));
+
+        // And they move as new ones: the same throw gives the same flight, to the bit.
+        fu.Throw(0.8f, 60f, new GameRandom(9));
+        ff.Throw(0.8f, 60f, new GameRandom(9));
+        bu.AddForce(new Vector3(40f, 0f, 0f));
+        bf.AddForce(new Vector3(40f, 0f, 0f));
+        for (int frame = 0; frame < 90; frame++)
+        {
+            used.Frame(Kit.Dt);
+            fresh.Frame(Kit.Dt);
+            for (int i = 0; i < fu.Limbs.Count; i++)
+            {
+                Assert.Equal((ff.Limbs[i].Transform.Position, ff.Limbs[i].Transform.Rotation), (fu.Limbs[i].Transform.Position, fu.Limbs[i].Transform.Rotation));
+            }
+            Assert.Equal(bf.Transform.Position, bu.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void A_figure_thrown_on_reused_bodies_leaves_only_what_it_took()
+    {
+        var scene = Start(used: true);
+        var world = scene.GetSystem<PhysicsWorld>();
+        int bodies = world.EngineBodyCount, pooled = world.PooledBodyCount, links = world.PooledLinkCount;
+        for (int round = 0; round < 3; round++)
+        {
+            var (figure, ball, box) = Populate(scene);
+            figure.Throw(-2.6f, 300f, new GameRandom(7));
+            Kit.Run(scene, 1f);
+            figure.Root.Destroy();
+            ball.GameObject.Destroy();
+            box.Destroy();
+            scene.Frame(Kit.Dt);
+            scene.Frame(Kit.Dt);
+            // The same objects come and go: what is kept neither grows nor shrinks, and nothing stays in use.
+            Assert.Equal((bodies, pooled, links), (world.EngineBodyCount, world.PooledBodyCount, world.PooledLinkCount));
+            Assert.Equal(0, world.EngineConstraintCount);
+            Assert.Equal((0, 1), (world.BodyCount, world.ColliderCount));
+        }
+        Assert.InRange(world.PooledBodyCount, 1, PhysicsWorld.PooledBodyLimit);
+    }
+
+    [ThreadStatic]
+    private static List<string>? _differences;
+
+    private static List<string> Differences => _differences ??= [];
+
+    private static object? LinkOf(Component c) =>
+        c.GetType().GetField("Link", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(c);
+
+    private static object? Read(object o, string field) =>
+        o.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(o);
+
+    // What names the object rather than describes its state: its component, place in the scene,
+    // world, ids and places in the world's lists (ids go on rising in a world, so a scene that
+    // made more gives higher ones).
+    private static readonly HashSet<string> Identity =
+    [
+        "World", "Component", "Object", "Transform", "Watched", "NextWatch", "Id", "RigidBodyId", "handle", "_index", "<Tag>k__BackingField",
+    ];
+
+    /// <summary>
+    /// Every instance field of <paramref name="used"/> equals that of <paramref name="fresh"/>:
+    /// values by value, references to other objects by being set or not, collections by their
+    /// counts (and, for arrays of values, element by element).
+    /// </summary>
+    private static void AssertSameValues(object fresh, object used, string what)
+    {
+        for (var type = fresh.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (Identity.Contains(field.Name) || field.Name.EndsWith("SetIndex>k__BackingField", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                object? f = field.GetValue(fresh), u = field.GetValue(used);
+                string where = $"{what}: {type.Name}.{field.Name}";
+                if (field.FieldType.IsValueType)
+                {
+                    if (!Equals(f, u))
+                    {
+                        Differences.Add($"{where} is {u}, a new one has {f}");
+                    }
+                }
+                else if (f is Array fa && u is Array ua && field.FieldType.GetElementType()!.IsValueType)
+                {
+                    Assert.Equal(fa.Length, ua.Length);
+                    for (int i = 0; i < fa.Length; i++)
+                    {
+                        AssertSameValues(fa.GetValue(i)!, ua.GetValue(i)!, $"{where}[{i}]");
+                    }
+                }
+                else if (f is ICollection fc && u is ICollection uc)
+                {
+                    Assert.True(fc.Count == uc.Count, $"{where} holds {uc.Count}, a new one {fc.Count}");
+                }
+                else if (f?.GetType().GetProperty("Count") is { } count && u is not null)
+                {
+                    Assert.True(Equals(count.GetValue(f), count.GetValue(u)), $"{where} holds {count.GetValue(u)}, a new one {count.GetValue(f)}");
+                }
+                else
+                {
+                    Assert.True((f is null) == (u is null), $"{where} is {(u is null ? "null" : "set")}, a new one's {(f is null ? "null" : "set")}");
+                }
+            }
+        }
+    }
+}
