@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _releasedBodyLinks.Count; i++)
         {
             var l = _releasedBodyLinks[i];
-            if (l.Component.Link != l)
+            if (l.Component?.Link != l)
             {
                 continue;
             }
@@ -184,6 +184,7 @@ public sealed partial class PhysicsWorld
                 _bodyLinkPool.Count < PooledBodyLimit && !_codeMoved.Contains(l))
             {
                 l.Component.Link = null;
+                l.Forget();
                 _bodyLinkPool.Add(l);
             }
         }
@@ -193,7 +194,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _releasedColliderLinks.Count; i++)
         {
             var c = _releasedColliderLinks[i];
-            if (c.Component.Link != c)
+            if (c.Component?.Link != c)
             {
                 continue;
             }
@@ -206,6 +207,7 @@ public sealed partial class PhysicsWorld
                 _colliderLinkPool.Count < PooledLinkLimit)
             {
                 c.Component.Link = null;
+                c.Forget();
                 _colliderLinkPool.Add(c);
             }
         }
@@ -215,7 +217,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _releasedJointLinks.Count; i++)
         {
             var j = _releasedJointLinks[i];
-            if (j.Component.Link != j)
+            if (j.Component?.Link != j)
             {
                 continue;
             }
@@ -228,9 +230,178 @@ public sealed partial class PhysicsWorld
                 _jointLinkPool.Count < PooledBodyLimit)
             {
                 j.Component.Link = null;
+                j.Forget();
                 _jointLinkPool.Add(j);
             }
         }
         _releasedJointLinks.RemoveRange(kept, _releasedJointLinks.Count - kept);
+    }
+
+    // ---- letting go early -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Lets go now, rather than at the next step, of the bodies, colliders and joints of destroyed
+    /// components, so that what they held is kept for reuse by objects made before that step (a
+    /// level built right after the old one was destroyed). Changes of components that still exist
+    /// (switched off or on) wait for the next step as before. Nothing happens while trigger callbacks run.
+    /// </summary>
+    public void ReleaseDestroyed()
+    {
+        if (_dispatching)
+        {
+            return;
+        }
+        StartCountingTakes();
+        bool bodiesGone = false;
+        int kept = 0;
+        for (int i = 0; i < _bodyQueue.Count; i++)
+        {
+            var l = _bodyQueue[i];
+            if (l.Wanted || !l.Component.IsDestroyed)
+            {
+                _bodyQueue[kept++] = l;
+                continue;
+            }
+            l.Queued = false;
+            if (l.Registered)
+            {
+                UnregisterBody(l);
+                bodiesGone = true;
+            }
+        }
+        _bodyQueue.RemoveRange(kept, _bodyQueue.Count - kept);
+
+        kept = 0;
+        for (int i = 0; i < _colliderQueue.Count; i++)
+        {
+            var c = _colliderQueue[i];
+            if (c.Wanted || !c.Component.IsDestroyed)
+            {
+                _colliderQueue[kept++] = c;
+                continue;
+            }
+            c.Queued = false;
+            if (c.Registered)
+            {
+                UnregisterCollider(c);
+            }
+        }
+        _colliderQueue.RemoveRange(kept, _colliderQueue.Count - kept);
+
+        kept = 0;
+        for (int i = 0; i < _jointQueue.Count; i++)
+        {
+            var j = _jointQueue[i];
+            if (j.Wanted || !j.Component.IsDestroyed)
+            {
+                _jointQueue[kept++] = j;
+                continue;
+            }
+            j.Queued = false;
+            if (j.Listed)
+            {
+                Teardown(j);
+                _joints.Remove(j);
+                j.Listed = false;
+            }
+        }
+        _jointQueue.RemoveRange(kept, _jointQueue.Count - kept);
+
+        if (bodiesGone)
+        {
+            // Colliders that outlive their body find their new home, and joints their bodies, at the next flush.
+            _ownersDirty = true;
+            _jointsDirty = true;
+        }
+        ForgetMovesOfGone();
+        ParkReleased();
+        ParkReleasedLinks();
+    }
+
+    /// <summary>Links out of the world drop out of the lists of what moved since the last step (the step would pass over them).</summary>
+    private void ForgetMovesOfGone()
+    {
+        int kept = 0;
+        for (int i = 0; i < _movedBodies.Count; i++)
+        {
+            var l = _movedBodies[i];
+            if (l.Registered)
+            {
+                _movedBodies[kept++] = l;
+            }
+            else
+            {
+                l.Moving = false;
+            }
+        }
+        _movedBodies.RemoveRange(kept, _movedBodies.Count - kept);
+        kept = 0;
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var c = _movedColliders[i];
+            if (c.Registered)
+            {
+                _movedColliders[kept++] = c;
+            }
+            else
+            {
+                c.Moving = false;
+            }
+        }
+        _movedColliders.RemoveRange(kept, _movedColliders.Count - kept);
+        kept = 0;
+        for (int i = 0; i < _codeMoved.Count; i++)
+        {
+            var l = _codeMoved[i];
+            if (l.Registered)
+            {
+                _codeMoved[kept++] = l;
+            }
+            else
+            {
+                l.CodeVelocity = default;
+                l.CodeAngularVelocity = default;
+            }
+        }
+        _codeMoved.RemoveRange(kept, _codeMoved.Count - kept);
+    }
+
+    // ---- bounds -------------------------------------------------------------------------------------
+
+    // What the objects made since the last load's start took (bodies and records): the pools keep
+    // no more after the load than reloading the same level takes again.
+    private int _bodiesTaken, _bodyLinksTaken, _colliderLinksTaken, _jointLinksTaken;
+
+    private void StartCountingTakes() => _bodiesTaken = _bodyLinksTaken = _colliderLinksTaken = _jointLinksTaken = 0;
+
+    /// <summary>
+    /// At the end of a load: what waits beyond what the load took goes (a smaller level after a
+    /// larger one, or the objects a run made in play), so that the pools hold at most one load's
+    /// worth for the next reload and the memory they keep follows the level played, not the
+    /// largest session so far.
+    /// </summary>
+    private void TrimPools()
+    {
+        while (_bodyPool.Count > _bodiesTaken)
+        {
+            var b = _bodyPool[^1];
+            _bodyPool.RemoveAt(_bodyPool.Count - 1);
+            if (b.IsValid && !_world.IsDisposed)
+            {
+                _world.Remove(b);
+            }
+        }
+        Trim(_bodyLinkPool, _bodyLinksTaken);
+        Trim(_colliderLinkPool, _colliderLinksTaken);
+        Trim(_jointLinkPool, _jointLinksTaken);
+        StartCountingTakes();
+    }
+
+    private static void Trim<T>(List<T> pool, int keep)
+    {
+        if (pool.Count > keep)
+        {
+            pool.RemoveRange(keep, pool.Count - keep);
+        }
     }
 }

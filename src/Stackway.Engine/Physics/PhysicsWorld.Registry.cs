@@ -272,6 +272,7 @@ public sealed partial class PhysicsWorld
     {
         var p = TakePooled();
         pooled = p is not null;
+        _bodiesTaken++;
         var b = p ?? _world.CreateRigidBody();
         JitterInternals.Connections(b).EnsureCapacity(ConnectionRoom);
         JitterInternals.Contacts(b).EnsureCapacity(ContactRoom);
@@ -346,6 +347,7 @@ public sealed partial class PhysicsWorld
         if (rb.Link is not { } l || l.World != this)
         {
             int id = _nextBodyId++;
+            _bodyLinksTaken++;
             if (TakeLink(_bodyLinkPool) is { } kept)
             {
                 kept.Reuse(rb, id);
@@ -365,6 +367,7 @@ public sealed partial class PhysicsWorld
         if (collider.Link is not { } l || l.World != this)
         {
             int id = _nextColliderId++;
+            _colliderLinksTaken++;
             if (TakeLink(_colliderLinkPool) is { } kept)
             {
                 kept.Reuse(collider, id);
@@ -383,6 +386,7 @@ public sealed partial class PhysicsWorld
     {
         if (joint.Link is not { } l || l.World != this)
         {
+            _jointLinksTaken++;
             if (TakeLink(_jointLinkPool) is { } kept)
             {
                 kept.Reuse(joint);
@@ -548,7 +552,8 @@ public sealed partial class PhysicsWorld
     /// Takes in now the bodies, colliders and joints enabled or disabled since the last step (the
     /// next step does it otherwise). A level load calls it, so that registering a whole level is
     /// part of the load and the first step after it costs a step. Static colliders moved since
-    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. Nothing happens while trigger
+    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. What is kept
+    /// for reuse beyond what the load took goes (see TrimPools). Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
     public void RegisterPending()
@@ -556,6 +561,7 @@ public sealed partial class PhysicsWorld
         Reserve();
         Flush();
         PlaceMovedStatics();
+        TrimPools();
     }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>

@@ -136,6 +136,37 @@ public class ReuseTests
 
     private static List<string> Differences => _differences ??= [];
 
+    [Fact]
+    public void Destroyed_objects_can_be_let_go_of_before_the_step_and_switched_off_ones_wait_for_it()
+    {
+        var scene = Start(used: false);
+        var world = scene.GetSystem<PhysicsWorld>();
+        var (figure, ball, box) = Populate(scene);
+        var kept = Kit.Ball(scene, "SwitchedOff", new Vector3(-3f, 2f, 0f));
+        scene.Frame(Kit.Dt);
+        int bodies = world.BodyCount;
+
+        figure.Root.Destroy();
+        box.Destroy();
+        kept.GameObject.SetActive(false);
+        world.ReleaseDestroyed();
+        // The figure's bodies and records are kept at once; the switched-off ball is still in the
+        // world until the step, where it is parked for its return as before.
+        Assert.Equal(bodies - figure.Limbs.Count, world.BodyCount);
+        Assert.True(world.PooledBodyCount >= figure.Limbs.Count, $"{world.PooledBodyCount} bodies kept");
+        int pooled = world.PooledBodyCount;
+        var again = RagdollFigure.Build(scene, new Vector3(2f, 0.02f, 0f), kinematic: true);
+        scene.Frame(Kit.Dt);
+        Assert.Equal(pooled - again.Limbs.Count, world.PooledBodyCount);
+        Assert.Equal(bodies - 1, world.BodyCount);
+        Assert.Equal(again.Joints.Count, world.JointCount);
+
+        kept.GameObject.SetActive(true);
+        scene.Frame(Kit.Dt);
+        Assert.Equal(bodies, world.BodyCount);
+        Assert.Same(ball, ball.GetComponent<Collider>()!.AttachedRigidbody);
+    }
+
     private static object? LinkOf(Component c) =>
         c.GetType().GetField("Link", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(c);
 

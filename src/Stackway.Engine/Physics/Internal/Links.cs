@@ -99,6 +99,13 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// The link of a destroyed body taken for <paramref name="rb"/>: every value as a new link's
     /// (its list keeps its room). It must be out of the world (not registered, queued or watching).
     /// </summary>
+    /// <summary>The link waits for reuse: it lets go of its destroyed component and that component's object.</summary>
+    public void Forget()
+    {
+        Component = null!;
+        Transform = null!;
+    }
+
     public void Reuse(Rigidbody rb, int id)
     {
         Moving = WritingBack = Deferred = HasFinite = false;
@@ -213,6 +220,20 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     /// The link of a destroyed collider taken for <paramref name="collider"/>: every value as a new
     /// link's (its lists keep their room). It must be out of the world (not registered, queued or watching).
     /// </summary>
+    /// <summary>The link waits for reuse: it lets go of its destroyed component, that component's object and whatever it last saw.</summary>
+    public void Forget()
+    {
+        Component = null!;
+        Object = null!;
+        Transform = null!;
+        SeenChainBody = null;
+        SeenParent = null;
+        SeenMesh = null;
+        Array.Clear(KeptShapes);
+        SpareShapes.Clear();
+        SpareOwner = null;
+    }
+
     public void Reuse(Collider collider, int id)
     {
         Moving = WritingBack = false;
@@ -274,6 +295,13 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
     public bool Built => Socket is not null;
 
     /// <summary>The link of a destroyed joint taken for <paramref name="joint"/>: every value as a new link's. It must be out of the world (not listed or queued, nothing built).</summary>
+    /// <summary>The link waits for reuse: it lets go of its destroyed component.</summary>
+    public void Forget()
+    {
+        Component = null!;
+        BuiltBody1 = BuiltBody2 = null;
+    }
+
     public void Reuse(RagdollJoint joint)
     {
         Component = joint;
