@@ -1,3 +1,5 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Stackway.Engine.Physics.Internal;
@@ -207,6 +209,7 @@ public sealed partial class PhysicsWorld
                 _colliderLinkPool.Count < PooledLinkLimit)
             {
                 c.Component.Link = null;
+                GiveKeptShapes(c);
                 c.Forget();
                 _colliderLinkPool.Add(c);
             }
@@ -372,7 +375,7 @@ public sealed partial class PhysicsWorld
     // no more after the load than reloading the same level takes again.
     private int _bodiesTaken, _bodyLinksTaken, _colliderLinksTaken, _jointLinksTaken;
 
-    private void StartCountingTakes() => _bodiesTaken = _bodyLinksTaken = _colliderLinksTaken = _jointLinksTaken = 0;
+    private void StartCountingTakes() => _bodiesTaken = _bodyLinksTaken = _colliderLinksTaken = _jointLinksTaken = _shapesTaken = 0;
 
     /// <summary>
     /// At the end of a load: what waits beyond what the load took goes (a smaller level after a
@@ -394,6 +397,16 @@ public sealed partial class PhysicsWorld
         Trim(_bodyLinkPool, _bodyLinksTaken);
         Trim(_colliderLinkPool, _colliderLinksTaken);
         Trim(_jointLinkPool, _jointLinksTaken);
+        // Shapes: what the load took, the older kinds first to go.
+        int keep = _shapesTaken;
+        for (int k = 0; k < _shapePool.Length; k++)
+        {
+            var list = _shapePool[k];
+            int n = Math.Min(list.Count, keep);
+            _pooledShapes -= list.Count - n;
+            Trim(list, n);
+            keep -= n;
+        }
         StartCountingTakes();
     }
 
@@ -404,4 +417,126 @@ public sealed partial class PhysicsWorld
             pool.RemoveRange(keep, pool.Count - keep);
         }
     }
+
+    // ---- shapes -------------------------------------------------------------------------------------
+    // A destroyed collider's primitive shapes (its box, sphere or capsule, on its body or placed off
+    // it) are kept too, by kind, and taken by a collider that builds one with exactly the same
+    // values (a ragdoll limb of a new dude, a capsule thinned for a jump): the shape is handed to
+    // that collider and given a new Jitter id, so that it is ordered among the shapes of its
+    // level as a new one would be (Jitter orders contact pairs by shape id).
+
+    internal const int PooledShapeLimit = 4096;
+
+    // By kind: box, sphere, capsule, each plain or placed off its body.
+    private readonly List<RigidBodyShape>[] _shapePool = [new(), new(), new(), new(), new(), new()];
+    private int _pooledShapes;
+    private int _shapesTaken;
+    private readonly List<RigidBodyShape> _dyingShapes = [];
+
+    /// <summary>Primitive shapes kept for reuse (for tests and the soak's bounds).</summary>
+    internal int PooledShapeCount => _pooledShapes;
+
+    private static int KindOf(RigidBodyShape s) => s switch
+    {
+        OwnedBox => 0,
+        OwnedSphere => 1,
+        OwnedCapsule => 2,
+        OwnedTransformed { OriginalShape: BoxShape and not IOwnedShape } => 3,
+        OwnedTransformed { OriginalShape: SphereShape and not IOwnedShape } => 4,
+        OwnedTransformed { OriginalShape: CapsuleShape and not IOwnedShape } => 5,
+        _ => -1,
+    };
+
+    private static int KindOf(Collider col, bool placed) => col switch
+    {
+        BoxCollider => placed ? 3 : 0,
+        SphereCollider => placed ? 4 : 1,
+        CapsuleCollider => placed ? 5 : 2,
+        _ => -1,
+    };
+
+    /// <summary>Keeps the shapes (off every body by now) for reuse, within the pool's room.</summary>
+    private void GiveShapes(List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            int kind = KindOf(s);
+            if (kind < 0 || s.RigidBody is not null || _pooledShapes >= PooledShapeLimit)
+            {
+                continue;
+            }
+            ((IOwnedShape)s).Link = null!;
+            _shapePool[kind].Add(s);
+            _pooledShapes++;
+        }
+    }
+
+    private void GiveKeptShapes(ColliderLink c)
+    {
+        GiveShapes(c.SpareShapes);
+        c.SpareShapes.Clear();
+        for (int i = 0; i < c.KeptShapes.Length; i++)
+        {
+            if (c.KeptShapes[i].Shape is { } s)
+            {
+                _dyingShapes.Add(s);
+            }
+        }
+        GiveShapes(_dyingShapes);
+        _dyingShapes.Clear();
+    }
+
+    /// <summary>
+    /// A kept shape for <paramref name="col"/> at <paramref name="scale"/> with exactly the values a
+    /// new one would get (bit for bit), placed at <paramref name="offset"/> turned by
+    /// <paramref name="rotation"/> when an offset is given; null when none is kept.
+    /// </summary>
+    private RigidBodyShape? TakeShape(Collider col, Vector3 scale, ColliderLink link, Vector3? offset, in JMatrix rotation)
+    {
+        int kind = KindOf(col, offset.HasValue);
+        if (kind < 0 || _shapePool[kind].Count == 0)
+        {
+            return null;
+        }
+        var list = _shapePool[kind];
+        var values = col.PrimitiveValues(scale);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var s = list[i];
+            var primitive = s is OwnedTransformed t ? t.OriginalShape : s;
+            if (!Same(ValuesOf(primitive), values))
+            {
+                continue;
+            }
+            if (s is OwnedTransformed placed && (!Same(placed.Translation, (JVector)offset!.Value) || !Same(placed.Transformation, rotation)))
+            {
+                continue;
+            }
+            list.RemoveAt(i);
+            _pooledShapes--;
+            _shapesTaken++;
+            ((IOwnedShape)s).Link = link;
+            JitterInternals.ShapeId(s) = Jitter2.World.RequestId();
+            return s;
+        }
+        return null;
+    }
+
+    private static JVector ValuesOf(RigidBodyShape s) => s switch
+    {
+        BoxShape b => b.Size,
+        SphereShape r => new JVector(r.Radius, 0f, 0f),
+        CapsuleShape c => new JVector(c.Radius, c.Length, 0f),
+        _ => new JVector(float.NaN),
+    };
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(in JVector a, in JVector b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(in JMatrix a, in JMatrix b) =>
+        Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M13, b.M13) &&
+        Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M23, b.M23) &&
+        Same(a.M31, b.M31) && Same(a.M32, b.M32) && Same(a.M33, b.M33);
 }

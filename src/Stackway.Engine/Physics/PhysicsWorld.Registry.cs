@@ -317,6 +317,7 @@ public sealed partial class PhysicsWorld
     {
         if (collider.Link is { } c && c.World == this)
         {
+            GiveShapes(c.SpareShapes);
             c.SpareShapes.Clear();
             c.SpareOwner = null;
             NoteReleased(_releasedColliderLinks, c);
@@ -715,6 +716,10 @@ public sealed partial class PhysicsWorld
                 KeepShapes(c, l);
             }
             // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
+            if (!park)
+            {
+                _dyingShapes.AddRange(c.Shapes);
+            }
             c.Shapes.Clear();
             c.Owner = null;
         }
@@ -727,6 +732,8 @@ public sealed partial class PhysicsWorld
         else
         {
             StripAndGiveUp(b);
+            GiveShapes(_dyingShapes);
+            _dyingShapes.Clear();
         }
         l.Unwatch();
         l.Body = null;
@@ -971,6 +978,10 @@ public sealed partial class PhysicsWorld
         }
         c.StaticBody = null;
         c.Owner = null;
+        if (c.Component.IsDestroyed)
+        {
+            GiveShapes(c.Shapes);
+        }
         c.Shapes.Clear();
     }
 
@@ -989,7 +1000,7 @@ public sealed partial class PhysicsWorld
     /// frame of the body the shapes hang on (scale included), <paramref name="rotation"/> and
     /// <paramref name="offset"/> are the rotation and placed centre of a primitive in that frame.
     /// </summary>
-    private static void BuildShapes(ColliderLink c, Matrix4x4 placement, Quaternion rotation, Vector3 offset)
+    private void BuildShapes(ColliderLink c, Matrix4x4 placement, Quaternion rotation, Vector3 offset)
     {
         var col = c.Component;
         if (col is MeshCollider mesh)
@@ -1000,15 +1011,19 @@ public sealed partial class PhysicsWorld
         bool plain = offset == Vector3.Zero && rotation == Quaternion.Identity;
         if (plain)
         {
-            if (col.CreatePrimitive(c.SeenScale, c) is { } s)
+            if ((TakeShape(col, c.SeenScale, c, null, default) ?? col.CreatePrimitive(c.SeenScale, c)) is { } s)
             {
                 c.Shapes.Add(s);
             }
             return;
         }
-        if (col.CreatePrimitive(c.SeenScale, null) is { } inner)
+        JMatrix m = JMatrix.CreateFromQuaternion(rotation);
+        if (TakeShape(col, c.SeenScale, c, offset, m) is { } kept)
         {
-            JMatrix m = JMatrix.CreateFromQuaternion(rotation);
+            c.Shapes.Add(kept);
+        }
+        else if (col.CreatePrimitive(c.SeenScale, null) is { } inner)
+        {
             c.Shapes.Add(new OwnedTransformed(inner, offset, m, c));
         }
     }

@@ -53,12 +53,12 @@ public class ReuseTests
         var used = Start(used: true);
         var fresh = Start(used: false);
         var world = used.GetSystem<PhysicsWorld>();
-        int pooledBodies = world.PooledBodyCount, pooledLinks = world.PooledLinkCount;
-        Assert.True(pooledBodies >= 11 && pooledLinks >= 30, $"{pooledBodies} bodies and {pooledLinks} records kept");
+        int pooledBodies = world.PooledBodyCount, pooledLinks = world.PooledLinkCount, pooledShapes = world.PooledShapeCount;
+        Assert.True(pooledBodies >= 11 && pooledLinks >= 30 && pooledShapes >= 11, $"{pooledBodies} bodies, {pooledLinks} records and {pooledShapes} shapes kept");
 
         var (fu, bu, xu) = Populate(used);
         var (ff, bf, xf) = Populate(fresh);
-        Assert.True(world.PooledBodyCount < pooledBodies && world.PooledLinkCount < pooledLinks, "the new objects took what was kept");
+        Assert.True(world.PooledBodyCount < pooledBodies && world.PooledLinkCount < pooledLinks && world.PooledShapeCount < pooledShapes, "the new objects took what was kept");
 
         var pairs = new List<(Component Used, Component Fresh)> { (bu, bf), (bu.GetComponent<Collider>()!, bf.GetComponent<Collider>()!) };
         pairs.Add((xu.GetComponent<Collider>()!, xf.GetComponent<Collider>()!));
@@ -72,6 +72,7 @@ public class ReuseTests
             pairs.Add((fu.Joints[i], ff.Joints[i]));
         }
         Differences.Clear();
+        var shapeIds = new List<(ulong Used, ulong Fresh)>();
         foreach (var (u, f) in pairs)
         {
             string what = $"{u.GetType().Name} on {u.GameObject.Name}";
@@ -79,6 +80,16 @@ public class ReuseTests
             var lf = LinkOf(f);
             Assert.NotNull(lu);
             AssertSameValues(lf!, lu!, what + " record");
+            if (Read(lu!, "Shapes") is IList su && Read(lf!, "Shapes") is IList sf)
+            {
+                Assert.Equal(sf.Count, su.Count);
+                for (int i = 0; i < sf.Count; i++)
+                {
+                    Assert.Equal(sf[i]!.GetType(), su[i]!.GetType());
+                    AssertSameValues(sf[i]!, su[i]!, $"{what} shape {i}");
+                    shapeIds.Add((((Jitter2.Collision.Shapes.Shape)su[i]!).ShapeId, ((Jitter2.Collision.Shapes.Shape)sf[i]!).ShapeId));
+                }
+            }
             foreach (string name in (string[])["Body", "Spare", "StaticBody"])
             {
                 if (Read(lu!, name) is JRigidBody ju && Read(lf!, name) is JRigidBody jf)
@@ -89,6 +100,8 @@ public class ReuseTests
             }
         }
         Assert.True(Differences.Count == 0, string.Join("\n", Differences));
+        // Shapes taken again have new ids, so the shapes are in the same id order in both scenes.
+        Assert.Equal(shapeIds.OrderBy(p => p.Fresh).Select(p => p.Used), shapeIds.Select(p => p.Used).Order());
 
         // And they move as new ones: the same throw gives the same flight, to the bit.
         fu.Throw(0.8f, 60f, new GameRandom(9));
@@ -112,8 +125,8 @@ public class ReuseTests
     {
         var scene = Start(used: true);
         var world = scene.GetSystem<PhysicsWorld>();
-        int bodies = world.EngineBodyCount, pooled = world.PooledBodyCount, links = world.PooledLinkCount;
-        for (int round = 0; round < 3; round++)
+        int bodies = 0, pooled = 0, links = 0, shapes = 0;
+        for (int round = 0; round < 4; round++)
         {
             var (figure, ball, box) = Populate(scene);
             figure.Throw(-2.6f, 300f, new GameRandom(7));
@@ -123,8 +136,14 @@ public class ReuseTests
             box.Destroy();
             scene.Frame(Kit.Dt);
             scene.Frame(Kit.Dt);
-            // The same objects come and go: what is kept neither grows nor shrinks, and nothing stays in use.
-            Assert.Equal((bodies, pooled, links), (world.EngineBodyCount, world.PooledBodyCount, world.PooledLinkCount));
+            // The same objects come and go: from the second round on (the first takes what the
+            // scene's earlier objects left, which differ), what is kept neither grows nor shrinks,
+            // and nothing stays in use.
+            if (round == 0)
+            {
+                (bodies, pooled, links, shapes) = (world.EngineBodyCount, world.PooledBodyCount, world.PooledLinkCount, world.PooledShapeCount);
+            }
+            Assert.Equal((bodies, pooled, links, shapes), (world.EngineBodyCount, world.PooledBodyCount, world.PooledLinkCount, world.PooledShapeCount));
             Assert.Equal(0, world.EngineConstraintCount);
             Assert.Equal((0, 1), (world.BodyCount, world.ColliderCount));
         }
@@ -174,11 +193,11 @@ public class ReuseTests
         o.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(o);
 
     // What names the object rather than describes its state: its component, place in the scene,
-    // world, ids and places in the world's lists (ids go on rising in a world, so a scene that
+    // world, ids and places in the world's lists and broad-phase tree (ids go on rising in a world, so a scene that
     // made more gives higher ones).
     private static readonly HashSet<string> Identity =
     [
-        "World", "Component", "Object", "Transform", "Watched", "NextWatch", "Id", "RigidBodyId", "handle", "_index", "<Tag>k__BackingField",
+        "World", "Component", "Object", "Transform", "Watched", "NextWatch", "Id", "RigidBodyId", "ShapeId", "handle", "_index", "<Tag>k__BackingField",
     ];
 
     /// <summary>
@@ -192,7 +211,7 @@ public class ReuseTests
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (Identity.Contains(field.Name) || field.Name.EndsWith("SetIndex>k__BackingField", StringComparison.Ordinal))
+                if (Identity.Contains(field.Name) || field.Name.EndsWith("SetIndex>k__BackingField", StringComparison.Ordinal) || field.Name.EndsWith("NodePtr>k__BackingField", StringComparison.Ordinal))
                 {
                     continue;
                 }
