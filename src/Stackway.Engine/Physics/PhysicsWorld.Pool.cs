@@ -255,6 +255,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         StartCountingTakes();
+        _mayGrowPools = true;
         bool bodiesGone = false;
         int kept = 0;
         for (int i = 0; i < _bodyQueue.Count; i++)
@@ -319,6 +320,17 @@ public sealed partial class PhysicsWorld
         ForgetMovesOfGone();
         ParkReleased();
         ParkReleasedLinks();
+        _mayGrowPools = false;
+    }
+
+    /// <summary>Room in the shape pool's lists for the shapes of as many colliders as the world holds (given back in play without growing them).</summary>
+    private void ReserveShapeRoom(int colliders)
+    {
+        int room = Math.Min(colliders, PooledShapeLimit);
+        foreach (var list in _shapePool)
+        {
+            list.EnsureCapacity(room);
+        }
     }
 
     /// <summary>Links out of the world drop out of the lists of what moved since the last step (the step would pass over them).</summary>
@@ -431,7 +443,11 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBodyShape>[] _shapePool = [new(), new(), new(), new(), new(), new()];
     private int _pooledShapes;
     private int _shapesTaken;
-    private readonly List<RigidBodyShape> _dyingShapes = [];
+    private readonly List<RigidBodyShape> _dyingShapes = new(64);
+
+    // Set while a load lets go of the old level and takes in the new one: the shape pool's lists
+    // may grow then; in play, a shape that finds no room is left to the collector (a step allocates nothing).
+    private bool _mayGrowPools;
 
     /// <summary>Primitive shapes kept for reuse (for tests and the soak's bounds).</summary>
     internal int PooledShapeCount => _pooledShapes;
@@ -462,7 +478,8 @@ public sealed partial class PhysicsWorld
         {
             var s = shapes[i];
             int kind = KindOf(s);
-            if (kind < 0 || s.RigidBody is not null || _pooledShapes >= PooledShapeLimit)
+            if (kind < 0 || s.RigidBody is not null || _pooledShapes >= PooledShapeLimit ||
+                (!_mayGrowPools && _shapePool[kind].Count == _shapePool[kind].Capacity))
             {
                 continue;
             }
@@ -478,7 +495,7 @@ public sealed partial class PhysicsWorld
         c.SpareShapes.Clear();
         for (int i = 0; i < c.KeptShapes.Length; i++)
         {
-            if (c.KeptShapes[i].Shape is { } s)
+            if (c.KeptShapes[i].Shape is { } s && (_mayGrowPools || _dyingShapes.Count < _dyingShapes.Capacity))
             {
                 _dyingShapes.Add(s);
             }

@@ -560,9 +560,12 @@ public sealed partial class PhysicsWorld
     public void RegisterPending()
     {
         Reserve();
+        _mayGrowPools = true;
         Flush();
+        _mayGrowPools = false;
         PlaceMovedStatics();
         TrimPools();
+        ReserveShapeRoom(_colliders.Count);
     }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
@@ -716,7 +719,7 @@ public sealed partial class PhysicsWorld
                 KeepShapes(c, l);
             }
             // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
-            if (!park)
+            if (!park && (_mayGrowPools || _dyingShapes.Count + c.Shapes.Count <= _dyingShapes.Capacity))
             {
                 _dyingShapes.AddRange(c.Shapes);
             }
