@@ -33,6 +33,8 @@ public class ReuseTests
             old.Root.Destroy();
             ball.GameObject.Destroy();
             box.Destroy();
+            // As a level load does: what the destroyed objects held is kept for the next ones.
+            scene.GetSystem<PhysicsWorld>().ReleaseDestroyed();
             scene.Frame(Kit.Dt);
         }
         return scene;
@@ -134,6 +136,7 @@ public class ReuseTests
             figure.Root.Destroy();
             ball.GameObject.Destroy();
             box.Destroy();
+            world.ReleaseDestroyed();
             scene.Frame(Kit.Dt);
             scene.Frame(Kit.Dt);
             // The same objects come and go: from the second round on (the first takes what the
