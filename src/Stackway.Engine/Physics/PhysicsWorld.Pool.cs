@@ -7,11 +7,14 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stackway.Engine.Physics;
 
-// Jitter bodies kept for reuse. A level reload destroys hundreds of bodies (the waiting dudes'
-// prepared ragdolls, gems, springs) and the next load asks for as many again; making each anew
-// costs a body object and the per-body sets sized for play. A body whose component is gone goes
-// back, parked (static, shapeless, asleep, without contacts or constraints, as a prepared body
-// waits), and the next body the world needs takes it and is set up as a fresh one would be.
+// Jitter bodies kept for reuse. A level reload destroys hundreds of bodies (the waiting dudes and
+// their prepared ragdolls, the tower, the thrown figures) and the next load asks for as many
+// again; making each anew costs a body object and the per-body sets sized for play. A body whose
+// component is gone goes back, parked (static, shapeless, asleep, without contacts or
+// constraints, as a prepared body waits), and the next body of a Rigidbody takes it and is set up
+// as a fresh one would be. (A static collider's own body is always new: see Attach.) A load lets
+// go of the old level before building the new one (ReleaseDestroyed) and trims what is kept to
+// what it took (TrimPools), so the pools hold at most one level's worth.
 public sealed partial class PhysicsWorld
 {
     // At most this many bodies wait (the largest shipped level's prepared and dynamic bodies with
@@ -24,7 +27,7 @@ public sealed partial class PhysicsWorld
     // go in the same flush, so they are parked only once the flush is done.
     private readonly List<JRigidBody> _releasedBodies = new(PooledBodyLimit);
 
-    /// <summary>Jitter bodies parked for reuse (for tests and the soak's bounds).</summary>
+    /// <summary>Jitter bodies parked for reuse (for tests).</summary>
     internal int PooledBodyCount => _bodyPool.Count;
 
     /// <summary>The body's owner is gone: its body waits for the end of the flush to be parked for reuse, or leaves Jitter when there is no room.</summary>
@@ -138,7 +141,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderLink> _releasedColliderLinks = new(PooledLinkLimit);
     private readonly List<JointLink> _releasedJointLinks = new(PooledBodyLimit);
 
-    /// <summary>Records kept for reuse (for tests and the soak's bounds).</summary>
+    /// <summary>Records kept for reuse (for tests).</summary>
     internal int PooledLinkCount => _bodyLinkPool.Count + _colliderLinkPool.Count + _jointLinkPool.Count;
 
     private static void NoteReleased<T>(List<T> released, T link)
@@ -449,7 +452,7 @@ public sealed partial class PhysicsWorld
     // may grow then; in play, a shape that finds no room is left to the collector (a step allocates nothing).
     private bool _mayGrowPools;
 
-    /// <summary>Primitive shapes kept for reuse (for tests and the soak's bounds).</summary>
+    /// <summary>Primitive shapes kept for reuse (for tests).</summary>
     internal int PooledShapeCount => _pooledShapes;
 
     private static int KindOf(RigidBodyShape s) => s switch
