@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stackway.Engine.Audio;
@@ -23,8 +22,6 @@ public class AudioHandlerBenchmarks
 {
     private Scene _scene = null!;
     private AudioHandler _audio = null!;
-    private IEnumerator _steps = null!;
-    private IEnumerator _slide = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,8 +37,6 @@ public class AudioHandlerBenchmarks
         Player.instance.Transform.Position = new Vector3(0f, 0f, start + p * slide.length);
         _audio.shouldPlayTerrain = false;
         _audio.FollowTerrain(Terrain.Slide);
-        _steps = _audio.PlayTerrain_Normal();
-        _slide = _audio.PlayTerrain_Slide();
         for (int i = 0; i < 100; i++)
         {
             Footstep();
@@ -68,14 +63,14 @@ public class AudioHandlerBenchmarks
     public bool Footstep()
     {
         _audio.currTerrain = Terrain.Normal;
-        return _steps.MoveNext();
+        return _audio.PlayTerrain_Normal(out _);
     }
 
     [Benchmark]
     public bool SlideVolume()
     {
         _audio.currTerrain = Terrain.Slide;
-        return _slide.MoveNext();
+        return _audio.PlayTerrain_Slide(out _);
     }
 }
 

@@ -13,7 +13,8 @@ namespace Stackway.Benchmarks.Game;
 /// frame after the first second, the least over the runs, each in a fresh scene. With
 /// <c>--replays K</c> each scene then replays the level K times (restart, the same path), as a
 /// player's session does, and the replays are measured too: what a scene allocates once, in its
-/// first run, is not counted there.
+/// first run, is not counted there; a replay is also measured whole, from its first touch (after
+/// the load and the load's first frame, which are the reload's) to its settled end.
 /// </summary>
 public sealed class WholeRunAllocCommand : IBenchCommand
 {
@@ -24,7 +25,7 @@ public sealed class WholeRunAllocCommand : IBenchCommand
         int runs = args.Length > 0 && !args[0].StartsWith("--") ? int.Parse(args[0]) : 3;
         int at = Array.IndexOf(args, "--replays");
         int replays = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 0;
-        double bestReplayStep = double.MaxValue, bestReplayFrame = double.MaxValue;
+        double bestReplayStep = double.MaxValue, bestReplayFrame = double.MaxValue, bestWhole = double.MaxValue;
         var content = ContentLoader.LoadAll(ContentPaths.Require());
         int level = WholeRunBenchmarks.LongestLevel(content);
         double bestStep = double.MaxValue, bestFrame = double.MaxValue;
@@ -49,6 +50,8 @@ public sealed class WholeRunAllocCommand : IBenchCommand
             {
                 driver.LiftFinger();
                 GameFlow.instance.RestartGame(false);
+                scene.Frame(RunDriver.FrameTime);
+                long wholeBytes0 = GC.GetAllocatedBytesForCurrentThread();
                 driver.BeginRun(SteerKind.Auto, content.autoSteerOf(level));
                 driver.RunFor(1.0);
                 steps0 = driver.steps;
@@ -58,20 +61,23 @@ public sealed class WholeRunAllocCommand : IBenchCommand
                 {
                     driver.Frame();
                 }
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                bytes = now - bytes0;
+                long whole = now - wholeBytes0;
+                bestWhole = Math.Min(bestWhole, whole);
                 steps = driver.steps - steps0;
                 frames = driver.frames - frames0;
                 summary = driver.Summarize();
                 bestReplayStep = Math.Min(bestReplayStep, bytes / (double)steps);
                 bestReplayFrame = Math.Min(bestReplayFrame, bytes / (double)frames);
-                Console.WriteLine($"  replay {k + 1}: {steps} steps, {frames} frames, {bytes} B; {bytes / (double)steps:0.0} B/step, {bytes / (double)frames:0.0} B/frame; result {summary.result}, lostWithoutHit {summary.lostWithoutHit}");
+                Console.WriteLine($"  replay {k + 1}: {steps} steps, {frames} frames, {bytes} B; {bytes / (double)steps:0.0} B/step, {bytes / (double)frames:0.0} B/frame; from the first touch {whole} B over {driver.steps} steps; result {summary.result}, lostWithoutHit {summary.lostWithoutHit}");
             }
             scene.Dispose();
         }
         Console.WriteLine($"least: {bestStep:0.0} B per fixed step, {bestFrame:0.0} B per frame");
         if (replays > 0)
         {
-            Console.WriteLine($"least of the replays: {bestReplayStep:0.0} B per fixed step, {bestReplayFrame:0.0} B per frame");
+            Console.WriteLine($"least of the replays: {bestReplayStep:0.0} B per fixed step, {bestReplayFrame:0.0} B per frame; a whole replay from its first touch: {bestWhole} B at least");
         }
         return 0;
     }

@@ -117,6 +117,27 @@ public abstract class Component
         return scene.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Runs <paramref name="step"/> at once and then at every resume it asks for, until it answers
+    /// false. A step delegate kept by its owner starts again without allocating.
+    /// </summary>
+    public RoutineHandle StartRoutine(RoutineStep step)
+    {
+        var scene = Scene ?? throw new InvalidOperationException($"{GetType().Name} on \"{GameObject.Name}\" is not in a scene");
+        return scene.Routines.Start(this, step);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once, <paramref name="seconds"/> of scaled game time from now,
+    /// as a routine that waits that long and then calls it would; stopped with this component's
+    /// routines. A kept delegate makes this allocation-free.
+    /// </summary>
+    public RoutineHandle StartAfter(float seconds, Action action)
+    {
+        var scene = Scene ?? throw new InvalidOperationException($"{GetType().Name} on \"{GameObject.Name}\" is not in a scene");
+        return scene.Routines.StartAfter(this, seconds, action);
+    }
+
     public void StopRoutine(RoutineHandle handle) => handle.Stop();
 
     public void StopAllRoutines() => Scene?.Routines.StopAll(this);

@@ -50,13 +50,28 @@ public readonly struct RoutineHandle
     }
 }
 
-/// <summary>Runs the timed routines of one scene, once per frame after the frame updates.</summary>
+/// <summary>
+/// One resume of a routine kept as a method rather than an iterator: it does its work and answers,
+/// through <paramref name="wait"/>, what to wait for before the next resume (null for one frame,
+/// or a <see cref="WaitSeconds"/>); false ends the routine. A delegate made once can be started
+/// again and again without allocating; whatever state it keeps between resumes is its owner's.
+/// </summary>
+public delegate bool RoutineStep(out YieldInstruction? wait);
+
+/// <summary>
+/// Runs the timed routines of one scene, once per frame after the frame updates. A routine's
+/// record goes back to a pool when it ends and is taken by a later start, so starting a
+/// <see cref="RoutineStep"/> or a delayed action allocates nothing once the pool holds as many
+/// records as ever ran at once; a handle to a record's earlier use no longer stops it.
+/// </summary>
 internal sealed class RoutineScheduler(Scene scene)
 {
     internal sealed class Routine
     {
         public Component Owner = null!;
-        public IEnumerator Body = null!;
+        public IEnumerator? Body;
+        public RoutineStep? Step;
+        public Action? After;
         public bool Done;
         public int Generation;
         public long WaitFrame;
@@ -65,6 +80,7 @@ internal sealed class RoutineScheduler(Scene scene)
     }
 
     private readonly List<Routine> _routines = [];
+    private readonly Stack<Routine> _free = new();
     private int _nextGeneration;
 
     public int Count
@@ -85,16 +101,71 @@ internal sealed class RoutineScheduler(Scene scene)
 
     public RoutineHandle Start(Component owner, IEnumerator body)
     {
-        var r = new Routine { Owner = owner, Body = body, Generation = ++_nextGeneration };
+        var r = Take(owner);
+        r.Body = body;
+        return Begin(r);
+    }
+
+    public RoutineHandle Start(Component owner, RoutineStep step)
+    {
+        var r = Take(owner);
+        r.Step = step;
+        return Begin(r);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once, <paramref name="seconds"/> of scaled game time from
+    /// now: exactly when a routine that yields a <see cref="WaitSeconds"/> of that length and then
+    /// calls it would (never in this frame, even for 0).
+    /// </summary>
+    public RoutineHandle StartAfter(Component owner, float seconds, Action action)
+    {
+        var r = Take(owner);
         var handle = new RoutineHandle(r);
         if (!owner.Exists || !owner.GameObject.ActiveInHierarchy)
         {
             r.Done = true;
+            Return(r);
+            return handle;
+        }
+        r.After = action;
+        _routines.Add(r);
+        Wait(r, seconds);
+        return handle;
+    }
+
+    private Routine Take(Component owner)
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new Routine();
+        r.Owner = owner;
+        r.Done = false;
+        r.Generation = ++_nextGeneration;
+        return r;
+    }
+
+    private RoutineHandle Begin(Routine r)
+    {
+        var handle = new RoutineHandle(r);
+        if (!r.Owner.Exists || !r.Owner.GameObject.ActiveInHierarchy)
+        {
+            r.Done = true;
+            Return(r);
             return handle;
         }
         _routines.Add(r);
         Advance(r);
         return handle;
+    }
+
+    // A record no longer listed: its references go, so the pool holds nothing of a finished routine.
+    private void Return(Routine r)
+    {
+        r.Owner = null!;
+        r.Body = null;
+        r.Step = null;
+        r.After = null;
+        r.WaitSeconds = -1f;
+        _free.Push(r);
     }
 
     public void StopAll(Component owner)
@@ -123,9 +194,28 @@ internal sealed class RoutineScheduler(Scene scene)
     private void Advance(Routine r)
     {
         bool more;
+        object? current = null;
         try
         {
-            more = r.Body.MoveNext();
+            if (r.After is { } action)
+            {
+                r.Done = true;
+                action();
+                return;
+            }
+            if (r.Step is { } step)
+            {
+                more = step(out var wait);
+                current = wait;
+            }
+            else
+            {
+                more = r.Body!.MoveNext();
+                if (more)
+                {
+                    current = r.Body.Current;
+                }
+            }
         }
         catch
         {
@@ -137,9 +227,15 @@ internal sealed class RoutineScheduler(Scene scene)
             r.Done = true;
             return;
         }
+        Wait(r, current is WaitSeconds w ? w.Seconds : -1f);
+    }
+
+    // Resumes at the earliest in the next frame, and not before this many seconds (negative: no time).
+    private void Wait(Routine r, float seconds)
+    {
         r.WaitFrame = scene.Time.FrameCount;
         r.WaitBegan = scene.Time.TimeSinceStart;
-        r.WaitSeconds = r.Body.Current is WaitSeconds w ? w.Seconds : -1f;
+        r.WaitSeconds = seconds;
     }
 
     public void Tick()
@@ -175,7 +271,20 @@ internal sealed class RoutineScheduler(Scene scene)
         }
         if (anyDone)
         {
-            _routines.RemoveAll(static r => r.Done);
+            int kept = 0;
+            for (int i = 0; i < _routines.Count; i++)
+            {
+                var r = _routines[i];
+                if (r.Done)
+                {
+                    Return(r);
+                }
+                else
+                {
+                    _routines[kept++] = r;
+                }
+            }
+            _routines.RemoveRange(kept, _routines.Count - kept);
         }
     }
 }

@@ -515,6 +515,7 @@ public sealed partial class PhysicsWorld
             _jitterReserved = true;
             JitterInternals.ReserveContacts(_world, 128);
             JitterInternals.ReserveStepLists(_world, 2048);
+            JitterInternals.ReserveStepBags(_world, 256);
         }
         // Every Jitter body has an island of its own or shares one, so the bodies made so far
         // bound the islands in play; twice as many leaves room for bodies made later.

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stackway.Engine.Audio;
 using Stackway.Engine.Core;
@@ -102,6 +101,28 @@ public sealed class AudioHandler : Component
 
     private readonly WaitSeconds stepWait = new(0f);
 
+    // The routines' steps, made once per handler (again for a copy, whose steps must be its own),
+    // so that starting them allocates nothing; the confetti routines of earlier wins are kept to
+    // run again.
+    private RoutineStep footsteps = null!, slideVolume = null!;
+    private readonly List<ConfettiLongCoroutine> confettiLongs = [];
+    private readonly List<ConfettiShortCoroutine> confettiShorts = [];
+
+    public AudioHandler() => MakeSteps();
+
+    protected override void OnCopied(Component source)
+    {
+        MakeSteps();
+        confettiLongs.Clear();
+        confettiShorts.Clear();
+    }
+
+    private void MakeSteps()
+    {
+        footsteps = PlayTerrain_Normal;
+        slideVolume = PlayTerrain_Slide;
+    }
+
     /// <summary>
     /// The footsteps' pitches come from a generator of their own, the same sequence in every
     /// session: drawing them from the scene's generator would make the course of a run (thrown
@@ -137,8 +158,8 @@ public sealed class AudioHandler : Component
     /// <summary>The run starts (first touch): the footstep and slide routines start and the ground under the tower is followed.</summary>
     public void LevelStarted()
     {
-        currTerrainNormalCoroutine = StartRoutine(PlayTerrain_Normal());
-        currTerrainSlideCoroutine = StartRoutine(PlayTerrain_Slide());
+        currTerrainNormalCoroutine = StartRoutine(footsteps);
+        currTerrainSlideCoroutine = StartRoutine(slideVolume);
         shouldPlayTerrain = true;
     }
 
@@ -180,8 +201,8 @@ public sealed class AudioHandler : Component
     public void PlaySound_Win()
     {
         shouldPlayConfetti = true;
-        StartRoutine(ConfettiLongCoroutine());
-        StartRoutine(ConfettiShortCoroutine());
+        Run(Idle(confettiLongs) ?? Keep(confettiLongs, new ConfettiLongCoroutine(this)));
+        Run(Idle(confettiShorts) ?? Keep(confettiShorts, new ConfettiShortCoroutine(this)));
     }
 
     /// <summary>
@@ -284,44 +305,78 @@ public sealed class AudioHandler : Component
         return true;
     }
 
-    /// <summary>Footsteps: while the ground is ordinary, one step at its own pitch every <see cref="stepTime"/> seconds; otherwise checks again next frame.</summary>
-    public IEnumerator PlayTerrain_Normal()
+    /// <summary>Footsteps, one resume: while the ground is ordinary, one step at its own pitch and then a wait of <see cref="stepTime"/> seconds; otherwise a wait of one frame. Never ends.</summary>
+    public bool PlayTerrain_Normal(out YieldInstruction? wait)
     {
-        while (true)
+        if (currTerrain != Terrain.Normal)
         {
-            if (currTerrain != Terrain.Normal)
-            {
-                yield return null;
-                continue;
-            }
-            terrainSource.Pitch = 1f + stepRandom.Range(-stepPitchRange, stepPitchRange);
-            // The source's clip is the footstep here (the frame update set it, not looping), and a
-            // step is shorter than the time between steps: each step plays the clip from its start.
-            terrainSource.Play();
-            Report(SoundEvents.Step);
-            stepWait.Seconds = stepTime;
-            yield return stepWait;
+            wait = null;
+            return true;
         }
+        terrainSource.Pitch = 1f + stepRandom.Range(-stepPitchRange, stepPitchRange);
+        // The source's clip is the footstep here (the frame update set it, not looping), and a
+        // step is shorter than the time between steps: each step plays the clip from its start.
+        terrainSource.Play();
+        Report(SoundEvents.Step);
+        stepWait.Seconds = stepTime;
+        wait = stepWait;
+        return true;
     }
 
-    /// <summary>Slide volume, every frame: on a slide, the volume follows the runner's progress along the slope by <see cref="slideVolumeCurve"/>.</summary>
-    public IEnumerator PlayTerrain_Slide()
+    /// <summary>Slide volume, one resume a frame: on a slide, the volume follows the runner's progress along the slope by <see cref="slideVolumeCurve"/>. Never ends.</summary>
+    public bool PlayTerrain_Slide(out YieldInstruction? wait)
     {
-        while (true)
+        if (currTerrain == Terrain.Slide)
         {
-            if (currTerrain == Terrain.Slide)
+            var road = RoadBuilder.instance;
+            float z = Player.instance.Transform.Position.Z;
+            if (road.currSegment(z) is { type: Level.Type.Slide, slide: { } slide } seg)
             {
-                var road = RoadBuilder.instance;
-                float z = Player.instance.Transform.Position.Z;
-                if (road.currSegment(z) is { type: Level.Type.Slide, slide: { } slide } seg)
-                {
-                    float p = road.relPosInSegment(seg, z);
-                    float q = Mathx.InverseLerp(slide.relStart, slide.relEnd, p);
-                    terrainSource.Volume = Mathx.Lerp(slideVolumeRange.X, slideVolumeRange.Y, slideVolumeCurve.Evaluate(q));
-                }
+                float p = road.relPosInSegment(seg, z);
+                float q = Mathx.InverseLerp(slide.relStart, slide.relEnd, p);
+                terrainSource.Volume = Mathx.Lerp(slideVolumeRange.X, slideVolumeRange.Y, slideVolumeCurve.Evaluate(q));
             }
-            yield return null;
         }
+        wait = null;
+        return true;
+    }
+
+    private void Run(KeptRoutine routine)
+    {
+        routine.Begin();
+        routine.handle = StartRoutine(routine.step);
+    }
+
+    private static T? Idle<T>(List<T> kept) where T : KeptRoutine
+    {
+        foreach (var r in kept)
+        {
+            if (!r.handle.IsRunning)
+            {
+                return r;
+            }
+        }
+        return null;
+    }
+
+    private static T Keep<T>(List<T> kept, T routine) where T : KeptRoutine
+    {
+        kept.Add(routine);
+        return routine;
+    }
+
+    /// <summary>A routine's state between resumes, kept to be started again once it has ended.</summary>
+    private abstract class KeptRoutine
+    {
+        public readonly RoutineStep step;
+        public RoutineHandle handle;
+
+        protected KeptRoutine() => step = Next;
+
+        /// <summary>Back to the routine's start, just before it is started.</summary>
+        public abstract void Begin();
+
+        protected abstract bool Next(out YieldInstruction? wait);
     }
 
     /// <summary>
@@ -330,38 +385,76 @@ public sealed class AudioHandler : Component
     /// removed once the last repeat has sounded out, so a session of many wins holds no more
     /// sources than one win does.
     /// </summary>
-    public IEnumerator ConfettiLongCoroutine()
+    private sealed class ConfettiLongCoroutine(AudioHandler handler) : KeptRoutine
     {
-        var source = GameObject.AddComponent<AudioSource>();
-        source.Priority = 0;
-        int load = loads;
-        var wait = new WaitSeconds(confettiLong_Time);
-        while (shouldPlayConfetti && load == loads)
+        private readonly WaitSeconds wait = new(0f);
+        private AudioSource? source;
+        private int load;
+        private bool repeating;
+
+        public override void Begin()
         {
-            source.PlayOneShot(confettiLong_Sound, confettiLong_Volume);
-            Report(SoundEvents.ConfettiLong);
-            wait.Seconds = confettiLong_Time;
-            yield return wait;
+            source = null;
+            load = handler.loads;
+            repeating = true;
         }
-        while (source.Exists && source.IsPlaying)
+
+        protected override bool Next(out YieldInstruction? next)
         {
-            yield return null;
-        }
-        if (source.Exists)
-        {
-            Scene!.Destroy(source);
+            var h = handler;
+            if (source is null)
+            {
+                source = h.GameObject.AddComponent<AudioSource>();
+                source.Priority = 0;
+            }
+            if (repeating && h.shouldPlayConfetti && load == h.loads)
+            {
+                source.PlayOneShot(h.confettiLong_Sound, h.confettiLong_Volume);
+                Report(SoundEvents.ConfettiLong);
+                wait.Seconds = h.confettiLong_Time;
+                next = wait;
+                return true;
+            }
+            repeating = false;
+            next = null;
+            if (source.Exists && source.IsPlaying)
+            {
+                return true;
+            }
+            if (source.Exists)
+            {
+                h.Scene!.Destroy(source);
+            }
+            source = null;
+            return false;
         }
     }
 
     /// <summary>Four short confetti bursts on the effects source, at 0, 1, 2 and 3 × <see cref="confettiShort_Time"/> seconds.</summary>
-    public IEnumerator ConfettiShortCoroutine()
+    private sealed class ConfettiShortCoroutine(AudioHandler handler) : KeptRoutine
     {
-        var wait = new WaitSeconds(confettiShort_Time);
-        for (int i = 0; i < ConfettiShortBursts; i++)
+        private readonly WaitSeconds wait = new(0f);
+        private int burst;
+
+        public override void Begin()
         {
-            soundEffectSource.PlayOneShot(confettiShort_Sound, confettiShort_Volume);
+            burst = 0;
+        }
+
+        protected override bool Next(out YieldInstruction? next)
+        {
+            var h = handler;
+            next = null;
+            if (burst >= ConfettiShortBursts)
+            {
+                return false;
+            }
+            burst++;
+            h.soundEffectSource.PlayOneShot(h.confettiShort_Sound, h.confettiShort_Volume);
             Report(SoundEvents.ConfettiShort);
-            yield return wait;
+            wait.Seconds = h.confettiShort_Time;
+            next = wait;
+            return true;
         }
     }
 }

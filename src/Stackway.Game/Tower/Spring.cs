@@ -72,7 +72,7 @@ public sealed class Spring : Component
         rb.IsKinematic = false;
         rb.AddForce(jumpForce * Vector3.Normalize(new Vector3(0.2f * side, 1f, 1f)));
         springAnimator.SetTrigger("Fire");
-        StartRoutine(GeneralScripts.WaitForSeconds(flyingTime, _removeSelf));
+        StartAfter(flyingTime, _removeSelf);
         RunEvents.instance.Event("spring");
     }
 

@@ -49,7 +49,7 @@ public sealed partial class Towerer
             SetLayer(sections[h], noColl);
         }
         walkingMode = WalkingMode.Transitioning;
-        StartRoutine(GeneralScripts.WaitForSeconds(queueJumpTime - 2f * Scene!.Time.DeltaTime, _queueStartAction));
+        StartAfter(queueJumpTime - 2f * Scene!.Time.DeltaTime, _queueStartAction);
         RunEvents.instance.Event("queueEnter");
     }
 
@@ -93,7 +93,7 @@ public sealed partial class Towerer
             }
         }
         walkingMode = WalkingMode.Transitioning;
-        StartRoutine(GeneralScripts.WaitForSeconds(queueJumpTime - Scene!.Time.FixedDeltaTime, _stackEndAction));
+        StartAfter(queueJumpTime - Scene!.Time.FixedDeltaTime, _stackEndAction);
         RunEvents.instance.Event("queueExit");
     }
 

@@ -67,10 +67,14 @@ public sealed partial class Towerer : Component
     public float slideWidth;
 
     /// <summary>The dudes of the tower: index 0 the lowest (in the queue the front one), the last the highest (the rearmost).</summary>
-    public List<GameObject> sections = [];
+    public List<GameObject> sections = new(TowerRoom);
 
     /// <summary>Dudes knocked off during the current level, kept only so that <see cref="Clear"/> removes them.</summary>
-    public List<GameObject> lostDudes = [];
+    public List<GameObject> lostDudes = new(TowerRoom);
+
+    // Room in the two lists for more dudes than any level gives; both keep their room from level
+    // to level, so a run's pickups and hits never grow them.
+    private const int TowerRoom = 64;
 
     /// <summary>Seconds since the current stacking animation began; −1 when none runs.</summary>
     public float stacking_currTime = -1f;
@@ -140,7 +144,7 @@ public sealed partial class Towerer : Component
     public void Reload()
     {
         stacking_currTime = -1f;
-        sections = [];
+        sections.Clear();
         Vector3 runner = Player.instance.Transform.Position;
         var template = PrefabContainer.instance.section;
         var creator = WorldCreator.instance;
@@ -158,7 +162,8 @@ public sealed partial class Towerer : Component
             }
             sections.Add(dude);
         }
-        lostDudes = [];
+        lostDudes.Clear();
+        KeepSparePusher();
         CamFollow.instance.UpdateHighestSection(sections[^1]);
         CamFollow.instance.UpdateLowestSection(sections[0]);
         wasOnQueueTerrain = false;
@@ -193,11 +198,6 @@ public sealed partial class Towerer : Component
             }
         }
         AbandonStacking();
-        if (_sparePusher.IsAlive())
-        {
-            _sparePusher!.Destroy();
-        }
-        _sparePusher = null;
         if (stacking_newSection.IsAlive())
         {
             stacking_newSection!.Destroy();
@@ -488,7 +488,33 @@ public sealed partial class Towerer : Component
     // out again instead of copying the template anew, so a pickup allocates nothing.
     private GameObject? _sparePusher;
 
-    /// <summary>A pusher under the tower's object, as copied from the `sectionPusher` template, switched on.</summary>
+    // The spare pusher has not stacked a dude of this level yet.
+    private bool _pusherNewInLevel;
+
+    /// <summary>
+    /// Level load: the spare pusher, switched off, is there from the first load on and stays from
+    /// level to level (a copy of the template only when there is none), so a level holds the
+    /// same objects at every load and its first pickup copies nothing.
+    /// </summary>
+    private void KeepSparePusher()
+    {
+        if (pusher.IsAlive())
+        {
+            AbandonPusher();
+        }
+        if (!_sparePusher.IsAlive())
+        {
+            _sparePusher = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);
+            _sparePusher.SetActive(false);
+        }
+        _pusherNewInLevel = true;
+    }
+
+    /// <summary>
+    /// A pusher under the tower's object, as copied from the `sectionPusher` template, switched
+    /// on. At its first stacking in a level it takes the physics world's next ids, as a copy made
+    /// then would, so that it is ordered among the level's objects as in a fresh start.
+    /// </summary>
     private GameObject TakePusher()
     {
         var p = _sparePusher;
@@ -497,6 +523,11 @@ public sealed partial class Towerer : Component
         {
             p = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);
         }
+        else if (_pusherNewInLevel)
+        {
+            Scene!.GetSystem<PhysicsWorld>().Renumber(p!);
+        }
+        _pusherNewInLevel = false;
         p!.SetActive(true);
         return p;
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stackway.Engine.Animation;
 using Stackway.Engine.Core;
@@ -78,6 +77,12 @@ public sealed class FlyingGems : Component
     private WaitSeconds? _spawnWait;
     private RoutineHandle _animate;
 
+    // The multiplication's routine, one step per resume (made once, so starting it allocates
+    // nothing): set up on its first resume, then one spawn a resume. One runs at a time.
+    private RoutineStep? _animateStep;
+    private bool _animateBegun;
+    private int _toSpawn, _spawned;
+
     // Gem pictures made at start-up, switched off while not flying: a multiplication allocates
     // nothing. As many as can be in flight at once; more (a frame stall) are copied and destroyed.
     private readonly List<gem> _spare = [];
@@ -101,6 +106,9 @@ public sealed class FlyingGems : Component
 
     protected override void Start() => _instance.Publish(this);
 
+    // A copy's routine step must be bound to the copy.
+    protected override void OnCopied(Component source) => _animateStep = null;
+
     /// <summary>Start-up, once: no gems, and the multiplier text's place remembered.</summary>
     public void Init()
     {
@@ -123,7 +131,8 @@ public sealed class FlyingGems : Component
         lastMultipliedGems = SceneContainer.instance.gemCounter.inRoundCount;
         if (SceneContainer.instance.gemCounter.inRoundCount > 0)
         {
-            _animate = StartRoutine(Animate());
+            _animateBegun = false;
+            _animate = StartRoutine(_animateStep ??= Animate);
         }
     }
 
@@ -146,28 +155,37 @@ public sealed class FlyingGems : Component
         return multipliers[stair];
     }
 
-    private IEnumerator Animate()
+    private bool Animate(out YieldInstruction? wait)
     {
-        int m = multiplierReached();
-        Scene!.Log.Write(Text(MultiplierLogs, m, ""));
         var container = SceneContainer.instance;
         var textObject = container.multiplierText;
-        textObject.Transform.Position = textDefaultLocation;
-        textObject.SetActive(true);
-        if (textObject.GetComponent<Text>() is { } label)
+        if (!_animateBegun)
         {
-            label.Value = Text(MultiplierTexts, m, "x");
+            _animateBegun = true;
+            int m = multiplierReached();
+            Scene!.Log.Write(Text(MultiplierLogs, m, ""));
+            textObject.Transform.Position = textDefaultLocation;
+            textObject.SetActive(true);
+            if (textObject.GetComponent<Text>() is { } label)
+            {
+                label.Value = Text(MultiplierTexts, m, "x");
+            }
+            _toSpawn = container.gemCounter.inRoundCount * (m - 1);
+            _spawned = 0;
         }
-        int added = container.gemCounter.inRoundCount * (m - 1);
-        var random = Scene.Random;
-        _spawnWait ??= new WaitSeconds(spawnTimePerGem);
-        for (int i = 0; i < added; i++)
+        if (_spawned < _toSpawn)
         {
+            _spawned++;
+            var random = Scene!.Random;
             Spawn(random.Range(0f, 2f * MathF.PI), random.Range(0f, maxRangeFromStartPos));
+            _spawnWait ??= new WaitSeconds(spawnTimePerGem);
             _spawnWait.Seconds = spawnTimePerGem;
-            yield return _spawnWait;
+            wait = _spawnWait;
+            return true;
         }
         textObject.GetComponent<Animator>()?.SetTrigger("Out");
+        wait = null;
+        return false;
     }
 
     /// <summary>A new gem at angle <paramref name="angle"/> (radians) and distance <paramref name="radius"/> from <see cref="startPos"/>, behind the gems already flying.</summary>

@@ -49,19 +49,69 @@ public sealed class ResultScreen : Component
         PlaceKeyHint();
         var container = SceneContainer.instance;
         int gems = container.gemCounter.inRoundCount;
-        var inv = CultureInfo.InvariantCulture;
-        string level = "Level " + (LevelTracker.instance.currLeveli + 1).ToString(inv);
+        int level = LevelTracker.instance.currLeveli + 1;
         if (result == RunResult.Lost)
         {
-            Set(subtitleText, level + " failed");
-            Set(gemsText, "+" + gems.ToString(inv));
-            Set(detailText, gems switch { 0 => "No gems this time", 1 => "1 gem kept", _ => gems.ToString(inv) + " gems kept" });
+            Set(subtitleText, Texts.Get(Texts.levelFailed, level, static n => "Level " + Num(n) + " failed"));
+            Set(gemsText, Texts.Get(Texts.plus, gems, static n => "+" + Num(n)));
+            Set(detailText, gems switch
+            {
+                0 => "No gems this time",
+                1 => "1 gem kept",
+                _ => Texts.Get(Texts.gemsKept, gems, static n => Num(n) + " gems kept"),
+            });
             return;
         }
         int m = FlyingGems.multiplierReached();
-        Set(subtitleText, result == RunResult.Won ? level + " complete" : "Multiplier x" + m.ToString(inv) + " reached");
-        Set(gemsText, "+" + (gems * m).ToString(inv));
-        Set(detailText, gems switch { 0 => "No gems this time", 1 => "1 gem x " + m.ToString(inv), _ => gems.ToString(inv) + " gems x " + m.ToString(inv) });
+        Set(subtitleText, result == RunResult.Won
+            ? Texts.Get(Texts.levelComplete, level, static n => "Level " + Num(n) + " complete")
+            : Texts.Get(Texts.multiplierReached, m, static n => "Multiplier x" + Num(n) + " reached"));
+        Set(gemsText, Texts.Get(Texts.plus, gems * m, static n => "+" + Num(n)));
+        Set(detailText, gems switch
+        {
+            0 => "No gems this time",
+            1 => Texts.Get(Texts.oneGemTimes, m, static n => "1 gem x " + Num(n)),
+            _ => GemsTimes(gems, m),
+        });
+    }
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string GemsTimes(int gems, int m) =>
+        m is >= 0 and < Texts.MultiplierRoom && gems is >= 0 and < int.MaxValue / Texts.MultiplierRoom
+            ? Texts.Get(Texts.gemsTimes, gems * Texts.MultiplierRoom + m, static k => Num(k / Texts.MultiplierRoom) + " gems x " + Num(k % Texts.MultiplierRoom))
+            : Num(gems) + " gems x " + Num(m);
+
+    /// <summary>
+    /// The screens' texts, each made the first time its number comes up and kept: a session
+    /// shows the same few results again and again, and showing one then allocates nothing.
+    /// Each table keeps at most 512 texts; a number after that gets a text made for its showing only.
+    /// </summary>
+    private static class Texts
+    {
+        // Keys of the "gems x multiplier" texts: gems × this + multiplier.
+        public const int MultiplierRoom = 1000;
+        public static readonly Dictionary<int, string> levelFailed = [], levelComplete = [], multiplierReached = [],
+            oneGemTimes = [], plus = [], gemsKept = [], gemsTimes = [];
+
+        // Texts kept per table at most: far more than the results a session shows.
+        private const int Room = 512;
+
+        public static string Get(Dictionary<int, string> table, int key, Func<int, string> make)
+        {
+            lock (table)
+            {
+                if (!table.TryGetValue(key, out var text))
+                {
+                    text = make(key);
+                    if (table.Count < Room)
+                    {
+                        table[key] = text;
+                    }
+                }
+                return text;
+            }
+        }
     }
 
     /// <summary>The first button that takes presses, or null when none does.</summary>

@@ -128,7 +128,12 @@ public sealed class SoakCommand : ICliCommand
                     err.WriteLine($"soak: cannot write the run's touch script \"{file}\": {e.Message}");
                 }
             }
-            err.WriteLine($"soak: replay with: stackway simulate {f.level} --seed {f.seed} --steer {steer}" + (name != LevelScenes.DefaultProfile ? $" --profile {name}" : ""));
+            string profileOption = name != LevelScenes.DefaultProfile ? $" --profile {name}" : "";
+            err.WriteLine($"soak: replay with: stackway simulate {f.level} --seed {f.seed} --steer {steer}" + profileOption);
+            // A level played after others in one scene reuses their objects and bodies, so its
+            // physics can differ from a fresh start in the last bits: the session itself, which
+            // is deterministic, plays the failing run exactly again.
+            err.WriteLine($"soak: or the session again, exactly: stackway soak --runs {runs} --seed {seed}" + profileOption);
         }
         Console.Out.WriteLine(report.ToJson());
         return report.failure is null ? 0 : 1;

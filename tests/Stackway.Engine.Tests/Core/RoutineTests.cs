@@ -97,4 +97,91 @@ public class RoutineTests
         Assert.Equal(["begin"], log3);
         Assert.Equal(0, scene.RoutineCount);
     }
+
+    private static IEnumerator WaitThen(float seconds, Action action)
+    {
+        yield return new WaitSeconds(seconds);
+        action();
+    }
+
+    [Theory]
+    [InlineData(0f, 0.02f)]
+    [InlineData(0.1f, 0.03f)]
+    [InlineData(0.1f, 0.02f)]
+    [InlineData(-1f, 0.02f)]
+    [InlineData(0.35f, 0.0167f)]
+    public void A_delayed_action_runs_in_the_frame_a_routine_waiting_as_long_would_call_it(float seconds, float frame)
+    {
+        var scene = new Scene();
+        var host = scene.CreateObject("host").AddComponent<RoutineHost>();
+        scene.Frame(frame);
+        long byRoutine = -1, byDelay = -1;
+        host.StartRoutine(WaitThen(seconds, () => byRoutine = scene.Time.FrameCount));
+        host.StartAfter(seconds, () => byDelay = scene.Time.FrameCount);
+        Assert.Equal(2, scene.RoutineCount);
+        for (int i = 0; i < 60 && byRoutine < 0; i++)
+        {
+            scene.Frame(frame);
+        }
+        Assert.True(byRoutine > 1);
+        Assert.Equal(byRoutine, byDelay);
+        scene.Frame(frame);
+        Assert.Equal(0, scene.RoutineCount);
+    }
+
+    [Fact]
+    public void A_kept_step_and_a_delayed_action_start_again_and_again_without_allocating()
+    {
+        var scene = new Scene();
+        var host = scene.CreateObject("host").AddComponent<RoutineHost>();
+        int resumes = 0, calls = 0;
+        var wait = new WaitSeconds(0.05f);
+        RoutineStep step = (out YieldInstruction? next) =>
+        {
+            next = resumes % 2 == 0 ? wait : null;
+            return ++resumes % 4 != 0;
+        };
+        Action action = () => calls++;
+        long least = long.MaxValue;
+        for (int round = 0; round < 6; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                host.StartRoutine(step);
+                host.StartAfter(0.03f, action);
+                for (int f = 0; f < 30 && scene.RoutineCount > 0; f++)
+                {
+                    scene.Frame(0.02f);
+                }
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, scene.RoutineCount);
+        Assert.Equal(120, calls);
+        Assert.Equal(480, resumes);
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
+    public void A_handle_to_an_ended_routine_does_not_stop_a_later_one_and_a_failing_action_ends_its_routine()
+    {
+        var scene = new Scene();
+        var host = scene.CreateObject("host").AddComponent<RoutineHost>();
+        var first = host.StartAfter(0f, () => { });
+        scene.Frame(0.02f);
+        scene.Frame(0.02f);
+        Assert.False(first.IsRunning);
+        int ran = 0;
+        var second = host.StartAfter(0f, () => ran++);
+        first.Stop();
+        Assert.True(second.IsRunning);
+        scene.Frame(0.02f);
+        Assert.Equal(1, ran);
+
+        host.StartAfter(0f, () => throw new InvalidOperationException("boom"));
+        Assert.Throws<InvalidOperationException>(() => scene.Frame(0.02f));
+        scene.Frame(0.02f);
+        Assert.Equal(0, scene.RoutineCount);
+    }
 }

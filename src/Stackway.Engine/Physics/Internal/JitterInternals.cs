@@ -68,6 +68,28 @@ internal static class JitterInternals
         }
     }
 
+    /// <summary>
+    /// Gives the bags a step keeps its contacts in while they wait for their first touch or are
+    /// found broken room for <paramref name="entries"/> each (they double on first use otherwise,
+    /// in the middle of a run). Bags this Jitter build does not have are passed over.
+    /// </summary>
+    public static void ReserveStepBags(Jitter2.World world, int entries)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        foreach (string name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"])
+        {
+            if (typeof(Jitter2.World).GetField(name, Private)?.GetValue(world) is not { } bag ||
+                bag.GetType().GetField("array", Private) is not { } field ||
+                field.GetValue(bag) is not Array array || array.Length >= entries)
+            {
+                continue;
+            }
+            var grown = Array.CreateInstance(array.GetType().GetElementType()!, entries);
+            Array.Copy(array, grown, array.Length);
+            field.SetValue(bag, grown);
+        }
+    }
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
     public static extern ref readonly Jitter2.DataStructures.PartitionedSet<Jitter2.Collision.Island> Islands(Jitter2.World world);
 
