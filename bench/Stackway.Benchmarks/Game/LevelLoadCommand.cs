@@ -2,14 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
+using Stackway.Game.Content;
 using Stackway.Game.Flow;
+using Stackway.Game.Play;
 using Stackway.Game.Road;
 using Stackway.Game.World;
 
 namespace Stackway.Benchmarks.Game;
 
 /// <summary>
-/// <c>level-load [RELOADS]</c>: the reload of <see cref="LevelLoadBenchmarks"/> timed by
+/// <c>level-load [RELOADS] [--types] [--frame] [--played [N]]</c>: the reload of <see cref="LevelLoadBenchmarks"/> timed by
 /// Stopwatch on the largest shipped level, each world, warmed (60 reloads first): the whole reload plus its first
 /// frame (median and least, ms) and what one reload allocates (least of the runs, bytes), then
 /// the same reload taken apart (clearing, the road, the surroundings, the managers' resets, the
@@ -28,6 +30,15 @@ public sealed class LevelLoadCommand : IBenchCommand
         if (args.Contains("--types"))
         {
             return AllocatedTypes();
+        }
+        if (Array.IndexOf(args, "--played") is >= 0 and int at)
+        {
+            int plays = at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int p) ? p : 4;
+            foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
+            {
+                MeasurePlayed(world, plays);
+            }
+            return 0;
         }
         int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int n) ? n : 40;
         foreach (string world in (string[])[ShippedLevel.Water, ShippedLevel.Canyon])
@@ -112,6 +123,41 @@ public sealed class LevelLoadCommand : IBenchCommand
         Console.WriteLine("  built: " + string.Join(", ", RoadBuilder.instance.builtObjects.GroupBy(b => b.template).Select(g => $"{g.Key} {g.Count()}")));
         Console.WriteLine("  parts (median ms / median KB): " + string.Join(", ", names.Select((nm, i) =>
             string.Create(CultureInfo.InvariantCulture, $"{nm} {Median(parts[i]):F2} / {Median(partBytes[i]) / 1e3:F0}"))));
+    }
+
+    /// <summary>
+    /// --played [N]: the reload after a played run, not an idle one: the level is played to its
+    /// end on its automatic path (the tower built, dudes thrown off, gems taken, the dance), then
+    /// restarted, N times in one scene; each reload plus its first frame is measured (what is
+    /// reused across loads comes from the run before, so the first reload has less to reuse).
+    /// </summary>
+    private static void MeasurePlayed(string world, int plays)
+    {
+        var content = ShippedLevel.Content;
+        var scene = MainScene.Build(content, world, ShippedLevel.Largest);
+        scene.Log.Sink = null;
+        scene.RunPendingStarts();
+        var driver = new RunDriver(scene, SteerKind.Auto, content.autoSteerOf(ShippedLevel.Largest));
+        var bytes = new List<double>();
+        var ms = new List<double>();
+        for (int i = 0; i < plays; i++)
+        {
+            var summary = driver.Run(300);
+            driver.LiftFinger();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            GameFlow.instance.RestartGame(false);
+            scene.Frame(1f / 60f);
+            long t1 = Stopwatch.GetTimestamp();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+            ms.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  played {i + 1} ({summary.result}, {summary.dudesAtEnd} dudes at the end, {summary.hits} hits): reload + first frame {ms[^1]:F2} ms, allocated {bytes[^1] / 1e6:F3} MB"));
+            driver.BeginRun(SteerKind.Auto, content.autoSteerOf(ShippedLevel.Largest));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level-load --played level 12 {world}: after a played run, allocated {bytes.Skip(1).DefaultIfEmpty(bytes[0]).Min() / 1e6:F3} MB least from the second on (first {bytes[0] / 1e6:F3}), {Median(ms):F2} ms median"));
+        scene.Dispose();
     }
 
     /// <summary>--types: the types the reload allocates, from the runtime's allocation samples (about one per 100 KB), by part.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics.Internal;
 
@@ -48,6 +49,9 @@ public abstract class Collider : Component
     /// (the inner shape of a transformed one). Null when the collider has nothing to collide with.
     /// </summary>
     internal abstract RigidBodyShape? CreatePrimitive(Vector3 scale, ColliderLink? owner);
+
+    /// <summary>The values <see cref="CreatePrimitive"/> builds its shape from at the given lossy scale (box: size; sphere: radius, 0, 0; capsule: radius, length, 0).</summary>
+    internal virtual JVector PrimitiveValues(Vector3 scale) => JVector.Zero;
 
     /// <summary>
     /// The values the primitive is built from besides the object's scale (size, radius, height),

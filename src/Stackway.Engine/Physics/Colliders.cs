@@ -55,9 +55,11 @@ public sealed class BoxCollider : PrimitiveCollider
 
     internal override Vector4? PrimitiveKey => new Vector4(_size, 0f);
 
+    internal override JVector PrimitiveValues(Vector3 scale) => ScaledSize(_size, scale);
+
     internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
     {
-        var s = ScaledSize(_size, scale);
+        var s = PrimitiveValues(scale);
         return owner is null ? new BoxShape(s) : new OwnedBox(s, owner);
     }
 }
@@ -67,10 +69,15 @@ public sealed class SphereCollider : RoundCollider
 {
     internal override Vector4? PrimitiveKey => new Vector4(Radius, 0f, 0f, 0f);
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
+    internal override JVector PrimitiveValues(Vector3 scale)
     {
         float s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        float r = MathF.Max(MathF.Abs(Radius) * s, BoxCollider.MinExtent);
+        return new JVector(MathF.Max(MathF.Abs(Radius) * s, BoxCollider.MinExtent), 0f, 0f);
+    }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
+    {
+        float r = PrimitiveValues(scale).X;
         return owner is null ? new SphereShape(r) : new OwnedSphere(r, owner);
     }
 }
@@ -91,12 +98,17 @@ public sealed class CapsuleCollider : RoundCollider
 
     internal override Vector4? PrimitiveKey => new Vector4(Radius, _height, 0f, 0f);
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
+    internal override JVector PrimitiveValues(Vector3 scale)
     {
         float r = MathF.Max(MathF.Abs(Radius) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), BoxCollider.MinExtent);
         float h = MathF.Abs(_height * scale.Y);
-        float length = MathF.Max(h - 2f * r, 0f);
-        return owner is null ? new CapsuleShape(r, length) : new OwnedCapsule(r, length, owner);
+        return new JVector(r, MathF.Max(h - 2f * r, 0f), 0f);
+    }
+
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale, ColliderLink? owner)
+    {
+        var v = PrimitiveValues(scale);
+        return owner is null ? new CapsuleShape(v.X, v.Y) : new OwnedCapsule(v.X, v.Y, owner);
     }
 }
 

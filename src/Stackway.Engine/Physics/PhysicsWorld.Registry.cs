@@ -173,11 +173,15 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var b = NewBody();
+        var b = NewBody(out bool pooled);
         b.Tag = rb;
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
         b.MotionType = MotionType.Static;
+        if (pooled)
+        {
+            Asleep(b);
+        }
         l.Spare = b;
         l.Colliders.EnsureCapacity(2);
         _reservedBodies++;
@@ -260,11 +264,16 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A Jitter body for a <see cref="Rigidbody"/>, with room in Jitter's per-body sets for the
     /// contacts, joint partners and island of a body in play (a dude of the tower, a thrown limb),
-    /// so that its first contacts in the run allocate nothing.
+    /// so that its first contacts in the run allocate nothing. <paramref name="pooled"/> tells a
+    /// parked body taken for reuse (static and asleep; see <see cref="TakePooled"/>) from a new one
+    /// (dynamic and awake).
     /// </summary>
-    private JRigidBody NewBody()
+    private JRigidBody NewBody(out bool pooled)
     {
-        var b = _world.CreateRigidBody();
+        var p = TakePooled();
+        pooled = p is not null;
+        _bodiesTaken++;
+        var b = p ?? _world.CreateRigidBody();
         JitterInternals.Connections(b).EnsureCapacity(ConnectionRoom);
         JitterInternals.Contacts(b).EnsureCapacity(ContactRoom);
         JitterInternals.Constraints(b).EnsureCapacity(8);
@@ -293,13 +302,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The component is gone for good: what was made ahead of time for it leaves Jitter.</summary>
     internal void Release(Rigidbody rb)
     {
-        if (rb.Link is { } l && l.World == this && l.Spare is { } b)
+        if (rb.Link is { } l && l.World == this)
         {
-            l.Spare = null;
-            if (b.IsValid && !_world.IsDisposed)
+            if (l.Spare is { } b)
             {
-                _world.Remove(b);
+                l.Spare = null;
+                StripAndGiveUp(b);
             }
+            NoteReleased(_releasedBodyLinks, l);
         }
     }
 
@@ -307,8 +317,10 @@ public sealed partial class PhysicsWorld
     {
         if (collider.Link is { } c && c.World == this)
         {
+            GiveShapes(c.SpareShapes);
             c.SpareShapes.Clear();
             c.SpareOwner = null;
+            NoteReleased(_releasedColliderLinks, c);
         }
     }
 
@@ -317,6 +329,7 @@ public sealed partial class PhysicsWorld
         if (joint.Link is { } j && j.World == this)
         {
             DropSpares(j);
+            NoteReleased(_releasedJointLinks, j);
         }
     }
 
@@ -334,7 +347,17 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Link is not { } l || l.World != this)
         {
-            l = new RigidbodyLink(this, rb, _nextBodyId++);
+            int id = _nextBodyId++;
+            _bodyLinksTaken++;
+            if (TakeLink(_bodyLinkPool) is { } kept)
+            {
+                kept.Reuse(rb, id);
+                l = kept;
+            }
+            else
+            {
+                l = new RigidbodyLink(this, rb, id);
+            }
             rb.Link = l;
         }
         return l;
@@ -344,7 +367,17 @@ public sealed partial class PhysicsWorld
     {
         if (collider.Link is not { } l || l.World != this)
         {
-            l = new ColliderLink(this, collider, _nextColliderId++);
+            int id = _nextColliderId++;
+            _colliderLinksTaken++;
+            if (TakeLink(_colliderLinkPool) is { } kept)
+            {
+                kept.Reuse(collider, id);
+                l = kept;
+            }
+            else
+            {
+                l = new ColliderLink(this, collider, id);
+            }
             collider.Link = l;
         }
         return l;
@@ -354,7 +387,16 @@ public sealed partial class PhysicsWorld
     {
         if (joint.Link is not { } l || l.World != this)
         {
-            l = new JointLink(this, joint);
+            _jointLinksTaken++;
+            if (TakeLink(_jointLinkPool) is { } kept)
+            {
+                kept.Reuse(joint);
+                l = kept;
+            }
+            else
+            {
+                l = new JointLink(this, joint);
+            }
             joint.Link = l;
         }
         return l;
@@ -512,14 +554,19 @@ public sealed partial class PhysicsWorld
     /// Takes in now the bodies, colliders and joints enabled or disabled since the last step (the
     /// next step does it otherwise). A level load calls it, so that registering a whole level is
     /// part of the load and the first step after it costs a step. Static colliders moved since
-    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. Nothing happens while trigger
+    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. What is kept
+    /// for reuse beyond what the load took goes (see TrimPools). Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
     public void RegisterPending()
     {
         Reserve();
+        _mayGrowPools = true;
         Flush();
+        _mayGrowPools = false;
         PlaceMovedStatics();
+        TrimPools();
+        ReserveShapeRoom(_colliders.Count);
     }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
@@ -606,6 +653,14 @@ public sealed partial class PhysicsWorld
             }
             _wakeAfterFlush.Clear();
         }
+        if (_releasedBodies.Count > 0)
+        {
+            ParkReleased();
+        }
+        if (_releasedBodyLinks.Count + _releasedColliderLinks.Count + _releasedJointLinks.Count > 0)
+        {
+            ParkReleasedLinks();
+        }
     }
 
     private readonly List<JRigidBody> _wakeAfterFlush = [];
@@ -613,8 +668,9 @@ public sealed partial class PhysicsWorld
     private void RegisterBody(RigidbodyLink l)
     {
         var rb = l.Component;
-        var b = l.Spare is { IsValid: true } spare ? spare : NewBody();
-        if (b == l.Spare)
+        bool pooled = false;
+        var b = l.Spare is { IsValid: true } spare ? spare : NewBody(out pooled);
+        if (b == l.Spare || pooled)
         {
             _wakeAfterFlush.Add(b);
             // A parked body may have been handed a recycled island of Jitter's, sized for one
@@ -664,6 +720,10 @@ public sealed partial class PhysicsWorld
                 KeepShapes(c, l);
             }
             // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
+            if (!park && (_mayGrowPools || _dyingShapes.Count + c.Shapes.Count <= _dyingShapes.Capacity))
+            {
+                _dyingShapes.AddRange(c.Shapes);
+            }
             c.Shapes.Clear();
             c.Owner = null;
         }
@@ -675,7 +735,9 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            _world.Remove(b);
+            StripAndGiveUp(b);
+            GiveShapes(_dyingShapes);
+            _dyingShapes.Clear();
         }
         l.Unwatch();
         l.Body = null;
@@ -870,6 +932,8 @@ public sealed partial class PhysicsWorld
             c.SeenOffset = Vector3.Zero;
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
+            // Always a new one: a parked body is asleep, and a new static body starts awake (it
+            // sleeps after its first second), which a taken one could not be made exactly.
             var b = _world.CreateRigidBody();
             // Room for the contacts of what stands on it: a road surface carries the whole tower.
             if (!c.IsTrigger)
@@ -913,10 +977,15 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody is { } sb)
         {
+            // Static bodies are always made anew (see Attach), so theirs leave Jitter.
             _world.Remove(sb);
         }
         c.StaticBody = null;
         c.Owner = null;
+        if (c.Component.IsDestroyed)
+        {
+            GiveShapes(c.Shapes);
+        }
         c.Shapes.Clear();
     }
 
@@ -935,7 +1004,7 @@ public sealed partial class PhysicsWorld
     /// frame of the body the shapes hang on (scale included), <paramref name="rotation"/> and
     /// <paramref name="offset"/> are the rotation and placed centre of a primitive in that frame.
     /// </summary>
-    private static void BuildShapes(ColliderLink c, Matrix4x4 placement, Quaternion rotation, Vector3 offset)
+    private void BuildShapes(ColliderLink c, Matrix4x4 placement, Quaternion rotation, Vector3 offset)
     {
         var col = c.Component;
         if (col is MeshCollider mesh)
@@ -946,15 +1015,19 @@ public sealed partial class PhysicsWorld
         bool plain = offset == Vector3.Zero && rotation == Quaternion.Identity;
         if (plain)
         {
-            if (col.CreatePrimitive(c.SeenScale, c) is { } s)
+            if ((TakeShape(col, c.SeenScale, c, null, default) ?? col.CreatePrimitive(c.SeenScale, c)) is { } s)
             {
                 c.Shapes.Add(s);
             }
             return;
         }
-        if (col.CreatePrimitive(c.SeenScale, null) is { } inner)
+        JMatrix m = JMatrix.CreateFromQuaternion(rotation);
+        if (TakeShape(col, c.SeenScale, c, offset, m) is { } kept)
         {
-            JMatrix m = JMatrix.CreateFromQuaternion(rotation);
+            c.Shapes.Add(kept);
+        }
+        else if (col.CreatePrimitive(c.SeenScale, null) is { } inner)
+        {
             c.Shapes.Add(new OwnedTransformed(inner, offset, m, c));
         }
     }

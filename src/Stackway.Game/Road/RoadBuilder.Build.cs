@@ -92,6 +92,8 @@ public sealed partial class RoadBuilder
     public void BuildRoad(Action<Vector2, Vector2> callback)
     {
         var level = LevelTracker.instance.currLevel;
+        // The cleared level's destroyed objects leave the physics world first: the new objects take their bodies.
+        SceneOf.GetSystem<PhysicsWorld>().ReleaseDestroyed();
         road = SceneOf.CreateObject("Road").Transform;
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;

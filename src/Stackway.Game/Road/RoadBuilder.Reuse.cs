@@ -11,8 +11,9 @@ namespace Stackway.Game.Road;
 /// (ground blocks, walls, boxes, spikes, stair blocks and their labels, bridge pieces, slide
 /// surfaces) are not destroyed with the cleared road: they wait, switched off, under it, and the
 /// next build takes them back in the order it asks for them, per template, and sets every value
-/// a copy of the template would get. Whatever is not taken again goes with the old road when the
-/// build is done (or at the next frame update, when no build follows the clearing). The physics
+/// a copy of the template would get. The other pieces go at the clearing (the physics world then
+/// keeps their bodies and records for the next build's pieces); a kept piece not taken again goes with the
+/// old road when the build is done (or at the next frame update, when no build follows the clearing). The physics
 /// world sees a piece that is switched off and on again before its next step as never having
 /// left, so a reused piece also keeps its bodies and shapes; it is given new physics ids in build
 /// order, so the ordering of everything (trigger entries included) is that of a fresh build. Pick-ups, gems, springs, rotating posts and the finish change as a
@@ -53,7 +54,7 @@ public sealed partial class RoadBuilder
         }
     }
 
-    /// <summary>Set aside the cleared road's reusable pieces and switch the road off; its destruction waits for the next build.</summary>
+    /// <summary>Set aside the cleared road's reusable pieces, destroy the others and switch the road off; its destruction waits for the next build.</summary>
     private void KeepForReuse(GameObject cleared)
     {
         DestroyCleared();
@@ -66,11 +67,28 @@ public sealed partial class RoadBuilder
                     _spare[template] = queue = new Queue<GameObject>();
                 }
                 queue.Enqueue(obj);
+                _keptPieces.Add(obj);
+            }
+        }
+        // What is not kept goes now, so that the physics world can take its bodies back for the
+        // next build's objects (see BuildRoad).
+        var pieces = cleared.Transform.Children;
+        for (int i = pieces.Count - 1; i >= 0; i--)
+        {
+            var piece = pieces[i].GameObject;
+            if (!piece.IsDestroyed && !IsKept(piece))
+            {
+                piece.Destroy();
             }
         }
         cleared.SetActive(false);
         _clearedRoad = cleared;
     }
+
+    private bool IsKept(GameObject piece) => _keptPieces.Contains(piece);
+
+    // The pieces set aside by the last clearing (those its road keeps when the rest goes).
+    private readonly HashSet<GameObject> _keptPieces = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The cleared road with every piece not taken again; the meshes' inputs of pieces that are gone are forgotten.</summary>
     private void DestroyCleared()
@@ -79,6 +97,7 @@ public sealed partial class RoadBuilder
         {
             queue.Clear();
         }
+        _keptPieces.Clear();
         if (_clearedRoad is { } old)
         {
             _clearedRoad = null;
