@@ -617,6 +617,8 @@ internal sealed class AnimatorPlayback
         _ => PosX,
     };
 
+    // The object at a "/"-separated path of child names below root (empty parts skipped), read in
+    // place: a level load resolves every path of every animator it copies.
     private static GameObject? Resolve(GameObject root, string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -624,18 +626,38 @@ internal sealed class AnimatorPlayback
             return root;
         }
         Transform? t = root.Transform;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0)
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length > 0)
             {
-                continue;
+                t = Child(t, part);
+                if (t is null)
+                {
+                    return null;
+                }
             }
-            t = t.Find(part);
-            if (t is null)
+            if (slash < 0)
             {
-                return null;
+                return t.GameObject;
+            }
+            rest = rest[(slash + 1)..];
+        }
+    }
+
+    private static Transform? Child(Transform parent, ReadOnlySpan<char> name)
+    {
+        var children = parent.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.GameObject.IsDestroyed && name.SequenceEqual(c.GameObject.Name))
+            {
+                return c;
             }
         }
-        return t.GameObject;
+        return null;
     }
 }

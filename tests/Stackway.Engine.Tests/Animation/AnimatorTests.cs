@@ -191,4 +191,24 @@ public class AnimatorTests
         Assert.Equal(new Vector3(2f), two.Transform.GetChild(0).LocalScale);
         Assert.Equal(Vector3.One, part.Transform.LocalScale);
     }
+
+    [Theory]
+    [InlineData("Mid/Child", "Child")]
+    [InlineData("/Mid//Child/", "Child")]
+    [InlineData("Mid", "Mid")]
+    [InlineData("", "Root")]
+    [InlineData("Mid/Chil", null)]
+    [InlineData("Mid/Child/More", null)]
+    public void A_track_path_names_children_by_their_exact_names_and_empty_parts_are_skipped(string path, string? moved)
+    {
+        var controller = new AnimatorController("C", "A", [new AnimatorState("A", Hold("a", path, TrackProperty.LocalPositionX, 3f))], []);
+        var (scene, _, child) = Rig(controller);
+        scene.Log.Sink = null;
+        scene.Frame(0.1f);
+        var mid = child.Transform.Parent!;
+        var root = mid.Parent!;
+        Assert.Equal(moved == "Child" ? 3f : 0f, child.Transform.LocalPosition.X);
+        Assert.Equal(moved == "Mid" ? 3f : 0f, mid.LocalPosition.X);
+        Assert.Equal(moved == "Root" ? 3f : 0f, root.LocalPosition.X);
+    }
 }
