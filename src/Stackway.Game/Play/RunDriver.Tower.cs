@@ -6,16 +6,22 @@ namespace Stackway.Game.Play;
 // at the end (pickups, hits, springs, gems picked, the dudes that left the stack without a hit).
 public sealed partial class RunDriver
 {
-    private TowerFigures? towerFigures;
+    // One set of figures for every run of the driver, begun at the run's first look at them.
+    private readonly TowerFigures towerFigures = new();
+    private bool towerFiguresBegun;
 
     /// <summary>The tower's figures of this run so far.</summary>
-    public TowerFigures tower => towerFigures ??= NewFigures();
-
-    private static TowerFigures NewFigures()
+    public TowerFigures tower
     {
-        var f = new TowerFigures();
-        f.Begin();
-        return f;
+        get
+        {
+            if (!towerFiguresBegun)
+            {
+                towerFiguresBegun = true;
+                towerFigures.Begin();
+            }
+            return towerFigures;
+        }
     }
 
     partial void TowerTrace(ref TraceStep step)

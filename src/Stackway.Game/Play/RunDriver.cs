@@ -152,7 +152,7 @@ public sealed partial class RunDriver
         fingerDown = false;
         fingerX = 0f;
         wallTicks = 0;
-        towerFigures = null;
+        towerFiguresBegun = false;
         stepEvents.Clear();
     }
 
