@@ -20,8 +20,8 @@ public sealed class Animator : Component
     // that joins the tower starts walking) allocates nothing mid-run.
     private const int ParameterRoom = 8;
 
-    private Dictionary<string, bool> _bools = new(ParameterRoom);
-    private HashSet<string> _triggers = new(ParameterRoom);
+    private readonly Dictionary<string, bool> _bools = new(ParameterRoom);
+    private readonly HashSet<string> _triggers = new(ParameterRoom);
     private AnimatorPlayback? _playback;
     internal int SystemIndex = -1;
 
@@ -121,7 +121,12 @@ public sealed class Animator : Component
         }
         if (_playback is null || _playback.Controller != controller)
         {
-            _playback = new AnimatorPlayback(this, controller);
+            var system = Scene?.FindSystem<AnimationSystem>();
+            if (_playback is not null)
+            {
+                system?.GiveBack(_playback);
+            }
+            _playback = system?.TakePlayback(this, controller) ?? new AnimatorPlayback(this, controller);
         }
         return _playback;
     }
@@ -138,16 +143,22 @@ public sealed class Animator : Component
         Scene?.FindSystem<AnimationSystem>()?.Remove(this);
     }
 
+    /// <summary>Gone for good: its playback waits for the next animator of the same controller.</summary>
+    protected internal override void OnDestroy()
+    {
+        if (_playback is { } p)
+        {
+            _playback = null;
+            Scene?.FindSystem<AnimationSystem>()?.GiveBack(p);
+        }
+    }
+
     protected internal override void OnCopied(Component source)
     {
-        var s = (Animator)source;
-        _bools = new Dictionary<string, bool>(Math.Max(ParameterRoom, s._bools.Count));
-        foreach (var kv in s._bools)
-        {
-            _bools.Add(kv.Key, kv.Value);
-        }
-        _triggers = new HashSet<string>(Math.Max(ParameterRoom, s._triggers.Count));
-        _triggers.UnionWith(s._triggers);
+        // The copy's parameters are already its own (copied with the source's room); the room is
+        // only made sure of here.
+        _bools.EnsureCapacity(ParameterRoom);
+        _triggers.EnsureCapacity(ParameterRoom);
         _playback = null;
         SystemIndex = -1;
         Listed = false;
@@ -247,6 +258,39 @@ public sealed class AnimationSystem : SceneSystem
                 _stale.RemoveAt(_stale.Count - 1);
             }
         }
+    }
+
+    // Playbacks of destroyed animators by controller, taken over by new animators of the same
+    // controller: a level load copies a hundred animated objects, and each playback's targets and
+    // pose buffers are made only once. Bounded per controller.
+    private readonly Dictionary<AnimatorController, Stack<AnimatorPlayback>> _spare = new(ReferenceEqualityComparer.Instance);
+    private const int SparePerController = 256;
+
+    internal void GiveBack(AnimatorPlayback playback)
+    {
+        if (!playback.Shareable)
+        {
+            return;
+        }
+        if (!_spare.TryGetValue(playback.Controller, out var stack))
+        {
+            _spare[playback.Controller] = stack = new Stack<AnimatorPlayback>();
+        }
+        if (stack.Count < SparePerController)
+        {
+            playback.Release();
+            stack.Push(playback);
+        }
+    }
+
+    internal AnimatorPlayback? TakePlayback(Animator animator, AnimatorController controller)
+    {
+        if (_spare.TryGetValue(controller, out var stack) && stack.TryPeek(out var p) && p.TakeOver(animator))
+        {
+            stack.Pop();
+            return p;
+        }
+        return null;
     }
 
     internal void Add(Animator a)

@@ -212,9 +212,25 @@ internal static class TemplateCopier
 
     private static object NewList<T>(object source) => new List<T>((List<T>)source);
 
-    // As the constructor from an IDictionary: the default comparer, the source's entries.
-    private static object NewDictionary<TKey, TValue>(object source) where TKey : notnull =>
-        new Dictionary<TKey, TValue>((IDictionary<TKey, TValue>)source);
+    // As the constructor from an IDictionary (the default comparer, the source's entries), with the
+    // source's room: a component that sized a map for what it will hold in play keeps that in a copy.
+    private static object NewDictionary<TKey, TValue>(object source) where TKey : notnull
+    {
+        var from = (Dictionary<TKey, TValue>)source;
+        var copy = new Dictionary<TKey, TValue>(from.Capacity);
+        foreach (var kv in from)
+        {
+            copy.Add(kv.Key, kv.Value);
+        }
+        return copy;
+    }
 
-    private static object NewSet<T>(object source) => new HashSet<T>((IEnumerable<T>)source);
+    // As the constructor from an IEnumerable (the default comparer, the source's elements), with the source's room.
+    private static object NewSet<T>(object source)
+    {
+        var from = (HashSet<T>)source;
+        var copy = new HashSet<T>(from.Capacity);
+        copy.UnionWith(from);
+        return copy;
+    }
 }

@@ -211,4 +211,93 @@ public class AnimatorTests
         Assert.Equal(moved == "Mid" ? 3f : 0f, mid.LocalPosition.X);
         Assert.Equal(moved == "Root" ? 3f : 0f, root.LocalPosition.X);
     }
+
+    private static GameObject Figure(AnimatorController controller)
+    {
+        var template = new GameObject("T");
+        var arm = new GameObject("Arm");
+        arm.Transform.SetParent(template.Transform, false);
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(arm.Transform, false);
+        template.AddComponent<Animator>().Controller = controller;
+        return template;
+    }
+
+    private static AnimatorController Swing() => new("Swing", "Rest",
+        [
+            new AnimatorState("Rest", new AnimationClip("rest", 1f, true,
+                new AnimationTrack("Arm", TrackProperty.LocalPositionX, Curve.Linear(0f, 0f, 1f, 2f)),
+                new AnimationTrack("Arm/Hand", TrackProperty.LocalEulerY, Curve.Linear(0f, 0f, 1f, 90f)))),
+            new AnimatorState("Wave", new AnimationClip("wave", 0.5f, true,
+                new AnimationTrack("Arm", TrackProperty.LocalPositionX, Curve.Linear(0f, 5f, 0.5f, -5f)),
+                new AnimationTrack("Arm/Hand", TrackProperty.LocalEulerY, Curve.Linear(0f, -30f, 0.5f, 30f)))),
+        ],
+        [
+            new AnimatorTransition("Rest", "Wave", [AnimatorCondition.Bool("Wave", true)], 0.3f),
+            new AnimatorTransition("Wave", "Rest", [AnimatorCondition.Bool("Wave", false)], 0.2f),
+        ]);
+
+    [Fact]
+    public void A_new_animator_that_takes_over_a_destroyed_ones_playback_plays_as_a_new_one_and_leaves_the_old_tree_alone()
+    {
+        var controller = Swing();
+        var template = Figure(controller);
+        var scene = new Scene();
+        var old = scene.Instantiate(template);
+        old.GetComponent<Animator>()!.SetBool("Wave", true);
+        for (int i = 0; i < 7; i++)
+        {
+            scene.Frame(0.05f);
+        }
+        Assert.True(old.GetComponent<Animator>()!.IsInTransition || old.GetComponent<Animator>()!.CurrentStateName == "Wave");
+        var oldArm = old.Transform.GetChild(0);
+        var oldPose = (oldArm.LocalPosition, oldArm.GetChild(0).LocalRotation);
+        scene.Destroy(old);
+        scene.Frame(0.05f);
+
+        var taken = scene.Instantiate(template);
+        var fresh = new Scene();
+        var reference = fresh.Instantiate(template);
+        for (int i = 0; i < 30; i++)
+        {
+            bool wave = i is >= 5 and < 18;
+            taken.GetComponent<Animator>()!.SetBool("Wave", wave);
+            reference.GetComponent<Animator>()!.SetBool("Wave", wave);
+            scene.Frame(0.05f);
+            fresh.Frame(0.05f);
+            var a = taken.Transform.GetChild(0);
+            var b = reference.Transform.GetChild(0);
+            Assert.Equal(b.LocalPosition, a.LocalPosition);
+            Assert.Equal(b.GetChild(0).LocalRotation, a.GetChild(0).LocalRotation);
+            Assert.Equal(reference.GetComponent<Animator>()!.CurrentStateName, taken.GetComponent<Animator>()!.CurrentStateName);
+            Assert.Equal(reference.GetComponent<Animator>()!.IsInTransition, taken.GetComponent<Animator>()!.IsInTransition);
+        }
+        Assert.Equal(oldPose, (oldArm.LocalPosition, oldArm.GetChild(0).LocalRotation));
+    }
+
+    [Fact]
+    public void A_copy_has_parameters_of_its_own_with_room_to_set_them_without_allocating()
+    {
+        var template = Figure(Swing());
+        template.GetComponent<Animator>()!.SetBool("Wave", true);
+        var scene = new Scene();
+        var copy = scene.Instantiate(template).GetComponent<Animator>()!;
+        Assert.True(copy.GetBool("Wave"));
+        copy.SetBool("Wave", false);
+        Assert.True(template.GetComponent<Animator>()!.GetBool("Wave"));
+        string[] names = ["a", "b", "c", "d", "e", "f", "g"];
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            var c = scene.Instantiate(template).GetComponent<Animator>()!;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var n in names)
+            {
+                c.SetBool(n, true);
+                c.SetTrigger(n);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }
