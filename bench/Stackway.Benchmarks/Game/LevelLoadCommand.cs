@@ -62,13 +62,9 @@ public sealed class LevelLoadCommand : IBenchCommand
         var bytes = new List<long>();
         for (int i = 0; i < runs; i++)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            GameFlow.instance.RestartGame(false);
-            scene.Frame(1f / 60f);
-            long t1 = Stopwatch.GetTimestamp();
-            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
-            whole.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            var (ms, allocated) = TimedReload(scene);
+            bytes.Add(allocated);
+            whole.Add(ms);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level-load level 12 {world}: reload + first frame {Median(whole):F2} ms (min {whole.Min():F2}), allocated {bytes.Min() / 1e6:F3} MB (median {Median(bytes.Select(b => (double)b).ToList()) / 1e6:F3})"));
@@ -131,6 +127,17 @@ public sealed class LevelLoadCommand : IBenchCommand
     /// restarted, N times in one scene; each reload plus its first frame is measured (what is
     /// reused across loads comes from the run before, so the first reload has less to reuse).
     /// </summary>
+    /// <summary>One restart of the level and its first frame: milliseconds taken and bytes allocated.</summary>
+    private static (double Ms, long Bytes) TimedReload(Scene scene)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        GameFlow.instance.RestartGame(false);
+        scene.Frame(1f / 60f);
+        long t1 = Stopwatch.GetTimestamp();
+        return (Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+    }
+
     private static void MeasurePlayed(string world, int plays)
     {
         var content = ShippedLevel.Content;
@@ -144,13 +151,9 @@ public sealed class LevelLoadCommand : IBenchCommand
         {
             var summary = driver.Run(300);
             driver.LiftFinger();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            GameFlow.instance.RestartGame(false);
-            scene.Frame(1f / 60f);
-            long t1 = Stopwatch.GetTimestamp();
-            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
-            ms.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            var (took, allocated) = TimedReload(scene);
+            bytes.Add(allocated);
+            ms.Add(took);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  played {i + 1} ({summary.result}, {summary.dudesAtEnd} dudes at the end, {summary.hits} hits): reload + first frame {ms[^1]:F2} ms, allocated {bytes[^1] / 1e6:F3} MB"));
             driver.BeginRun(SteerKind.Auto, content.autoSteerOf(ShippedLevel.Largest));
