@@ -250,7 +250,7 @@ internal sealed class AnimatorPlayback
     /// <summary>
     /// Takes this playback of a shareable compilation over for <paramref name="animator"/>, an
     /// animator of the same controller whose every path resolves: bound to its objects and back
-    /// in every value to a new playback's. False (and nothing changed) when a path does not
+    /// in every value to a new playback's. False (the playback left waiting as before) when a path does not
     /// resolve below it.
     /// </summary>
     public bool TakeOver(Animator animator)
@@ -258,15 +258,14 @@ internal sealed class AnimatorPlayback
         var paths = _compiled.Paths;
         for (int i = 0; i < paths.Length; i++)
         {
-            if (Resolve(animator.GameObject, paths[i]) is null)
+            if (Resolve(animator.GameObject, paths[i]) is not { } obj)
             {
+                // Partly bound: back to waiting, holding none of the new animator's objects.
+                Release();
                 return false;
             }
-        }
-        for (int i = 0; i < paths.Length; i++)
-        {
             var t = _targets[i]!;
-            t.Object = Resolve(animator.GameObject, paths[i])!;
+            t.Object = obj;
             t.Euler = default;
             t.WrittenRotation = default;
             t.EulerValid = false;

@@ -113,17 +113,7 @@ public sealed partial class PhysicsWorld
     private const float FreshAngularDamping = 0.995f;
 
     /// <summary>A parked body for reuse (static, shapeless, asleep, with fresh values), or null when none waits.</summary>
-    private JRigidBody? TakePooled()
-    {
-        int n = _bodyPool.Count;
-        if (n == 0)
-        {
-            return null;
-        }
-        var b = _bodyPool[n - 1];
-        _bodyPool.RemoveAt(n - 1);
-        return b;
-    }
+    private JRigidBody? TakePooled() => TakeLast(_bodyPool);
 
     // ---- links ----------------------------------------------------------------------------------
     // Our record of each body, collider and joint is kept for reuse the same way: the record of a
@@ -153,7 +143,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static T? TakeLink<T>(List<T> pool) where T : class
+    /// <summary>The last of <paramref name="pool"/>, taken out of it; null when it is empty.</summary>
+    private static T? TakeLast<T>(List<T> pool) where T : class
     {
         int n = pool.Count;
         if (n == 0)

@@ -349,7 +349,7 @@ public sealed partial class PhysicsWorld
         {
             int id = _nextBodyId++;
             _bodyLinksTaken++;
-            if (TakeLink(_bodyLinkPool) is { } kept)
+            if (TakeLast(_bodyLinkPool) is { } kept)
             {
                 kept.Reuse(rb, id);
                 l = kept;
@@ -369,7 +369,7 @@ public sealed partial class PhysicsWorld
         {
             int id = _nextColliderId++;
             _colliderLinksTaken++;
-            if (TakeLink(_colliderLinkPool) is { } kept)
+            if (TakeLast(_colliderLinkPool) is { } kept)
             {
                 kept.Reuse(collider, id);
                 l = kept;
@@ -388,7 +388,7 @@ public sealed partial class PhysicsWorld
         if (joint.Link is not { } l || l.World != this)
         {
             _jointLinksTaken++;
-            if (TakeLink(_jointLinkPool) is { } kept)
+            if (TakeLast(_jointLinkPool) is { } kept)
             {
                 kept.Reuse(joint);
                 l = kept;
@@ -678,8 +678,6 @@ public sealed partial class PhysicsWorld
             JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(IslandRoom);
         }
         l.Spare = null;
-        // A parked body may have been handed a recycled island of Jitter's, sized for one body:
-        // give it room before the body joins its neighbours (once per island object).
         b.Tag = rb;
         var t = rb.Transform;
         b.Position = t.Position;

@@ -498,10 +498,7 @@ public sealed partial class Towerer : Component
     /// </summary>
     private void KeepSparePusher()
     {
-        if (pusher.IsAlive())
-        {
-            AbandonPusher();
-        }
+        AbandonPusher();
         if (!_sparePusher.IsAlive())
         {
             _sparePusher = Scene!.Instantiate(PrefabContainer.instance.sectionPusher, Transform);

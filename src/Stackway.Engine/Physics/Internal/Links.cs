@@ -95,10 +95,6 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// <summary>How fast code turned the body in its last step (world axis times radians per second); as <see cref="CodeVelocity"/>.</summary>
     public Jitter2.LinearMath.JVector CodeAngularVelocity;
 
-    /// <summary>
-    /// The link of a destroyed body taken for <paramref name="rb"/>: every value as a new link's
-    /// (its list keeps its room). It must be out of the world (not registered, queued or watching).
-    /// </summary>
     /// <summary>The link waits for reuse: it lets go of its destroyed component and that component's object.</summary>
     public void Forget()
     {
@@ -106,6 +102,10 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
         Transform = null!;
     }
 
+    /// <summary>
+    /// The link of a destroyed body taken for <paramref name="rb"/>: every value as a new link's
+    /// (its list keeps its room). It must be out of the world (not registered, queued or watching).
+    /// </summary>
     public void Reuse(Rigidbody rb, int id)
     {
         Moving = WritingBack = Deferred = HasFinite = false;
@@ -216,10 +216,6 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
 
     public JRigidBody? Body => Owner is not null ? Owner.Body : StaticBody;
 
-    /// <summary>
-    /// The link of a destroyed collider taken for <paramref name="collider"/>: every value as a new
-    /// link's (its lists keep their room). It must be out of the world (not registered, queued or watching).
-    /// </summary>
     /// <summary>The link waits for reuse: it lets go of its destroyed component, that component's object and whatever it last saw.</summary>
     public void Forget()
     {
@@ -234,6 +230,10 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
         SpareOwner = null;
     }
 
+    /// <summary>
+    /// The link of a destroyed collider taken for <paramref name="collider"/>: every value as a new
+    /// link's (its lists keep their room). It must be out of the world (not registered, queued or watching).
+    /// </summary>
     public void Reuse(Collider collider, int id)
     {
         Moving = WritingBack = false;
@@ -294,7 +294,6 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
 
     public bool Built => Socket is not null;
 
-    /// <summary>The link of a destroyed joint taken for <paramref name="joint"/>: every value as a new link's. It must be out of the world (not listed or queued, nothing built).</summary>
     /// <summary>The link waits for reuse: it lets go of its destroyed component.</summary>
     public void Forget()
     {
@@ -302,6 +301,7 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
         BuiltBody1 = BuiltBody2 = null;
     }
 
+    /// <summary>The link of a destroyed joint taken for <paramref name="joint"/>: every value as a new link's. It must be out of the world (not listed or queued, nothing built).</summary>
     public void Reuse(RagdollJoint joint)
     {
         Component = joint;
