@@ -143,6 +143,9 @@ public sealed class Animator : Component
         Scene?.FindSystem<AnimationSystem>()?.Remove(this);
     }
 
+    /// <summary>The animation system still lists this destroyed animator (its pose left behind, or its playback not given back).</summary>
+    internal override bool HeldAfterDestroy => Listed || SystemIndex >= 0 || _playback is not null;
+
     /// <summary>Gone for good: its playback waits for the next animator of the same controller.</summary>
     protected internal override void OnDestroy()
     {

@@ -108,16 +108,16 @@ public sealed class GameFlowTests
         var level = LevelOf(1, Normal(20f, 0, n => n.pickUps = [new(2f, 5f), new(4f, 9f)]));
         var g = new GameScene(configure: s => s.Play(level));
         Assert.Equal(2, g.road.stalkers.Count);
-        var first = g.road.stalkers.ToList();
         g.flow.RestartGame(false);
         g.scene.Frame(0f);
         g.flow.RestartGame(false);
         g.scene.Frame(0f);
         // Only the live road's pickups are listed: earlier roads' dead entries would keep their
-        // destroyed dudes (and roads) reachable for the whole session.
+        // destroyed dudes (and roads) reachable for the whole session. (A destroyed dude may come
+        // back filled in as a new one, so the entries are told by the road they stand on.)
         Assert.Equal(2, g.road.stalkers.Count);
         Assert.All(g.road.stalkers, s => Assert.True(s.Exists));
-        Assert.All(first, s => Assert.DoesNotContain(s, g.road.stalkers));
+        Assert.All(g.road.stalkers, s => Assert.True(s.Transform.IsChildOf(g.road.road!)));
     }
 
     [Theory]
