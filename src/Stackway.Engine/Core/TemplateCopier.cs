@@ -127,10 +127,7 @@ internal static class TemplateCopier
             {
                 continue;
             }
-            var copy = (Component)CloneMethod.Invoke(c, null)!;
-            var fields = FieldsOf(c.GetType());
-            copy.CopiedCollections = fields.HasCollections ? new object?[fields.Fields.Length] : null;
-            Adopt(copy, c, obj, map, scratch, -1);
+            Adopt(NewComponent(c), c, obj, map, scratch, -1);
         }
         foreach (var child in src.Transform.ChildList)
         {
@@ -140,6 +137,15 @@ internal static class TemplateCopier
             }
         }
         return obj;
+    }
+
+    /// <summary>A new component with the fields of <paramref name="src"/>, with room to note the collections it will be given.</summary>
+    private static Component NewComponent(Component src)
+    {
+        var copy = (Component)CloneMethod.Invoke(src, null)!;
+        var fields = FieldsOf(src.GetType());
+        copy.CopiedCollections = fields.HasCollections ? new object?[fields.Fields.Length] : null;
+        return copy;
     }
 
     /// <summary>The component copied from <paramref name="src"/> joins <paramref name="obj"/> as a new copy would.</summary>
@@ -197,8 +203,7 @@ internal static class TemplateCopier
             int oldAt = -1;
             if (copy is null)
             {
-                copy = (Component)CloneMethod.Invoke(c, null)!;
-                copy.CopiedCollections = fields.HasCollections ? new object?[fields.Fields.Length] : null;
+                copy = NewComponent(c);
             }
             else
             {
