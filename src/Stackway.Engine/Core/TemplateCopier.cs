@@ -114,13 +114,7 @@ internal static class TemplateCopier
         {
             obj.SetActive(false);
         }
-        obj.Transform.CopyLocalFrom(src.Transform);
-        if (parent is not null)
-        {
-            obj.Transform.AttachRaw(parent);
-        }
-        map[src] = obj;
-        map[src.Transform] = obj.Transform;
+        Place(obj, src, parent, map);
         foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed)
@@ -137,6 +131,18 @@ internal static class TemplateCopier
             }
         }
         return obj;
+    }
+
+    /// <summary>The copy takes the source's local placement under <paramref name="parent"/> and stands for it in the tree.</summary>
+    private static void Place(GameObject obj, GameObject src, Transform? parent, Dictionary<object, object> map)
+    {
+        obj.Transform.CopyLocalFrom(src.Transform);
+        if (parent is not null)
+        {
+            obj.Transform.AttachRaw(parent);
+        }
+        map[src] = obj;
+        map[src.Transform] = obj.Transform;
     }
 
     /// <summary>A new component with the fields of <paramref name="src"/>, with room to note the collections it will be given.</summary>
@@ -176,13 +182,7 @@ internal static class TemplateCopier
             oldChildren.Add(t);
         }
         obj.ResetForCopy(src);
-        obj.Transform.CopyLocalFrom(src.Transform);
-        if (parent is not null)
-        {
-            obj.Transform.AttachRaw(parent);
-        }
-        map[src] = obj;
-        map[src.Transform] = obj.Transform;
+        Place(obj, src, parent, map);
         foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed)
