@@ -30,8 +30,18 @@ internal static class TemplateCopier
     private readonly record struct CopyField(FieldInfo Field, FieldKind Kind);
 
     // What the copier needs of one component type: its fields to remap, whether any of them holds
-    // a collection of the copy's own, and the copy of every instance field for a copy filled in place.
-    private sealed record TypeFields(CopyField[] Fields, bool HasCollections, Action<object, object> CopyAll);
+    // a collection of the copy's own, and the copy of every instance field for a copy filled in
+    // place (made at the first fill-in, so that a start that only copies compiles none).
+    private sealed class TypeFields(Type type, CopyField[] fields, bool hasCollections)
+    {
+        private Action<object, object>? _copyAll;
+
+        public CopyField[] Fields { get; } = fields;
+
+        public bool HasCollections { get; } = hasCollections;
+
+        public Action<object, object> CopyAll => _copyAll ??= MakeCopyAll(type);
+    }
 
     private static readonly ConcurrentDictionary<Type, TypeFields> FieldCache = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object>> CollectionFillers = new();
@@ -283,7 +293,7 @@ internal static class TemplateCopier
                 }
             }
         }
-        return new TypeFields([.. result], result.Exists(static f => f.Kind != FieldKind.TreeRef), MakeCopyAll(t));
+        return new TypeFields(t, [.. result], result.Exists(static f => f.Kind != FieldKind.TreeRef));
     });
 
     /// <summary>Sets every instance field of the target to the source's (both of type <paramref name="t"/>), as <c>MemberwiseClone</c> copies them.</summary>
