@@ -30,24 +30,24 @@ internal static class TemplateCopier
     private readonly record struct CopyField(FieldInfo Field, FieldKind Kind);
 
     // What the copier needs of one component type: its fields to remap, whether any of them holds
-    // a collection of the copy's own, and the copy of every instance field for a copy filled in
-    // place (made at the first fill-in, so that a start that only copies compiles none).
-    private sealed class TypeFields(Type type, CopyField[] fields, bool hasCollections)
+    // a collection of the copy's own, and the copy of every other instance field for a copy filled
+    // in place (made at the first fill-in, so that a start that only copies compiles none).
+    private sealed class TypeFields(Type type, CopyField[] fields)
     {
         private Action<object, object>? _copyAll;
 
         public CopyField[] Fields { get; } = fields;
 
-        public bool HasCollections { get; } = hasCollections;
+        public bool HasCollections { get; } = Array.Exists(fields, static f => f.Kind != FieldKind.TreeRef);
 
-        public Action<object, object> CopyAll => _copyAll ??= MakeCopyAll(type);
+        public Action<object, object> CopyAll => _copyAll ??= MakeCopyAll(type, Fields);
     }
 
     private static readonly ConcurrentDictionary<Type, TypeFields> FieldCache = new();
-    private static readonly ConcurrentDictionary<Type, Action<object, object>> CollectionFillers = new();
-    // A copy of a list, dictionary or set of the field's own type from the source's elements,
-    // made by a delegate built once per type (Activator with arguments looks up constructors every call).
-    private static readonly ConcurrentDictionary<Type, Func<object, object>> CollectionCopiers = new();
+    // The source's elements in a list, dictionary or set of the field's own type (one the copy
+    // had before, emptied, or a new one), by a delegate built once per type (Activator with
+    // arguments looks up constructors every call).
+    private static readonly ConcurrentDictionary<Type, Func<object, object?, object>> CollectionCopiers = new();
 
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -60,26 +60,21 @@ internal static class TemplateCopier
     [ThreadStatic]
     private static Scratch? _spareScratch;
 
-    // One copy's working lists: the copied components (with where their old collections wait,
-    // -1 for a new component), and while a destroyed copy is filled in, its old components,
-    // children and collections.
+    // One copy's working lists: the copied components, and while a destroyed copy is filled in,
+    // its old components and children.
     private sealed class Scratch
     {
-        public readonly List<(Component Source, Component Copy, int OldAt)> Copies = [];
+        public readonly List<(Component Source, Component Copy)> Copies = [];
         public readonly List<Component?> OldComponents = [];
         public readonly List<Transform?> OldChildren = [];
-        public readonly List<object?> OldCollections = [];
 
         public void Clear()
         {
             Copies.Clear();
             OldComponents.Clear();
             OldChildren.Clear();
-            OldCollections.Clear();
         }
     }
-
-    public static GameObject Copy(GameObject source) => Copy(source, null);
 
     /// <summary>
     /// A copy of <paramref name="source"/>; with <paramref name="into"/>, a destroyed earlier copy of
@@ -97,11 +92,11 @@ internal static class TemplateCopier
         try
         {
             var root = into is null ? CopyTree(source, null, map, scratch) : FillIn(source, into, null, map, scratch);
-            foreach (var (src, copy, oldAt) in scratch.Copies)
+            foreach (var (src, copy) in scratch.Copies)
             {
-                Remap(copy, map, scratch, oldAt);
+                Remap(copy, src, map);
             }
-            foreach (var (src, copy, _) in scratch.Copies)
+            foreach (var (src, copy) in scratch.Copies)
             {
                 copy.OnCopied(src);
             }
@@ -131,7 +126,7 @@ internal static class TemplateCopier
             {
                 continue;
             }
-            Adopt(NewComponent(c), c, obj, map, scratch, -1);
+            Adopt(NewComponent(c), c, obj, map, scratch);
         }
         foreach (var child in src.Transform.ChildList)
         {
@@ -165,7 +160,7 @@ internal static class TemplateCopier
     }
 
     /// <summary>The component copied from <paramref name="src"/> joins <paramref name="obj"/> as a new copy would.</summary>
-    private static void Adopt(Component copy, Component src, GameObject obj, Dictionary<object, object> map, Scratch scratch, int oldAt)
+    private static void Adopt(Component copy, Component src, GameObject obj, Dictionary<object, object> map, Scratch scratch)
     {
         copy.GameObject = obj;
         copy.Awoken = copy.Started = copy.EnableCalled = copy.StartQueued = false;
@@ -173,7 +168,7 @@ internal static class TemplateCopier
         copy.CopiedFrom = src;
         obj.ComponentList.Add(copy);
         map[src] = copy;
-        scratch.Copies.Add((src, copy, oldAt));
+        scratch.Copies.Add((src, copy));
     }
 
     /// <summary>Fills the destroyed copy <paramref name="obj"/> of <paramref name="src"/> in again, as <see cref="CopyTree"/> would make it.</summary>
@@ -209,29 +204,16 @@ internal static class TemplateCopier
                     break;
                 }
             }
-            var fields = FieldsOf(c.GetType());
-            int oldAt = -1;
             if (copy is null)
             {
                 copy = NewComponent(c);
             }
             else
             {
-                // The collections it was given wait while every field takes the template's value.
-                var own = copy.CopiedCollections;
-                if (fields.HasCollections)
-                {
-                    oldAt = scratch.OldCollections.Count;
-                    for (int k = 0; k < fields.Fields.Length; k++)
-                    {
-                        object? held = fields.Fields[k].Kind == FieldKind.TreeRef ? null : fields.Fields[k].Field.GetValue(copy);
-                        scratch.OldCollections.Add(own is not null && k < own.Length && held is not null && ReferenceEquals(held, own[k]) ? held : null);
-                    }
-                }
-                fields.CopyAll(c, copy);
-                copy.CopiedCollections = !fields.HasCollections ? null : own is not null && own.Length == fields.Fields.Length ? own : new object?[fields.Fields.Length];
+                // Every field but its collections takes the template's value; the collections are refilled by Remap.
+                FieldsOf(c.GetType()).CopyAll(c, copy);
             }
-            Adopt(copy, c, obj, map, scratch, oldAt);
+            Adopt(copy, c, obj, map, scratch);
         }
         oldComponents.RemoveRange(componentsFrom, oldComponents.Count - componentsFrom);
         foreach (var child in src.Transform.ChildList)
@@ -293,18 +275,31 @@ internal static class TemplateCopier
                 }
             }
         }
-        return new TypeFields(t, [.. result], result.Exists(static f => f.Kind != FieldKind.TreeRef));
+        return new TypeFields(t, [.. result]);
     });
 
-    /// <summary>Sets every instance field of the target to the source's (both of type <paramref name="t"/>), as <c>MemberwiseClone</c> copies them.</summary>
-    private static Action<object, object> MakeCopyAll(Type t)
+    // The copier's note of a copy's collections: a copy filled in keeps its own.
+    private static readonly FieldInfo CopiedCollectionsField =
+        typeof(Component).GetField(nameof(Component.CopiedCollections), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// Sets every instance field of the target to the source's (both of type <paramref name="t"/>), as
+    /// <c>MemberwiseClone</c> copies them, except the collection fields among <paramref name="fields"/>
+    /// and the note of them: those stay for <see cref="Remap"/> to refill.
+    /// </summary>
+    private static Action<object, object> MakeCopyAll(Type t, CopyField[] fields)
     {
+        var kept = new HashSet<FieldInfo>(fields.Where(static f => f.Kind != FieldKind.TreeRef).Select(static f => f.Field)) { CopiedCollectionsField };
         var method = new DynamicMethod("CopyAll_" + t.Name, null, [typeof(object), typeof(object)], typeof(TemplateCopier).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         for (var ty = t; ty is not null && ty != typeof(object); ty = ty.BaseType)
         {
             foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+                if (kept.Contains(f))
+                {
+                    continue;
+                }
                 il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Castclass, t);
                 il.Emit(OpCodes.Ldarg_0);
@@ -317,172 +312,131 @@ internal static class TemplateCopier
         return method.CreateDelegate<Action<object, object>>();
     }
 
-    private static void Remap(Component copy, Dictionary<object, object> map, Scratch scratch, int oldAt)
+    /// <summary>
+    /// Points the copy's references into the tree at the copied parts and gives it collections of
+    /// its own with the source's elements: a collection the copier gave it before and that is still
+    /// in its field is emptied and refilled (a copy filled in), otherwise a new one is made.
+    /// </summary>
+    private static void Remap(Component copy, Component src, Dictionary<object, object> map)
     {
         var fields = FieldsOf(copy.GetType()).Fields;
         var own = copy.CopiedCollections;
         for (int k = 0; k < fields.Length; k++)
         {
             var (field, kind) = fields[k];
-            object? value = field.GetValue(copy);
-            if (value is null)
+            if (kind == FieldKind.TreeRef)
             {
-                if (kind != FieldKind.TreeRef && own is not null)
+                if (field.GetValue(copy) is { } target && map.TryGetValue(target, out var mapped))
                 {
-                    own[k] = null;
+                    field.SetValue(copy, mapped);
                 }
                 continue;
             }
-            // The collection this copy had from its first copy, to be filled again; null for a new one.
-            object? old = oldAt >= 0 && kind != FieldKind.TreeRef ? scratch.OldCollections[oldAt + k] : null;
-            switch (kind)
+            object? value = field.GetValue(src);
+            object? held = field.GetValue(copy);
+            object? old = own?[k] is { } given && ReferenceEquals(given, held) && given.GetType() == value?.GetType() ? given : null;
+            object? made = value switch
             {
-                case FieldKind.TreeRef:
-                    if (map.TryGetValue(value, out var mapped))
-                    {
-                        field.SetValue(copy, mapped);
-                    }
-                    break;
-                case FieldKind.TreeRefArray:
-                case FieldKind.CopyArray:
+                null => null,
+                Array from => CopyArray(from, old as Array, kind == FieldKind.TreeRefArray, map),
+                _ => CollectionCopiers.GetOrAdd(field.FieldType, MakeCollectionCopier)(value, value.GetType() == field.FieldType ? old : null),
+            };
+            if (kind == FieldKind.TreeRefList && made is IList list)
+            {
+                for (int i = 0; i < list.Count; i++)
                 {
-                    var from = (Array)value;
-                    Array arr;
-                    if (old is Array kept && kept.GetType() == from.GetType() && kept.Length == from.Length)
+                    if (list[i] is { } e && map.TryGetValue(e, out var m))
                     {
-                        Array.Copy(from, kept, from.Length);
-                        arr = kept;
+                        list[i] = m;
                     }
-                    else
-                    {
-                        arr = (Array)from.Clone();
-                    }
-                    if (kind == FieldKind.TreeRefArray)
-                    {
-                        for (int i = 0; i < arr.Length; i++)
-                        {
-                            var e = arr.GetValue(i);
-                            if (e is not null && map.TryGetValue(e, out var m))
-                            {
-                                arr.SetValue(m, i);
-                            }
-                        }
-                    }
-                    field.SetValue(copy, arr);
-                    own![k] = arr;
-                    break;
                 }
-                case FieldKind.TreeRefList:
-                case FieldKind.CopyList:
-                {
-                    var list = (IList)CopyOrFill(field.FieldType, value, old);
-                    if (kind == FieldKind.TreeRefList)
-                    {
-                        for (int i = 0; i < list.Count; i++)
-                        {
-                            var e = list[i];
-                            if (e is not null && map.TryGetValue(e, out var m))
-                            {
-                                list[i] = m;
-                            }
-                        }
-                    }
-                    field.SetValue(copy, list);
-                    own![k] = list;
-                    break;
-                }
-                case FieldKind.CopyCollection:
-                {
-                    var made = CopyOrFill(field.FieldType, value, old);
-                    field.SetValue(copy, made);
-                    own![k] = made;
-                    break;
-                }
+            }
+            if (!ReferenceEquals(made, held))
+            {
+                field.SetValue(copy, made);
+            }
+            if (own is not null)
+            {
+                own[k] = made;
             }
         }
     }
 
-    /// <summary>
-    /// <paramref name="old"/> (a collection of the field's own type the copy had before) emptied
-    /// and given the source's elements in order, as a new one made from the source would hold
-    /// them; a new one when there is none.
-    /// </summary>
-    private static object CopyOrFill(Type type, object source, object? old)
+    /// <summary><paramref name="from"/>'s elements in <paramref name="old"/> when it has the same type and length, else in a clone; tree references mapped.</summary>
+    private static Array CopyArray(Array from, Array? old, bool treeRefs, Dictionary<object, object> map)
     {
-        if (old is null || old.GetType() != type || source.GetType() != type)
+        Array arr;
+        if (old is not null && old.Length == from.Length)
         {
-            return CopyCollection(type, source);
+            Array.Copy(from, old, from.Length);
+            arr = old;
         }
-        CollectionFillers.GetOrAdd(type, static t =>
+        else
         {
-            var args = t.GetGenericArguments();
-            var def = t.GetGenericTypeDefinition();
-            string name = def == typeof(List<>) ? nameof(FillList) : def == typeof(Dictionary<,>) ? nameof(FillDictionary) : nameof(FillSet);
-            var method = typeof(TemplateCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args);
-            return method.CreateDelegate<Action<object, object>>();
-        })(source, old);
-        return old;
+            arr = (Array)from.Clone();
+        }
+        if (treeRefs)
+        {
+            for (int i = 0; i < arr.Length; i++)
+            {
+                if (arr.GetValue(i) is { } e && map.TryGetValue(e, out var m))
+                {
+                    arr.SetValue(m, i);
+                }
+            }
+        }
+        return arr;
     }
 
-    private static void FillList<T>(object source, object into)
+    /// <summary>
+    /// For a <see cref="List{T}"/>, <see cref="Dictionary{TKey, TValue}"/> or <see cref="HashSet{T}"/>
+    /// field type: what <c>new T(source)</c> gives, or the same elements in a collection of that
+    /// type the copy had before, emptied (its room kept).
+    /// </summary>
+    private static Func<object, object?, object> MakeCollectionCopier(Type t)
     {
-        var to = (List<T>)into;
+        var def = t.GetGenericTypeDefinition();
+        string name = def == typeof(List<>) ? nameof(ListOf) : def == typeof(Dictionary<,>) ? nameof(DictionaryOf) : nameof(SetOf);
+        var method = typeof(TemplateCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t.GetGenericArguments());
+        return method.CreateDelegate<Func<object, object?, object>>();
+    }
+
+    private static object ListOf<T>(object source, object? into)
+    {
+        if (into is not List<T> to)
+        {
+            return new List<T>((List<T>)source);
+        }
         to.Clear();
         to.AddRange((List<T>)source);
+        return to;
     }
-
-    // Emptied entries are taken again from the first, so the filled map lists its entries in the source's order, as a new one would.
-    private static void FillDictionary<TKey, TValue>(object source, object into) where TKey : notnull
-    {
-        var to = (Dictionary<TKey, TValue>)into;
-        to.Clear();
-        foreach (var kv in (Dictionary<TKey, TValue>)source)
-        {
-            to.Add(kv.Key, kv.Value);
-        }
-    }
-
-    private static void FillSet<T>(object source, object into)
-    {
-        var to = (HashSet<T>)into;
-        to.Clear();
-        foreach (var e in (HashSet<T>)source)
-        {
-            to.Add(e);
-        }
-    }
-
-    /// <summary>What <c>new T(source)</c> gives for a <see cref="List{T}"/>, <see cref="Dictionary{TKey, TValue}"/> or <see cref="HashSet{T}"/> field type.</summary>
-    private static object CopyCollection(Type type, object source) => CollectionCopiers.GetOrAdd(type, static t =>
-    {
-        var args = t.GetGenericArguments();
-        var def = t.GetGenericTypeDefinition();
-        string name = def == typeof(List<>) ? nameof(NewList) : def == typeof(Dictionary<,>) ? nameof(NewDictionary) : nameof(NewSet);
-        var method = typeof(TemplateCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args);
-        return method.CreateDelegate<Func<object, object>>();
-    })(source);
-
-    private static object NewList<T>(object source) => new List<T>((List<T>)source);
 
     // As the constructor from an IDictionary (the default comparer, the source's entries), with the
     // source's room: a component that sized a map for what it will hold in play keeps that in a copy.
-    private static object NewDictionary<TKey, TValue>(object source) where TKey : notnull
+    // An emptied map takes its entries again from the first, so it lists them in the source's order too.
+    private static object DictionaryOf<TKey, TValue>(object source, object? into) where TKey : notnull
     {
         var from = (Dictionary<TKey, TValue>)source;
-        var copy = new Dictionary<TKey, TValue>(from.Capacity);
+        var to = into as Dictionary<TKey, TValue> ?? new Dictionary<TKey, TValue>(from.Capacity);
+        to.Clear();
         foreach (var kv in from)
         {
-            copy.Add(kv.Key, kv.Value);
+            to.Add(kv.Key, kv.Value);
         }
-        return copy;
+        return to;
     }
 
     // As the constructor from an IEnumerable (the default comparer, the source's elements), with the source's room.
-    private static object NewSet<T>(object source)
+    private static object SetOf<T>(object source, object? into)
     {
         var from = (HashSet<T>)source;
-        var copy = new HashSet<T>(from.Capacity);
-        copy.UnionWith(from);
-        return copy;
+        var to = into as HashSet<T> ?? new HashSet<T>(from.Capacity);
+        to.Clear();
+        foreach (var e in from)
+        {
+            to.Add(e);
+        }
+        return to;
     }
 }

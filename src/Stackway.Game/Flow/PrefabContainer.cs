@@ -65,13 +65,7 @@ public sealed class PrefabContainer : Component
     /// </summary>
     private void KeepLevelCopies()
     {
-        GameObject[] kept =
-        [
-            pickUp, section, diamond, spring, rotator_Rotator, rotator_PostLowerSection, rotator_PostMiddleSection,
-            rotator_PostUpperSection, rotator_BarLowerSection, rotator_BarMiddleSection, rotator_BarUpperSection,
-            slideRailing_End, slideRailing_Mid, dancer, confetti, confettiEmitter,
-        ];
-        foreach (var template in kept)
+        foreach (var template in LevelCopyTemplates())
         {
             if (template is not null)
             {
@@ -79,6 +73,14 @@ public sealed class PrefabContainer : Component
             }
         }
     }
+
+    /// <summary>The templates whose destroyed copies the scene keeps to fill in again (see <see cref="KeepLevelCopies"/>).</summary>
+    public GameObject[] LevelCopyTemplates() =>
+    [
+        pickUp, section, diamond, spring, rotator_Rotator, rotator_PostLowerSection, rotator_PostMiddleSection,
+        rotator_PostUpperSection, rotator_BarLowerSection, rotator_BarMiddleSection, rotator_BarUpperSection,
+        slideRailing_End, slideRailing_Mid, dancer, confetti, confettiEmitter,
+    ];
 
     /// <summary>A new root copy of <paramref name="fab"/> at the template's own position and rotation.</summary>
     public GameObject instantiatedObject(GameObject fab) =>

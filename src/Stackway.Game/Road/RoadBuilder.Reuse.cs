@@ -17,7 +17,8 @@ namespace Stackway.Game.Road;
 /// world sees a piece that is switched off and on again before its next step as never having
 /// left, so a reused piece also keeps its bodies and shapes; it is given new physics ids in build
 /// order, so the ordering of everything (trigger entries included) is that of a fresh build. Pick-ups, gems, springs, rotating posts and the finish change as a
-/// level is played, so they are always copied anew.
+/// level is played, so they are destroyed with the cleared road and copied again; the scene fills
+/// their destroyed copies in for those copies (see <see cref="PrefabContainer.KeptCopyLimit"/>).
 /// </summary>
 public sealed partial class RoadBuilder
 {

@@ -39,7 +39,10 @@ public class KeptLevelCopiesTests
             }
             else if (i == 2)
             {
-                reused = built.Count(b => b.template is not ("segment" or "border" or "box" or "spikes" or "stair" or "Stair3DText" or "bridgeStart" or "bridgeMid" or "bridgeEnd" or "slide") && first.Contains(b.obj));
+                var prefabs = PrefabContainer.instance;
+                var kept = prefabs.LevelCopyTemplates();
+                var names = prefabs.AllTemplates().Where(t => kept.Contains(t.Template)).Select(t => t.Name).ToHashSet();
+                reused = built.Count(b => names.Contains(b.template) && first.Contains(b.obj));
             }
             var s = r.driver.Run(300);
             runs.Add($"{s.result} stair {s.stairReached} gems {s.gemsPicked}/{s.gemsTotal} dudes {s.dudesAtEnd}/{s.maxDudes} pickups {s.pickups} hits {s.hits} springs {s.springs} lost {s.lostWithoutHit} steps {s.steps} {s.stateHash}");
@@ -61,7 +64,7 @@ public class KeptLevelCopiesTests
         var fresh = Play(profile, levelIndex, keep: false);
         Assert.Equal(fresh.Runs, kept.Runs);
         Assert.All(kept.Runs, run => Assert.StartsWith("won", run));
-        // The third build took the first build's gems, dudes, springs and posts again (kept through the second run); the road's own reused pieces are not counted.
+        // The third build took the first build's gems, dudes, springs and posts again (kept through the second run); the road's own reused pieces (kept alive, not filled in) are not counted.
         Assert.True(kept.Reused >= 60, $"{kept.Reused} of {kept.Built} built objects filled in again");
         Assert.Equal(0, fresh.Reused);
     }
