@@ -24,6 +24,8 @@ public static class Program
         root.Options.Add(autosteer);
         var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
         root.Options.Add(trace);
+        var frameLog = new Option<string>("--frame-log") { Description = "Record every drawn frame of the window in this file, one JSON object a line: its times in ms, fixed steps and game events.", HelpName = "FILE.jsonl" };
+        root.Options.Add(frameLog);
         root.Options.Add(level);
         root.Options.Add(profile);
         root.Options.Add(quitAfter);
@@ -37,6 +39,17 @@ public static class Program
                 return WindowOptions.Fail(error!);
             }
             bool autoplay = result.GetValue(autosteer);
+            FrameLogFile? frames = null;
+            if (result.GetValue(frameLog) is { } framesPath)
+            {
+                frames = FrameLogFile.Open(framesPath, "--frame-log", out error);
+                if (frames is null)
+                {
+                    return WindowOptions.Fail(error!);
+                }
+                options = options with { FrameDrawn = frames.Write };
+            }
+            using var framesOpen = frames;
             if (result.GetValue(trace) is { } tracePath)
             {
                 if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false))
@@ -50,6 +63,7 @@ public static class Program
                     Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
                 }
                 var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
+                frames?.Attach(scene);
                 var traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
                 if (traceFile is null)
                 {
@@ -74,6 +88,7 @@ public static class Program
                 {
                     Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
                 }
+                frames?.Attach(scene);
                 return scene;
             });
             int code = GameHost.Run(building, options);
