@@ -106,7 +106,11 @@ public sealed class UiLayer : IHostLayer
         _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(quad.BottomLeft.X, quad.BottomLeft.Y, 0), color, new Vector2(quad.UvMin.X, quad.UvMax.Y));
     }
 
-    /// <summary>The GPU copy of an engine texture, premultiplied, refreshed when the texture changed.</summary>
+    /// <summary>
+    /// The GPU copy of an engine texture, premultiplied, refreshed when the texture changed:
+    /// only the changed rectangle when the copy is recent enough (a font page that gained a few
+    /// glyphs sends those, not its whole page).
+    /// </summary>
     private Texture2D Upload(GraphicsDevice device, EngineTexture tex)
     {
         if (_textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version)
@@ -114,27 +118,58 @@ public sealed class UiLayer : IHostLayer
             return entry.Gpu;
         }
         var gpu = entry.Gpu;
+        var (x, y, w, h) = (0, 0, tex.Width, tex.Height);
         if (gpu is null || gpu.Width != tex.Width || gpu.Height != tex.Height)
         {
             gpu?.Dispose();
             gpu = new Texture2D(device, tex.Width, tex.Height, false, SurfaceFormat.Color);
         }
-        var src = tex.Rgba;
-        if (_scratch.Length < src.Length)
+        else
         {
-            _scratch = new byte[src.Length];
+            (x, y, w, h) = tex.ChangedSince(entry.Version);
         }
-        for (int i = 0; i < src.Length; i += 4)
+        if (w > 0 && h > 0)
         {
-            int a = src[i + 3];
-            _scratch[i] = (byte)((src[i] * a + 127) / 255);
-            _scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            _scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            _scratch[i + 3] = (byte)a;
+            int bytes = w * h * 4;
+            if (_scratch.Length < bytes)
+            {
+                _scratch = new byte[bytes];
+            }
+            Premultiply(tex.Rgba, tex.Width, x, y, w, h, _scratch);
+            if (w == tex.Width && h == tex.Height)
+            {
+                gpu.SetData(_scratch, 0, bytes);
+            }
+            else
+            {
+                gpu.SetData(0, new Rectangle(x, y, w, h), _scratch, 0, bytes);
+            }
         }
-        gpu.SetData(_scratch, 0, src.Length);
         _textures[tex] = (gpu, tex.Version);
         return gpu;
+    }
+
+    /// <summary>Copies the rectangle of straight-alpha RGBA <paramref name="src"/> (rows <paramref name="stride"/> pixels long) into <paramref name="dst"/>, premultiplied, row after row.</summary>
+    private static void Premultiply(byte[] src, int stride, int x, int y, int w, int h, byte[] dst)
+    {
+        int o = 0;
+        for (int row = y; row < y + h; row++)
+        {
+            int i = (row * stride + x) * 4, end = i + w * 4;
+            for (; i < end; i += 4, o += 4)
+            {
+                int a = src[i + 3];
+                if (a == 0)
+                {
+                    dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0;
+                    continue;
+                }
+                dst[o] = (byte)((src[i] * a + 127) / 255);
+                dst[o + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[o + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[o + 3] = (byte)a;
+            }
+        }
     }
 
     public void Shutdown()

@@ -92,7 +92,7 @@ public sealed class FontAtlas
                 rgba[dst + 3] = bmp.Coverage[src + x];
             }
         }
-        page.Touch();
+        page.Touch(_shelfX, _shelfY, w, h);
         var entry = new AtlasGlyph(page, _shelfX, _shelfY, w, h, bmp.OriginX, bmp.OriginY);
         _shelfX += w + Padding;
         _shelfHeight = Math.Max(_shelfHeight, h);
