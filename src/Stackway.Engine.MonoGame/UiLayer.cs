@@ -61,6 +61,17 @@ public sealed class UiLayer : IHostLayer
             return;
         }
         var list = ui.BuildDrawList(width, height);
+        // Font pages go up as they fill, drawn yet or not: glyphs made ahead of use (hidden
+        // texts, result screens) are then on the GPU before the frame that first shows them.
+        var atlases = ui.Fonts.Atlases;
+        for (int a = 0; a < atlases.Count; a++)
+        {
+            var pages = atlases[a].Pages;
+            for (int i = 0; i < pages.Count; i++)
+            {
+                Upload(device, pages[i]);
+            }
+        }
         if (list.Count == 0)
         {
             return;
@@ -123,6 +134,20 @@ public sealed class UiLayer : IHostLayer
         {
             gpu?.Dispose();
             gpu = new Texture2D(device, tex.Width, tex.Height, false, SurfaceFormat.Color);
+            if (tex.StartsClear && tex.ChangedSince(0) is var (cx, cy, cw, ch) && (cw < tex.Width || ch < tex.Height))
+            {
+                // Clear but for what was drawn on it: the whole picture goes up once, converting only that.
+                int all = tex.Width * tex.Height * 4;
+                if (_scratch.Length < all)
+                {
+                    _scratch = new byte[all];
+                }
+                Array.Clear(_scratch, 0, all);
+                Premultiply(tex.Rgba, tex.Width, cx, cy, cw, ch, _scratch, tex.Width, cx, cy);
+                gpu.SetData(_scratch, 0, all);
+                _textures[tex] = (gpu, tex.Version);
+                return gpu;
+            }
         }
         else
         {
@@ -135,7 +160,7 @@ public sealed class UiLayer : IHostLayer
             {
                 _scratch = new byte[bytes];
             }
-            Premultiply(tex.Rgba, tex.Width, x, y, w, h, _scratch);
+            Premultiply(tex.Rgba, tex.Width, x, y, w, h, _scratch, w, 0, 0);
             if (w == tex.Width && h == tex.Height)
             {
                 gpu.SetData(_scratch, 0, bytes);
@@ -149,12 +174,16 @@ public sealed class UiLayer : IHostLayer
         return gpu;
     }
 
-    /// <summary>Copies the rectangle of straight-alpha RGBA <paramref name="src"/> (rows <paramref name="stride"/> pixels long) into <paramref name="dst"/>, premultiplied, row after row.</summary>
-    private static void Premultiply(byte[] src, int stride, int x, int y, int w, int h, byte[] dst)
+    /// <summary>
+    /// Copies the rectangle of straight-alpha RGBA <paramref name="src"/> (rows <paramref name="stride"/>
+    /// pixels long) premultiplied into <paramref name="dst"/> (rows <paramref name="dstStride"/>
+    /// pixels long) at (<paramref name="dstX"/>, <paramref name="dstY"/>).
+    /// </summary>
+    private static void Premultiply(byte[] src, int stride, int x, int y, int w, int h, byte[] dst, int dstStride, int dstX, int dstY)
     {
-        int o = 0;
         for (int row = y; row < y + h; row++)
         {
+            int o = ((dstY + row - y) * dstStride + dstX) * 4;
             int i = (row * stride + x) * 4, end = i + w * 4;
             for (; i < end; i += 4, o += 4)
             {

@@ -14,6 +14,13 @@ public sealed class Texture(int width, int height, byte[] rgba, string name = "T
 
     public uint Version { get; private set; }
 
+    /// <summary>
+    /// Made all transparent black and written only through <see cref="Touch(int, int, int, int)"/>
+    /// since (a font page): what lies outside the rectangles changed since version 0 is clear, so
+    /// a first copy elsewhere may start from clear pixels and convert only those rectangles.
+    /// </summary>
+    public bool StartsClear { get; init; }
+
     /// <summary>The whole picture changed.</summary>
     public void Touch() => Touch(0, 0, Width, Height);
 

@@ -517,9 +517,23 @@ public sealed class UiSystem : SceneSystem
     /// <summary>Every character a text that shows a number may show next (its digits change).</summary>
     private const string Digits = "0123456789";
 
+    /// <summary>What a text with no value yet may come to show: printable ASCII.</summary>
+    private static readonly string Printable = MakePrintable();
+
+    private static string MakePrintable()
+    {
+        var chars = new char[126 - 33 + 1];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = (char)(33 + i);
+        }
+        return new string(chars);
+    }
+
     /// <summary>
     /// Rasterises, a little in every drawn frame, the glyphs every text of every canvas will
-    /// need, shown or hidden: its characters (every digit too when it shows one) at the canvas
+    /// need, shown or hidden: its characters (every digit too when it shows one, printable
+    /// ASCII when it shows nothing yet: its value comes when it is shown) at the canvas
     /// scale, in each atlas its scale animations draw from (<see cref="AtlasScale"/>), fill
     /// and outline. A result screen that comes up later then finds its glyphs made and its
     /// atlas pages uploaded, instead of making them in the frame it appears. A canvas is queued
@@ -582,9 +596,13 @@ public sealed class UiSystem : SceneSystem
     private void Prepare(Text text, float canvasScale)
     {
         string s = text.Value;
-        if (string.IsNullOrEmpty(s) || text.FontSize <= 0f)
+        if (text.FontSize <= 0f)
         {
             return;
+        }
+        if (string.IsNullOrEmpty(s))
+        {
+            s = Printable;
         }
         bool number = s.AsSpan().IndexOfAny(Digits) >= 0;
         for (float scale = 1f; text.FontSize * canvasScale * scale >= 4f; scale *= 0.5f)

@@ -73,7 +73,7 @@ public sealed class FontAtlas
         }
         if (_pages.Count == 0 || _shelfY + h + Padding > _pageSize)
         {
-            _pages.Add(new Texture(_pageSize, _pageSize, new byte[_pageSize * _pageSize * 4], $"Font {PxPerUnit * 10f:0.#}px page {_pages.Count}"));
+            _pages.Add(new Texture(_pageSize, _pageSize, new byte[_pageSize * _pageSize * 4], $"Font {PxPerUnit * 10f:0.#}px page {_pages.Count}") { StartsClear = true });
             _shelfX = Padding;
             _shelfY = Padding;
             _shelfHeight = 0;
@@ -111,11 +111,15 @@ public sealed class FontCache(StrokeFont font)
     public const float MaxCapPx = 640f;
 
     private readonly Dictionary<(int Size, int Outline), FontAtlas> _atlases = [];
+    private readonly List<FontAtlas> _made = [];
 
     public StrokeFont Font { get; } = font;
 
     /// <summary>Number of atlases made so far.</summary>
     public int AtlasCount => _atlases.Count;
+
+    /// <summary>Every atlas made so far, in the order they were made (a drawing layer keeps all their pages on the GPU).</summary>
+    public IReadOnlyList<FontAtlas> Atlases => _made;
 
     /// <summary>The cap height in pixels that text asked at <paramref name="capPx"/> is drawn at.</summary>
     public static float QuantizeCapPx(float capPx)
@@ -139,6 +143,7 @@ public sealed class FontCache(StrokeFont font)
         {
             atlas = new FontAtlas(Font, q / Font.CapHeight, outlineKey * 0.5f);
             _atlases[key] = atlas;
+            _made.Add(atlas);
         }
         return atlas;
     }
