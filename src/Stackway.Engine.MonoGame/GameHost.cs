@@ -379,7 +379,7 @@ public sealed class GameHost : Game
     private void PaceFrames(HostWindow? window, bool focused, bool advancing)
     {
         bool still = window is { Still: true };
-        _stillWait = still && focused ? TimeSpan.FromSeconds(1.0 / HostWindow.StillFramesPerSecond) : TimeSpan.Zero;
+        _stillWait = still && focused ? TimeSpan.FromSeconds(1.0 / HostWindow.StillUpdatesPerSecond) : TimeSpan.Zero;
         InactiveSleepTime = advancing && !still ? UnfocusedWait : TimeSpan.FromSeconds(1.0 / HostWindow.UnfocusedFramesPerSecond);
     }
 
@@ -444,8 +444,15 @@ public sealed class GameHost : Game
         _wasActive = true;
         float dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / 60f;
         _frameClock.Restart();
+        bool wasStill = window is { Still: true };
         RunSceneFrame(dt, w, h);
         PaceFrames(window, focused: true, advancing: true);
+        if (wasStill && window is { Still: true } && _lastPresentEnd != 0
+            && Stopwatch.GetElapsedTime(_lastPresentEnd).TotalSeconds < 1.0 / HostWindow.StillFramesPerSecond)
+        {
+            // Still before and after this frame: the picture on the screen is the one it would draw.
+            SuppressDraw();
+        }
         base.Update(gameTime);
     }
 
@@ -493,13 +500,17 @@ public sealed class GameHost : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_presentStart == 0 || _fault is not null || _options.FrameDrawn is not { } observe)
+        if (_presentStart == 0 || _fault is not null)
         {
             return;
         }
         long end = Stopwatch.GetTimestamp();
         double ms = _lastPresentEnd == 0 ? _runClock.Elapsed.TotalMilliseconds : Stopwatch.GetElapsedTime(_lastPresentEnd, end).TotalMilliseconds;
         _lastPresentEnd = end;
+        if (_options.FrameDrawn is not { } observe)
+        {
+            return;
+        }
         var timing = new FrameTiming(FramesDrawn - 1, _runClock.Elapsed.TotalSeconds, ms, _updateMs, _drawMs,
             Stopwatch.GetElapsedTime(_presentStart, end).TotalMilliseconds, _steps);
         try

@@ -18,15 +18,19 @@ public sealed class HostWindow : SceneSystem
 
     /// <summary>
     /// Set by the scene, every frame, while its picture does not change from frame to frame (a
-    /// paused game whose panel has come up and nothing on it moving). The window then runs and
-    /// draws it at a low rate only, <see cref="StillFramesPerSecond"/>, and with the focus
-    /// elsewhere at <see cref="UnfocusedFramesPerSecond"/>; false at once lets it run at full
-    /// rate again.
+    /// paused game whose panel has come up and nothing on it moving). The window then runs it
+    /// at a low rate only, <see cref="StillUpdatesPerSecond"/> (input is read at this rate), and
+    /// draws it at <see cref="StillFramesPerSecond"/>; with the focus elsewhere it runs and
+    /// draws at <see cref="UnfocusedFramesPerSecond"/>. False at once lets it run and draw at
+    /// full rate again from the next frame.
     /// </summary>
     public bool Still { get; set; }
 
-    /// <summary>Frames per second of a still scene in a window that has the focus (input is read at this rate too).</summary>
-    public const int StillFramesPerSecond = 10;
+    /// <summary>Frames per second a still scene runs at in a window that has the focus.</summary>
+    public const int StillUpdatesPerSecond = 20;
+
+    /// <summary>Pictures per second drawn of a still scene in a window that has the focus.</summary>
+    public const int StillFramesPerSecond = 4;
 
     /// <summary>Frames per second of a still scene in a window without the focus.</summary>
     public const int UnfocusedFramesPerSecond = 4;
