@@ -195,7 +195,7 @@ public sealed class SoakCommand : ICliCommand
                         writer.WritePropertyName("summary");
                         report.WriteJson(writer);
                         writer.WriteEndObject();
-                        writer.Flush();
+                        writer.Dispose();
                     });
                     file.Complete();
                 }
@@ -204,14 +204,8 @@ public sealed class SoakCommand : ICliCommand
             {
                 problem ??= e.Message;
             }
-            try
-            {
-                writer.Dispose();
-            }
-            catch (Exception e) when (e is IOException or NotSupportedException)
-            {
-                // Only a file given up on has bytes left in the writer.
-            }
+            // Given up on: what the writer still holds is dropped with the file.
+            file.Dispose();
             return problem;
         }
     }

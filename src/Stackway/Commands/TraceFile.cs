@@ -93,7 +93,7 @@ public sealed class TraceFile : IDisposable
         {
             if (Problem is null)
             {
-                _file.Guard(_writer.Flush);
+                _file.Guard(_writer.Dispose);
                 _file.Complete();
             }
         }
@@ -103,14 +103,7 @@ public sealed class TraceFile : IDisposable
         }
         finally
         {
-            try
-            {
-                _writer.Dispose();
-            }
-            catch (Exception e) when (e is IOException or NotSupportedException)
-            {
-                // Only a trace given up on has bytes left in the writer.
-            }
+            // Given up on: what the writer still holds is dropped with the file.
             _file.Dispose();
         }
     }
