@@ -139,7 +139,8 @@ public static class ContentLoader
             }
         }
 
-        var steerFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.AutoSteerFolder), set.problems);
+        // Paths are matched to levels by name: with the levels unread there is nothing to match them to.
+        var steerFiles = levelsUnread ? [] : ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.AutoSteerFolder), set.problems);
         var steerResults = new (AutoSteer? Value, ContentProblem[] Problems)[steerFiles.Length];
         Parallel.For(0, steerFiles.Length, i =>
         {
