@@ -146,9 +146,9 @@ public sealed class ScreenshotCommand : ICliCommand
     }
 
     /// <summary>
-    /// Largest side of a picture, pixels. A picture is held several times over while it is read
-    /// back and packed (about 50 bytes a pixel in all): 4096x4096 needs some 800 MB, and the
-    /// window's own limit of 8192 would need over 3 GB.
+    /// Largest side of a picture, pixels. A picture is held several times over while it is drawn,
+    /// read back and packed: 4096x4096 takes the process to some 950 MB, and the 8192 a window
+    /// may have to over 3 GB.
     /// </summary>
     public const int MaxSide = 4096;
 
