@@ -214,6 +214,7 @@ public sealed class OutputFile : IDisposable
     private const int FSetFl = 4;
     private const int EExist = 17;
     private const int ENxIo = 6;
+    private const int EAcces = 13;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
@@ -244,7 +245,7 @@ public sealed class OutputFile : IDisposable
             {
                 throw new IOException("it is a named pipe that no program is reading");
             }
-            throw errno == 13 ? new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(errno)) : new IOException(Marshal.GetPInvokeErrorMessage(errno));
+            throw errno == EAcces ? new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(errno)) : new IOException(Marshal.GetPInvokeErrorMessage(errno));
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try

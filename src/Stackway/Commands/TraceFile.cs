@@ -66,13 +66,18 @@ public sealed class TraceFile : IDisposable
     {
         try
         {
-            _file.Guard(() =>
+            // No closure here: a recording window writes every fixed step.
+            try
             {
                 step.WriteJson(_writer);
                 _writer.Flush();
                 _writer.Reset();
                 _stream.WriteByte((byte)'\n');
-            });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw _file.Failure(e);
+            }
         }
         catch (OutputException e)
         {
