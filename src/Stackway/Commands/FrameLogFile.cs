@@ -10,36 +10,45 @@ namespace Stackway.Commands;
 /// are presented: <c>{"frame": N, "t": s, "ms": …, "update": …, "draw": …, "present": …,
 /// "steps": N, "events": [...]}</c>, times in milliseconds except <c>t</c> (real seconds since
 /// the window's first update), the events those of the game in that frame, named as the trace
-/// names them (the start-up's level load is the first frame's).
+/// names them (the start-up's level load is the first frame's). The file is an
+/// <see cref="OutputFile"/>, opened before the window; a write that fails closes the window and
+/// is kept in <see cref="Problem"/>. A log of no frame at all is not left behind.
 /// </summary>
 public sealed class FrameLogFile : IDisposable
 {
-    private readonly FileStream _stream;
+    private readonly OutputFile _file;
+    private readonly Stream _stream;
     private readonly Utf8JsonWriter _writer;
     private RunEvents? _events;
+    private bool _written;
+    private bool _closed;
 
-    private FrameLogFile(FileStream stream)
+    private FrameLogFile(OutputFile file)
     {
-        _stream = stream;
-        _writer = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        _file = file;
+        _stream = file.Begin();
+        _writer = new Utf8JsonWriter(_stream, new JsonWriterOptions { SkipValidation = true });
     }
 
-    /// <summary>Creates (or replaces) the file; null and a one-line message naming <paramref name="option"/> when it cannot be written.</summary>
+    /// <summary>The one-line message of the write that failed, or null.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Opens the file; null and a one-line message naming <paramref name="option"/> when it cannot be written.</summary>
     public static FrameLogFile? Open(string path, string option, out string? error)
     {
-        error = null;
+        var output = OutputFile.Open(option, path, out error);
+        if (output is null)
+        {
+            return null;
+        }
         try
         {
-            if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
-            {
-                error = $"{option}: {Usage.Quote(path)} is not a file path";
-                return null;
-            }
-            return new FrameLogFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+            return new FrameLogFile(output);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (OutputException e)
         {
-            error = $"{option}: cannot write {Usage.Quote(path)}: {e.Message}";
+            output.Dispose();
+            error = e.Message;
             return null;
         }
     }
@@ -54,11 +63,25 @@ public sealed class FrameLogFile : IDisposable
     /// <summary>Writes the row of one presented frame (the window's <see cref="HostOptions.FrameDrawn"/>).</summary>
     public void Write(Scene scene, FrameTiming timing)
     {
+        if (Problem is not null || _closed)
+        {
+            return;
+        }
         IReadOnlyList<string> events = _events is { } e ? e.FramePending : [];
-        WriteRow(_writer, timing, events);
-        _writer.Flush();
-        _writer.Reset();
-        _stream.WriteByte((byte)'\n');
+        try
+        {
+            WriteRow(_writer, timing, events);
+            _writer.Flush();
+            _writer.Reset();
+            _stream.WriteByte((byte)'\n');
+            _written = true;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Problem = _file.Failure(x).Message;
+            // A session is not played on unlogged.
+            scene.GetSystem<HostWindow>().RequestQuit();
+        }
         _events?.DrainFrame();
     }
 
@@ -82,13 +105,33 @@ public sealed class FrameLogFile : IDisposable
         w.WriteEndObject();
     }
 
+    /// <summary>Flushes and closes the log (a failure to do so is kept in <see cref="Problem"/>); idempotent.</summary>
     public void Dispose()
     {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
         if (_events is not null)
         {
             _events.recordingFrames = false;
         }
-        _writer.Dispose();
-        _stream.Dispose();
+        try
+        {
+            if (Problem is null && _written)
+            {
+                _file.Guard(_writer.Dispose);
+                _file.Complete();
+            }
+        }
+        catch (OutputException e)
+        {
+            Problem ??= e.Message;
+        }
+        finally
+        {
+            _file.Dispose();
+        }
     }
 }

@@ -81,12 +81,21 @@ public sealed class FrameLogTests
     }
 
     [Fact]
+    public void A_log_of_no_frame_is_not_left_behind()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "stackway-frames-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        FrameLogFile.Open(path, "--frame-log", out string? error)!.Dispose();
+        Assert.Null(error);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void A_frame_log_that_cannot_be_written_is_refused_naming_the_option()
     {
         string dir = Path.GetTempPath();
         Assert.Null(FrameLogFile.Open(dir, "--frame-log", out string? error));
         Assert.StartsWith("--frame-log: ", error);
         Assert.Null(FrameLogFile.Open(Path.Combine(dir, "no-such-folder-" + Guid.NewGuid().ToString("N"), "f.jsonl"), "--frame-log", out error));
-        Assert.StartsWith("--frame-log: cannot write ", error);
+        Assert.StartsWith("--frame-log: ", error);
     }
 }
