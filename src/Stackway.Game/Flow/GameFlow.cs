@@ -33,8 +33,7 @@ public sealed class GameFlow : Component
     /// Builds the current level and resets every manager, in this order: flags, world and road
     /// (fog, background, the road of the current level and its surroundings), then input,
     /// runner, tower, cameras, audio, gem counter and the level progression last; everything
-    /// after the world relies on the completed segment list. Every load, the start-up's and a
-    /// restart's alike, is reported as the event "load:N" (N the 1-based level).
+    /// after the world relies on the completed segment list.
     /// </summary>
     public void LoadLevel(bool buildTerrain)
     {
@@ -53,7 +52,6 @@ public sealed class GameFlow : Component
         Scene!.GetSystem<PhysicsWorld>().RegisterPending();
         // Destroyed copies this load did not take go: at most one level's copies wait.
         Scene.DropKeptCopies();
-        RunEvents.instance.Load(LevelTracker.instance.currLeveli + 1);
     }
 
     /// <summary>The first touch: the tower turns and walks, the terrain sounds and the runner start, the camera glides in and the start elements leave.</summary>
