@@ -131,8 +131,8 @@ public sealed class BalanceCommand : ICliCommand
     public const int DefaultRuns = 20;
     public const int MaxRuns = 100_000;
 
-    /// <summary>Screen widths of steering error by default: the shipped levels' win rates then fall from near certain on the first level towards about half on the last.</summary>
-    public const float DefaultNoise = 0.05f;
+    /// <summary>Screen widths of steering error by default: with it the shipped levels range from always won (the first ones) to won about a fifth of the time, the rest mostly partial wins, rarely lost.</summary>
+    public const float DefaultNoise = 0.06f;
 
     public const float MaxNoise = 2f;
 
