@@ -50,7 +50,7 @@ public static class BalanceChart
             float m = multTop * q / 4f;
             s.Text("x" + m.ToString("0.#", CultureInfo.InvariantCulture), x1 + 14f, y, 16f, Multiplier);
         }
-        s.Text("runs", x0 - 14f, top - 34f, 16f, Faint, TextAlignment.Right);
+        s.Text("share of runs", x0 - 14f, top - 34f, 16f, Faint, TextAlignment.Center);
         s.Text("mean multiplier", x1 + 14f, top - 34f, 16f, Multiplier, TextAlignment.Center);
 
         float bar = slot * 0.6f;
@@ -64,9 +64,9 @@ public static class BalanceChart
             s.Rect(bx, y0 - hWon, bar, hWon, Won);
             s.Rect(bx, y0 - hWon - hPartial, bar, hPartial, Partial);
             s.Rect(bx, y0 - hWon - hPartial - hLost, bar, hLost, Lost);
-            if (f.won >= 0.08)
+            if (f.won >= 0.06)
             {
-                s.Text((f.won * 100).ToString("0", CultureInfo.InvariantCulture), cx, y0 - hWon * 0.5f, Math.Min(16f, bar * 0.35f), Background, TextAlignment.Center);
+                s.Text((f.won * 100).ToString("0", CultureInfo.InvariantCulture) + "%", cx, y0 - 20f, Math.Min(15f, bar * 0.3f), Background, TextAlignment.Center);
             }
             string name = f.level.name.Length > 10 ? f.level.name[..9] + "." : f.level.name;
             s.Text(name, cx, y0 + 26f, Math.Min(18f, slot * 0.3f), Ink, TextAlignment.Center);

@@ -25,7 +25,7 @@ public static class LevelMap
     /// <summary>Tallest column of road, pixels: taller levels are cut into more columns.</summary>
     public const int MaxColumnHeight = 1800;
 
-    private const float LeftGutter = 92f, RightGutter = 60f, Gap = 28f, Header = 86f, Footer = 64f, Margin = 24f;
+    private const float LeftGutter = 92f, RightGutter = 60f, Gap = 28f, Header = 86f, Footer = 92f, Margin = 24f;
     private static readonly Color Page = new(0.1f, 0.11f, 0.15f);
     private static readonly Color Ink = new(0.93f, 0.95f, 1f);
     private static readonly Color Faint = new(0.68f, 0.72f, 0.82f);
@@ -186,10 +186,13 @@ public static class LevelMap
             bool authored = i >= 1 && i <= level.inLevelSegments.Count;
             if (authored)
             {
-                for (int row = 10; row < seg.length; row += 10)
+                // A slide's rows (its springs') count from the top of its slope, after the run-up.
+                float rowsFrom = seg.type == Level.Type.Slide ? start + road.slideStartLength : start;
+                float rowsLength = seg.type == Level.Type.Slide ? seg.slide.slideLength : seg.length;
+                for (int row = 10; row < rowsLength; row += 10)
                 {
-                    map.Across(start + row, 1f, new Color(1f, 1f, 1f, 0.22f));
-                    map.Gutter(row.ToString(CultureInfo.InvariantCulture), start + row, Faint, 11f, left: true);
+                    map.Across(rowsFrom + row, 1f, new Color(1f, 1f, 1f, 0.22f));
+                    map.Gutter(row.ToString(CultureInfo.InvariantCulture), rowsFrom + row, Faint, 11f, left: true);
                 }
             }
             if (i <= level.inLevelSegments.Count + 1)
@@ -327,13 +330,21 @@ public static class LevelMap
 
     private static void Legend(Sketch s, int height, ColorProfile profile, Color dude)
     {
-        float x = Margin, y = height - Footer * 0.5f;
+        float x = Margin, y = height - Footer + 22f;
         void Item(string label, Color color, ImageShape shape)
         {
+            if (x + 22f + Sketch.TextWidth(label, 11f) > s.width - Margin)
+            {
+                x = Margin;
+                y += 22f;
+            }
             s.Rect(x, y - 8f, 16f, 16f, color, shape);
             s.Text(label, x + 22f, y, 11f, Ink);
             x += 22f + Sketch.TextWidth(label, 11f) + 26f;
         }
+        Item("ground (lighter: higher)", profile.normalSegmentMat.BaseColor, ImageShape.Rectangle);
+        Item("bridge", profile.bridgeMats.Length > 0 ? profile.bridgeMats[0].BaseColor : Ink, ImageShape.Rectangle);
+        Item("slide", profile.slideMat.BaseColor, ImageShape.Rectangle);
         Item("box (n: stack)", profile.boxMat.BaseColor, ImageShape.Rectangle);
         Item("beam at level n (Ln)", new Color(profile.boxMat.BaseColor.R, profile.boxMat.BaseColor.G, profile.boxMat.BaseColor.B, 0.45f), ImageShape.Rectangle);
         Item("spikes", profile.spikesMats.Length > 0 ? profile.spikesMats[0].BaseColor : Ink, ImageShape.Rectangle);
@@ -342,7 +353,7 @@ public static class LevelMap
         Item("gem", profile.diamondMat.BaseColor, ImageShape.Gem);
         Item("spring", profile.springCushionMat.BaseColor, ImageShape.Rectangle);
         Item("automatic path", PathColor, ImageShape.Rectangle);
-        s.Text("left: segment (as in the file) and rows every 10 squares; right: distance along the level", Margin, y + 20f, 10f, Faint);
+        s.Text("left: segment (as in the file) and rows every 10 squares; right: distance along the level", Margin, height - 14f, 10f, Faint);
     }
 
     /// <summary>World (x, z) to map pixels: z runs up each column, columns left to right.</summary>
