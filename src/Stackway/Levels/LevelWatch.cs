@@ -47,7 +47,10 @@ public sealed class LevelWatch : Component
     public int reloads;
 
     private FileSystemWatcher? watcher;
+    private FileSystemWatcher? pathWatcher;
     private int changed;
+    private long changedAt;
+    private bool pendingRead;
     private float quiet;
     private GameObject? overlay;
     private Transform? lines;
@@ -81,8 +84,6 @@ public sealed class LevelWatch : Component
         Interlocked.Exchange(ref changed, 1);
     }
 
-    private long changedAt;
-
     /// <summary>Milliseconds since the first change report of the burst being handled (0 without one).</summary>
     private double SinceChange()
     {
@@ -109,8 +110,6 @@ public sealed class LevelWatch : Component
             Check();
         }
     }
-
-    private bool pendingRead;
 
     /// <summary>Reads and checks both files now; loads the level when they pass, else shows the problems over the last good level.</summary>
     public void Check()
@@ -296,8 +295,6 @@ public sealed class LevelWatch : Component
             Scene!.Log.Write($"watch: cannot listen for changes of {ContentPaths.Display(levelFile)}: {e.Message}");
         }
     }
-
-    private FileSystemWatcher? pathWatcher;
 
     /// <summary>Listens for the file being written, made, replaced (editors save by renaming) or removed.</summary>
     private FileSystemWatcher Watch(string dir, string name)
