@@ -21,7 +21,8 @@ public static class BalanceChart
     private static readonly Color Lost = new(0.9f, 0.32f, 0.32f);
     private static readonly Color Multiplier = new(0.45f, 0.8f, 1f);
 
-    public static void Draw(IReadOnlyList<LevelBalance> figures, int runs, float noise, int seed, string path)
+    /// <summary>Draws the chart and writes it as PNG into <paramref name="output"/>; answers the picture's size.</summary>
+    public static (int width, int height) Draw(IReadOnlyList<LevelBalance> figures, int runs, float noise, int seed, OutputFile output)
     {
         const float left = 120f, right = 120f, top = 150f, bottom = 120f, plotHeight = 520f;
         float slot = Math.Clamp(1400f / Math.Max(figures.Count, 1), 28f, 110f);
@@ -97,6 +98,7 @@ public static class BalanceChart
         s.Dot(lx + 9f, ly, 14f, Multiplier);
         s.Dot(lx + 9f, ly, 6f, Background);
         s.Text("mean multiplier of the runs that reached the stairs", lx + 28f, ly, 15f, Ink);
-        s.Save(path);
+        s.Save(output);
+        return (width, height);
     }
 }

@@ -176,7 +176,7 @@ public sealed class BalanceCommand : ICliCommand
             return WindowOptions.Fail($"--runs: expected a whole number of runs from 1 to {MaxRuns}, got {Usage.Quote(runsText)}");
         }
         float noise = DefaultNoise;
-        if (noiseText is not null && (!float.TryParse(noiseText, NumberStyles.Float, CultureInfo.InvariantCulture, out noise) || !float.IsFinite(noise) || noise < 0f || noise > MaxNoise))
+        if (noiseText is not null && (!WindowOptions.TryParseNumber(noiseText, out double noiseValue) || (noise = (float)noiseValue) < 0f || noise > MaxNoise))
         {
             return WindowOptions.Fail($"--noise: expected screen widths from 0 to {MaxNoise.ToString(CultureInfo.InvariantCulture)}, got {Usage.Quote(noiseText)}");
         }
@@ -189,14 +189,6 @@ public sealed class BalanceCommand : ICliCommand
         {
             return WindowOptions.Fail($"--jobs: expected a whole number of worker processes from 1 to 64, got {Usage.Quote(jobsText)}");
         }
-        if (jsonPath is not null && WindowOptions.CheckWritable("--json", jsonPath) is { } jsonError)
-        {
-            return WindowOptions.Fail(jsonError);
-        }
-        if (chartPath is not null && WindowOptions.CheckWritable("--chart", chartPath) is { } chartError)
-        {
-            return WindowOptions.Fail(chartError);
-        }
         var levels = ResolveLevels(levelTexts, out error);
         if (levels is null)
         {
@@ -205,6 +197,17 @@ public sealed class BalanceCommand : ICliCommand
         if (worker)
         {
             return BalanceRuns.Serve(levels, noise, Console.In, Console.Out);
+        }
+        // Both files are opened before the runs, so a path that cannot be written fails at once.
+        using var jsonFile = jsonPath is null ? null : OutputFile.Open("--json", jsonPath, out error);
+        if (jsonPath is not null && jsonFile is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        using var chartFile = chartPath is null ? null : OutputFile.Open("--chart", chartPath, out error, createFolder: true);
+        if (chartPath is not null && chartFile is null)
+        {
+            return WindowOptions.Fail(error!);
         }
 
         var progress = new ProgressBar(levels.Count * runs);
@@ -225,29 +228,22 @@ public sealed class BalanceCommand : ICliCommand
         var o = Console.Out;
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs} runs per level, steering error {noise:0.###} screen widths, seed {seed}"));
         WriteTable(figures, o);
-        if (jsonPath is not null)
+        try
         {
-            try
+            if (jsonFile is not null)
             {
-                File.WriteAllText(jsonPath, ToJson(figures));
+                jsonFile.WriteAll(Encoding.UTF8.GetBytes(ToJson(figures)));
+                o.WriteLine($"wrote {jsonFile.Shown} ({figures.Count} levels)");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (chartFile is not null)
             {
-                return WindowOptions.Fail($"--json: cannot write {Usage.Quote(jsonPath)}: {e.Message}");
+                var (w, h) = BalanceChart.Draw(figures, runs, noise, seed, chartFile);
+                o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {chartFile.Shown} ({w}x{h})"));
             }
-            o.WriteLine($"wrote {jsonPath} ({figures.Count} levels)");
         }
-        if (chartPath is not null)
+        catch (OutputException e)
         {
-            try
-            {
-                BalanceChart.Draw(figures, runs, noise, seed, chartPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return WindowOptions.Fail($"--chart: cannot write {Usage.Quote(chartPath)}: {e.Message}");
-            }
-            o.WriteLine($"wrote {chartPath}");
+            return WindowOptions.Fail(e.Message);
         }
         return 0;
     }

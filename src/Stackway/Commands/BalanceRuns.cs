@@ -85,7 +85,7 @@ public static class BalanceRuns
             string result = driver.result ?? "lost";
             // Authored segments count from 0 as in the level file; the pre-road is −1.
             int lostAt = result == "lost" ? (driver.result is null ? lastSegment : lostSegment) - 1 : -2;
-            int stair = result is "won" or "partial" ? driver.resultStair + 1 : 0;
+            int stair = result is "won" or "partial" ? (driver.resultStair ?? -1) + 1 : 0;
             float multiplier = result is "won" or "partial" ? s.multiplier ?? 0f : 0f;
             return new BalanceRun(result, lostAt, s.gemsPicked ?? 0, s.dudesAtEnd ?? 0, stair, multiplier);
         }

@@ -51,8 +51,8 @@ public static class LevelMap
         throw new InvalidOperationException($"the road of {length:0} units does not fit a map of {MaxSide} pixels a side");
     }
 
-    /// <summary>Draws the map of the scene's built level into a PNG; <paramref name="title"/> heads it. Answers the picture's size.</summary>
-    public static (int width, int height) Draw(string title, string path)
+    /// <summary>Draws the map of the scene's built level and writes it as PNG into <paramref name="output"/>; <paramref name="title"/> heads it. Answers the picture's size.</summary>
+    public static (int width, int height) Draw(string title, OutputFile output)
     {
         var road = RoadBuilder.instance;
         var level = LevelTracker.instance.currLevel;
@@ -208,7 +208,7 @@ public static class LevelMap
         map.Gutter("finish", player.endZ, Ink, 12f, left: true);
 
         Legend(s, height, profile, dude);
-        s.Save(path);
+        s.Save(output);
         return (width, height);
     }
 

@@ -28,8 +28,8 @@ public sealed class LevelScreenshotScene : IScreenshotScene
     /// <summary>The command asks for the designer's map of the level.</summary>
     public bool WantsMap(ParseResult result) => result.GetValue(_view) == "map";
 
-    /// <summary>Builds the level (a number or a level file, with its automatic path) and draws its map into <paramref name="path"/>; the exit code.</summary>
-    public int TakeMap(ParseResult result, string path)
+    /// <summary>Builds the level (a number or a level file, with its automatic path) and draws its map into <paramref name="output"/>; the exit code.</summary>
+    public int TakeMap(ParseResult result, OutputFile output)
     {
         if (result.GetValue(_at) is not null)
         {
@@ -62,12 +62,12 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         string title = play.number is int n ? $"Level {n}" : Path.GetFileName(play.file!);
         try
         {
-            var (w, h) = LevelMap.Draw(title, path);
-            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wrote {path} ({w}x{h})"));
+            var (w, h) = LevelMap.Draw(title, output);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wrote {output.Shown} ({w}x{h})"));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutputException e)
         {
-            return WindowOptions.Fail($"--out: cannot write {Usage.Quote(path)}: {e.Message}");
+            return WindowOptions.Fail(e.Message);
         }
         return 0;
     }
@@ -83,7 +83,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         float? at = null;
         if (result.GetValue(_at) is { } atText)
         {
-            if (!float.TryParse(atText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
+            if (!WindowOptions.TryParseNumber(atText, out double typed) || !float.IsFinite((float)typed))
             {
                 error = $"--at: expected a z in world units, got {Usage.Quote(atText)}";
                 return null;
@@ -93,7 +93,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
                 error = $"--at: only with --view start (the {viewText} view has a fixed camera)";
                 return null;
             }
-            at = z;
+            at = (float)typed;
         }
         var scene = LevelScenes.Build(result.GetValue(_level), result.GetValue(_profile), out error);
         if (scene is null)

@@ -89,14 +89,15 @@ public sealed class Sketch : IDisposable
         }
     }
 
-    /// <summary>Renders the picture offscreen (no display needed) and writes it as PNG.</summary>
-    public void Save(string path)
+    /// <summary>Renders the picture offscreen (no display needed) and writes it as PNG into <paramref name="output"/>; an <see cref="OutputException"/> when that fails.</summary>
+    public void Save(OutputFile output)
     {
         scene.RunPendingStarts();
         using var renderer = new OffscreenRenderer(width, height);
         renderer.Advance(scene, 0f);
         scene.Frame(0f);
-        renderer.SaveToPng(scene, path);
+        byte[] rgba = renderer.Render(scene);
+        output.Write(stream => PngWriter.Write(stream, width, height, rgba));
     }
 
     public void Dispose() => scene.Dispose();
