@@ -119,20 +119,34 @@ public sealed class GameHost : Game
     /// <summary>Time from process start to the end of the first drawn frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; private set; }
 
+    /// <summary>Exit code when there is no display to open the window on (reported in one line).</summary>
+    public const int NoDisplayExitCode = 2;
+
     /// <summary>
     /// Runs a window for <paramref name="scene"/> until it is closed, then disposes the scene (it
-    /// ends with its window); returns the process exit code (0, or 1 after an error, reported in one line).
+    /// ends with its window); returns the process exit code (0, or 1 after an error, reported in
+    /// one line; <see cref="NoDisplayExitCode"/> when there is no display, before the window runs).
     /// </summary>
     public static int Run(Scene scene, HostOptions? options = null) => Run(Task.FromResult(scene), options);
 
     /// <summary>Runs a window for a scene still being built (see the constructor); the same exit codes, and the scene is disposed the same way once built.</summary>
     public static int Run(Task<Scene> scene, HostOptions? options = null)
     {
-        SdlEnvironment.Prepare();
+        SdlEnvironment.PrepareWindow();
         GameHost? host = null;
         try
         {
             host = new GameHost(scene, options);
+            if (SdlEnvironment.NoDisplayReason() is { } noDisplay)
+            {
+                // A build that refused what it was given is named instead (by the caller): one line either way.
+                if (Refusal(scene) is { } refusedFirst)
+                {
+                    return refusedFirst.ExitCode;
+                }
+                Console.Error.WriteLine("error: " + noDisplay);
+                return NoDisplayExitCode;
+            }
             host.Run();
             if (host._fault is { } fault)
             {
@@ -147,6 +161,11 @@ public sealed class GameHost : Game
             {
                 // The build refused what it was given; the caller reports it. The window never showed.
                 return refused.ExitCode;
+            }
+            if (host is null && SdlEnvironment.NoDisplayReason() is { } noDisplay)
+            {
+                Console.Error.WriteLine("error: " + noDisplay);
+                return NoDisplayExitCode;
             }
             ReportFault("the window failed", host?._fault ?? e);
             return 1;
@@ -299,6 +318,37 @@ public sealed class GameHost : Game
         }
     }
 
+    /// <summary>
+    /// Keeps the back buffer at the window's inner size, so the picture fits the window whatever
+    /// size it gets: a full-screen switch sets the back buffer to the display's size, and a
+    /// window manager that leaves the window as it was (or resizes it later) would otherwise
+    /// show the picture cut off.
+    /// </summary>
+    private void FitBackBufferToWindow()
+    {
+        var b = Window.ClientBounds;
+        if (_applyingSize || b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height)
+        {
+            return;
+        }
+        _applyingSize = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
     private (int Width, int Height) DrawSize
     {
         get
@@ -354,6 +404,7 @@ public sealed class GameHost : Game
         }
         _f11Down = f11;
 
+        FitBackBufferToWindow();
         var (w, h) = DrawSize;
         bool minimised = Window.ClientBounds.Width <= 0 || Window.ClientBounds.Height <= 0;
         if (!IsActive || minimised)
