@@ -369,7 +369,7 @@ public static class InterfaceScene
         Img(rt.GameObject, Color.FromHex("#0A1024").WithAlpha(InterfaceAnimations.OverlayAlpha), ImageShape.Rectangle, 0f);
 
         var card = Element(scene, rt.Transform, InterfaceAnimations.Card);
-        Anchor(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(860f, 1320f));
+        Anchor(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 1320f));
         Img(card.GameObject, Color.FromHex("#F6F8FF"), ImageShape.RoundedRectangle, 64f).RaycastTarget = false;
 
         var title = Element(scene, card.Transform, "Title");

@@ -51,7 +51,7 @@ public sealed class PauseMenu : Component
         DesktopMeanings = "hold and drag to steer\nhold to start and run\nsteer\npause and resume\nrestart the level\nsound on and off\nmain button\nframe-time graph\nfull screen";
 
     /// <summary>The controls of a game pad.</summary>
-    public const string PadKeys = "A, right trigger\nLeft stick, d-pad\nStart\nA\nB",
+    public const string PadKeys = "A, right trigger\nStick, d-pad\nStart\nA\nB",
         PadMeanings = "hold to start and run\nsteer\npause and resume\nmain button\nother button";
 
     /// <summary>The result screens' key hint for each kind of device.</summary>
