@@ -245,6 +245,24 @@ public sealed class PadAndHeldPressTests
     }
 
     [Fact]
+    public void A_button_held_down_by_the_mouse_when_a_key_hides_its_screen_comes_back_whole()
+    {
+        var s = At(Stage.Won);
+        var next = Screen(ui.winningScreen).buttons[0];
+        var at = s.CentreOf(next);
+        s.mouse.Press(at.X, at.Y);
+        s.Run(0.2f);
+        Assert.True(next.inPress);
+        Tap(s, PadButtons.B); // replay, while the mouse still holds the next-level button
+        Assert.False(ui.winningScreen.isShown);
+        s.mouse.Release();
+        s.Frame();
+        Assert.Equal(0, s.g.tracker.currLeveli);
+        Assert.False(next.inPress || next.potentiallyClicked);
+        Assert.Equal(next.normalScale, next.Transform.LocalScale);
+    }
+
+    [Fact]
     public void The_pause_button_pauses_and_the_panel_switches_the_sound_and_quits()
     {
         var s = new InterfaceScene();
