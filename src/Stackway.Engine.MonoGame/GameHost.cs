@@ -50,7 +50,8 @@ public sealed class GameHost : Game
     private readonly Stopwatch _frameClock = new();
     private List<IHostLayer> _layers = [];
     private bool _applyingSize;
-    private bool _f11Down;
+    private bool _f11Pressed;
+    private bool _f11Held;
     private bool _wasActive = true;
     private bool _shutDown;
     private int _windowedWidth;
@@ -85,18 +86,34 @@ public sealed class GameHost : Game
         _windowedHeight = h;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
-        _graphics.IsFullScreen = _options.Fullscreen;
-        if (_options.Fullscreen)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-        }
+        // Full screen is switched on once the window exists, as F11 does (Initialize): a window
+        // made full screen from the start took the display's size for its back buffer while
+        // a window manager that does not carry the switch out left the window small.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = _options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
+    }
+
+    // The key's own repeats while held switch nothing: one switch per press.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11 && !_f11Held)
+        {
+            _f11Held = true;
+            _f11Pressed = true;
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11)
+        {
+            _f11Held = false;
+        }
     }
 
     /// <summary>The hosted scene; from initialisation on when it was still being built at construction.</summary>
@@ -253,6 +270,10 @@ public sealed class GameHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (_options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
         Renderer = new SceneRenderer(GraphicsDevice);
         if (_pendingScene is { IsCompleted: false })
         {
@@ -319,15 +340,17 @@ public sealed class GameHost : Game
     }
 
     /// <summary>
-    /// Keeps the back buffer at the window's inner size, so the picture fits the window whatever
-    /// size it gets: a full-screen switch sets the back buffer to the display's size, and a
-    /// window manager that leaves the window as it was (or resizes it later) would otherwise
-    /// show the picture cut off.
+    /// In full screen, keeps the back buffer at the window's inner size, so the picture fits the
+    /// window whatever size it gets: the switch sets the back buffer to the display's size, and
+    /// a window manager that leaves the window as it was (or resizes it later) would otherwise
+    /// show the picture cut off. A window (not full screen) is followed by its size-change
+    /// events instead: applying a size there would resize the window itself, against a window
+    /// manager still restoring it.
     /// </summary>
     private void FitBackBufferToWindow()
     {
         var b = Window.ClientBounds;
-        if (_applyingSize || b.Width <= 0 || b.Height <= 0)
+        if (_applyingSize || !_graphics.IsFullScreen || b.Width <= 0 || b.Height <= 0)
         {
             return;
         }
@@ -397,12 +420,12 @@ public sealed class GameHost : Game
             Exit();
             return;
         }
-        bool f11 = keys.IsKeyDown(Keys.F11);
-        if (IsActive && f11 && !_f11Down)
+        // F11 from the window's key events: a tap shorter than a frame is not missed.
+        if (_f11Pressed && IsActive)
         {
             ToggleFullscreen();
         }
-        _f11Down = f11;
+        _f11Pressed = false;
 
         FitBackBufferToWindow();
         var (w, h) = DrawSize;
