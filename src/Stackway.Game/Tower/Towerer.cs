@@ -437,6 +437,10 @@ public sealed partial class Towerer : Component
             var pt = pu.Transform;
             pt.Position = new Vector3(position.X, pt.Position.Y, position.Z);
         }
+        if (walkingMode != WalkingMode.Queue)
+        {
+            StandOnDeck();
+        }
 
         for (int j = 0; j < n; j++)
         {
