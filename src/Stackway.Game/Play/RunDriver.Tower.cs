@@ -52,6 +52,8 @@ public sealed partial class RunDriver
         summary.pickups = figures.pickups;
         summary.hits = figures.hits;
         summary.springs = figures.springs;
+        summary.fellThrough = figures.fellThrough;
+        summary.fellOff = figures.fellOff;
         summary.lostWithoutHit = figures.lostWithoutHit;
         summary.firstLossWithoutHit = figures.firstLoss.Length > 0 ? figures.firstLoss : null;
     }

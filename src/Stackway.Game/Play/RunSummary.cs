@@ -51,7 +51,13 @@ public sealed class RunSummary
     /// <summary>Dudes carried off by a spring.</summary>
     public int? springs;
 
-    /// <summary>Dudes that fell below the road or left the runner's x and z by more than 1 unit while stacked, without an obstacle contact; 0 in a sound run.</summary>
+    /// <summary>Dudes of the tower found more than 0.5 below a road surface under them without an obstacle contact (a fault); 0 in a sound run.</summary>
+    public int? fellThrough;
+
+    /// <summary>Dudes that left the road over an edge without an obstacle contact (play: a curved deck's rim, say).</summary>
+    public int? fellOff;
+
+    /// <summary>Dudes that left the stack without an obstacle contact: <see cref="fellThrough"/> + <see cref="fellOff"/>.</summary>
     public int? lostWithoutHit;
 
     /// <summary>Where the first such dude was, for the report; null when there was none.</summary>
@@ -100,6 +106,8 @@ public sealed class RunSummary
         Write(w, "pickups", pickups);
         Write(w, "hits", hits);
         Write(w, "springs", springs);
+        Write(w, "fellThrough", fellThrough);
+        Write(w, "fellOff", fellOff);
         Write(w, "lostWithoutHit", lostWithoutHit);
         if (firstLossWithoutHit is not null)
         {

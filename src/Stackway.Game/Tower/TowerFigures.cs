@@ -1,4 +1,5 @@
 using Stackway.Engine.Core;
+using Stackway.Engine.Physics;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
 using Stackway.Game.Ui;
@@ -30,20 +31,49 @@ public sealed class TowerFigures
     public int gemsPicked;
     public int maxDudes;
 
-    /// <summary>Dudes that fell below the road or drifted away from the runner while stacked, without an obstacle contact; each counted once.</summary>
-    public int lostWithoutHit;
+    /// <summary>
+    /// Dudes of the tower that were found more than <see cref="FallThrough"/> below a road
+    /// surface under them (at their own x and z), without an obstacle contact: a fault of the
+    /// physics or the placement, 0 in a sound run. Each counted once.
+    /// </summary>
+    public int fellThrough;
 
-    /// <summary>What the first such dude did, for the report; empty while there is none.</summary>
+    /// <summary>
+    /// Dudes that left the road over an edge without an obstacle contact (stepped off the side
+    /// of a curved deck, say) and fell below it, or drifted from the runner while stacked: play,
+    /// not a fault. Each counted once.
+    /// </summary>
+    public int fellOff;
+
+    /// <summary>Dudes that left the stack without an obstacle contact, <see cref="fellThrough"/> + <see cref="fellOff"/>.</summary>
+    public int lostWithoutHit => fellThrough + fellOff;
+
+    /// <summary>What the first dude lost without a hit did, for the report; empty while there is none.</summary>
     public string firstLoss = "";
+
+    /// <summary>What the first dude that fell through did; empty while there is none.</summary>
+    public string firstFellThrough = "";
+
+    /// <summary>How far below a road surface under it a dude of the tower may be before it has fallen through, world units.</summary>
+    public const float FallThrough = 0.5f;
+
+    /// <summary>How far above <see cref="FallThrough"/> the look for a surface over a dude reaches, world units: more than a dude falls in a step.</summary>
+    private const float SurfaceReach = 1.5f;
 
     private readonly HashSet<GameObject> _counted = new(ReferenceEqualityComparer.Instance);
 
+    // Dudes that went below the road's height beside it: from then on they are off the road,
+    // and a piece of road they later pass under is not one they fell through.
+    private readonly HashSet<GameObject> _offEdge = new(ReferenceEqualityComparer.Instance);
+
     public void Begin()
     {
-        pickups = hits = springs = gemsPicked = lostWithoutHit = 0;
+        pickups = hits = springs = gemsPicked = fellThrough = fellOff = 0;
         maxDudes = Towerer.instance.sections.Count;
         firstLoss = "";
+        firstFellThrough = "";
         _counted.Clear();
+        _offEdge.Clear();
     }
 
     /// <summary>Counts one run event by its name.</summary>
@@ -92,17 +122,67 @@ public sealed class TowerFigures
         {
             var dude = sections[i];
             var p = dude.Transform.Position;
-            bool below = p.Y < ground - BelowRoad && seg is not { type: Level.Type.Slide };
-            bool away = stacked && (MathF.Abs(p.X - runner.X) > LeftStackDistance || MathF.Abs(p.Z - runner.Z) > LeftStackDistance);
-            if ((below || away) && _counted.Add(dude))
+            if (_counted.Contains(dude) || !float.IsFinite(p.X + p.Y + p.Z))
             {
-                lostWithoutHit++;
+                continue;
+            }
+            bool offEdge = _offEdge.Contains(dude);
+            if (!offEdge && RoadOver(p, out string surface))
+            {
+                fellThrough++;
+                _counted.Add(dude);
+                string what = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) fell through \"{surface}\", runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})";
+                if (firstFellThrough.Length == 0)
+                {
+                    firstFellThrough = what;
+                }
                 if (firstLoss.Length == 0)
                 {
-                    firstLoss = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}), runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00}), ground {ground:0.00}";
+                    firstLoss = what;
+                }
+                continue;
+            }
+            if (!offEdge && p.Y < ground - FallThrough)
+            {
+                // Below the road's height with no road over it: it went over an edge.
+                _offEdge.Add(dude);
+            }
+            bool below = p.Y < ground - BelowRoad && seg is not { type: Level.Type.Slide };
+            bool away = stacked && (MathF.Abs(p.X - runner.X) > LeftStackDistance || MathF.Abs(p.Z - runner.Z) > LeftStackDistance);
+            if (below || away)
+            {
+                fellOff++;
+                _counted.Add(dude);
+                if (firstLoss.Length == 0)
+                {
+                    firstLoss = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) left the road, runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00}), ground {ground:0.00}";
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A road surface (ground block, bridge deck, slide, stair) more than <see cref="FallThrough"/>
+    /// above <paramref name="at"/> at its x and z, within <see cref="SurfaceReach"/> above that:
+    /// the dude there is under the road it should stand on. Obstacles, dudes and triggers are not road.
+    /// </summary>
+    private static bool RoadOver(System.Numerics.Vector3 at, out string surface)
+    {
+        surface = "";
+        var physics = Towerer.instance.Scene!.GetSystem<PhysicsWorld>();
+        int mask = (1 << Layers.Default) | (1 << Layers.Get(GameLayers.Slide));
+        var from = new System.Numerics.Vector3(at.X, at.Y + FallThrough + SurfaceReach, at.Z);
+        if (!physics.Raycast(from, -System.Numerics.Vector3.UnitY, SurfaceReach, out var hit, mask) || hit.Distance <= 0f)
+        {
+            return false;
+        }
+        var obj = hit.Collider.GameObject;
+        if (obj.Tag is not (GameTags.SegmentNormal or GameTags.SegmentBridge or GameTags.SegmentSlide or GameTags.Stair))
+        {
+            return false;
+        }
+        surface = obj.Name;
+        return true;
     }
 
     /// <summary>Gems of the run so far, as the counter holds them.</summary>

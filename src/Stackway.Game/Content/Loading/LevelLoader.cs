@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Stackway.Game.Road;
+using Stackway.Game.Tower;
 using Stackway.Game.World;
 
 namespace Stackway.Game.Content.Loading;
@@ -524,6 +525,12 @@ internal static class LevelLoader
             report.Add($"{at}.startHeight", $"{NumberRange.Text(b.startHeight)} does not match the height {NumberRange.Text(previousEnd)} where {where} ends; the deck is built from there");
         }
         HeightRule(MathF.Min(b.startHeight, b.endHeight), $"{at}.{(b.startHeight <= b.endHeight ? "startHeight" : "endHeight")}", report, scene);
+        // The deck climbs or falls evenly over the bridge's length from the previous segment's end.
+        float slope = MathF.Abs(b.endHeight - previousEnd) / b.length;
+        if (slope > Towerer.MaxDeckSlope)
+        {
+            report.Add($"{at}.endHeight", $"the deck's slope {NumberRange.Text(MathF.Round(slope, 3))} ({NumberRange.Text(MathF.Abs(b.endHeight - previousEnd))} heights over {NumberRange.Text(b.length)} squares) is steeper than the tower can stand on: at most {NumberRange.Text(Towerer.MaxDeckSlope)}");
+        }
         Places(b.diamonds, b.length, $"{at}.diamonds", report, scene);
     }
 
