@@ -126,26 +126,37 @@ public sealed class TowerFigures
             {
                 continue;
             }
-            bool offEdge = _offEdge.Contains(dude);
-            if (!offEdge && RoadOver(p, out string surface))
+            var under = RoadUnder(p, out float surfaceY, out string surface);
+            if (under == Road.None)
             {
-                fellThrough++;
-                _counted.Add(dude);
-                string what = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) fell through \"{surface}\", runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})";
-                if (firstFellThrough.Length == 0)
-                {
-                    firstFellThrough = what;
-                }
-                if (firstLoss.Length == 0)
-                {
-                    firstLoss = what;
-                }
-                continue;
-            }
-            if (!offEdge && p.Y < ground - FallThrough)
-            {
-                // Below the road's height with no road over it: it went over an edge.
+                // Nothing of the road under it: it is beside the road, over an edge.
                 _offEdge.Add(dude);
+            }
+            else if (under == Road.Found && surfaceY > p.Y + FallThrough)
+            {
+                // Under the road at its centre and a body's width behind it and to both sides too:
+                // not a dude whose centre has just crossed into a step up whose face is about to
+                // take it, nor one sliding down the side of a deck's rim.
+                if (!_offEdge.Contains(dude) && UnderAround(p))
+                {
+                    fellThrough++;
+                    _counted.Add(dude);
+                    string what = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) is {surfaceY - p.Y:0.00} under \"{surface}\", runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})";
+                    if (firstFellThrough.Length == 0)
+                    {
+                        firstFellThrough = what;
+                    }
+                    if (firstLoss.Length == 0)
+                    {
+                        firstLoss = what;
+                    }
+                    continue;
+                }
+            }
+            else if (under == Road.Found && surfaceY >= p.Y - StandingGap)
+            {
+                // It stands on the road again (stepped back from an edge).
+                _offEdge.Remove(dude);
             }
             bool below = p.Y < ground - BelowRoad && seg is not { type: Level.Type.Slide };
             bool away = stacked && (MathF.Abs(p.X - runner.X) > LeftStackDistance || MathF.Abs(p.Z - runner.Z) > LeftStackDistance);
@@ -161,28 +172,72 @@ public sealed class TowerFigures
         }
     }
 
-    /// <summary>
-    /// A road surface (ground block, bridge deck, slide, stair) more than <see cref="FallThrough"/>
-    /// above <paramref name="at"/> at its x and z, within <see cref="SurfaceReach"/> above that:
-    /// the dude there is under the road it should stand on. Obstacles, dudes and triggers are not road.
-    /// </summary>
-    private static bool RoadOver(System.Numerics.Vector3 at, out string surface)
+    /// <summary>Road more than <see cref="FallThrough"/> over the places <see cref="AroundDistance"/> behind, left and right of <paramref name="p"/>.</summary>
+    private static bool UnderAround(System.Numerics.Vector3 p)
     {
+        ReadOnlySpan<System.Numerics.Vector3> offsets =
+        [
+            new(0f, 0f, -AroundDistance),
+            new(-AroundDistance, 0f, 0f),
+            new(AroundDistance, 0f, 0f),
+        ];
+        foreach (var o in offsets)
+        {
+            if (RoadUnder(p + o, out float y, out _) != Road.Found || !(y > p.Y + FallThrough))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private enum Road
+    {
+        /// <summary>No road surface under the place: beside the road.</summary>
+        None,
+
+        /// <summary>The first thing under the place is a road surface.</summary>
+        Found,
+
+        /// <summary>Something else is first (an obstacle, a limb): nothing is known.</summary>
+        Unknown,
+    }
+
+    /// <summary>How far below a dude's origin the road under it may be while it still stands on it, world units (up to <see cref="FallThrough"/> above it, it has sunk in but stands).</summary>
+    private const float StandingGap = 0.1f;
+
+    /// <summary>How far behind and beside a dude's centre the road must also lie over it for a fall through, world units: more than its body's radius.</summary>
+    private const float AroundDistance = 0.25f;
+
+    /// <summary>How far below a dude the look for the road under it reaches, world units.</summary>
+    private const float DepthReach = 3f;
+
+    /// <summary>
+    /// The first solid thing at the x and z of <paramref name="at"/>, looking down from
+    /// <see cref="FallThrough"/> + <see cref="SurfaceReach"/> above it to <see cref="DepthReach"/>
+    /// below it: a road surface (ground block, bridge deck, slide, stair) and its height, or
+    /// nothing (beside the road), or something else. Dudes of the tower and triggers are not seen.
+    /// </summary>
+    private static Road RoadUnder(System.Numerics.Vector3 at, out float surfaceY, out string surface)
+    {
+        surfaceY = 0f;
         surface = "";
         var physics = Towerer.instance.Scene!.GetSystem<PhysicsWorld>();
         int mask = (1 << Layers.Default) | (1 << Layers.Get(GameLayers.Slide));
-        var from = new System.Numerics.Vector3(at.X, at.Y + FallThrough + SurfaceReach, at.Z);
-        if (!physics.Raycast(from, -System.Numerics.Vector3.UnitY, SurfaceReach, out var hit, mask) || hit.Distance <= 0f)
+        float up = FallThrough + SurfaceReach;
+        var from = new System.Numerics.Vector3(at.X, at.Y + up, at.Z);
+        if (!physics.Raycast(from, -System.Numerics.Vector3.UnitY, up + DepthReach, out var hit, mask))
         {
-            return false;
+            return Road.None;
         }
         var obj = hit.Collider.GameObject;
-        if (obj.Tag is not (GameTags.SegmentNormal or GameTags.SegmentBridge or GameTags.SegmentSlide or GameTags.Stair))
+        if (hit.Distance <= 0f || obj.Tag is not (GameTags.SegmentNormal or GameTags.SegmentBridge or GameTags.SegmentSlide or GameTags.Stair))
         {
-            return false;
+            return Road.Unknown;
         }
+        surfaceY = hit.Point.Y;
         surface = obj.Name;
-        return true;
+        return Road.Found;
     }
 
     /// <summary>Gems of the run so far, as the counter holds them.</summary>
