@@ -132,12 +132,14 @@ public sealed class TowerFigures
                 // Nothing of the road under it: it is beside the road, over an edge.
                 _offEdge.Add(dude);
             }
-            else if (under == Road.Found && surfaceY > p.Y + FallThrough)
+            else if (under == Road.Found && surfaceY > p.Y + StandingGap)
             {
-                // Under the road at its centre and a body's width behind it and to both sides too:
-                // not a dude whose centre has just crossed into a step up whose face is about to
-                // take it, nor one sliding down the side of a deck's rim.
-                if (!_offEdge.Contains(dude) && UnderAround(p))
+                // Inside or under the road. Under it at its centre and a body's width behind it
+                // and to both sides: it went through. Beside an edge of the road instead (inside
+                // a deck's rim it was steered into, or at a step up whose face is about to take
+                // it), it is at the edge: from then on it is off the road until it stands again.
+                var around = Around(p, surfaceY > p.Y + FallThrough);
+                if (around == Road.Found && surfaceY > p.Y + FallThrough && !_offEdge.Contains(dude))
                 {
                     fellThrough++;
                     _counted.Add(dude);
@@ -152,10 +154,14 @@ public sealed class TowerFigures
                     }
                     continue;
                 }
+                if (around == Road.None)
+                {
+                    _offEdge.Add(dude);
+                }
             }
             else if (under == Road.Found && surfaceY >= p.Y - StandingGap)
             {
-                // It stands on the road again (stepped back from an edge).
+                // It stands on the road (again, after stepping back from an edge).
                 _offEdge.Remove(dude);
             }
             bool below = p.Y < ground - BelowRoad && seg is not { type: Level.Type.Slide };
@@ -172,8 +178,14 @@ public sealed class TowerFigures
         }
     }
 
-    /// <summary>Road more than <see cref="FallThrough"/> over the places <see cref="AroundDistance"/> behind, left and right of <paramref name="p"/>.</summary>
-    private static bool UnderAround(System.Numerics.Vector3 p)
+    /// <summary>
+    /// The road at the places <see cref="AroundDistance"/> behind, left and right of
+    /// <paramref name="p"/>: <see cref="Road.None"/> when one of them is beside the road,
+    /// <see cref="Road.Found"/> when at all of them the road is over <paramref name="p"/> (by more
+    /// than <see cref="FallThrough"/> when <paramref name="deep"/>, else by <see cref="StandingGap"/>),
+    /// otherwise <see cref="Road.Unknown"/>.
+    /// </summary>
+    private static Road Around(System.Numerics.Vector3 p, bool deep)
     {
         ReadOnlySpan<System.Numerics.Vector3> offsets =
         [
@@ -181,14 +193,21 @@ public sealed class TowerFigures
             new(-AroundDistance, 0f, 0f),
             new(AroundDistance, 0f, 0f),
         ];
+        float over = p.Y + (deep ? FallThrough : StandingGap);
+        var answer = Road.Found;
         foreach (var o in offsets)
         {
-            if (RoadUnder(p + o, out float y, out _) != Road.Found || !(y > p.Y + FallThrough))
+            var r = RoadUnder(p + o, out float y, out _);
+            if (r == Road.None)
             {
-                return false;
+                return Road.None;
+            }
+            if (r != Road.Found || !(y > over))
+            {
+                answer = Road.Unknown;
             }
         }
-        return true;
+        return answer;
     }
 
     private enum Road
