@@ -163,4 +163,39 @@ public sealed class SimulateCommandTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    // An object where the tower starts (column 3, row up to 1) is met in the first fixed step,
+    // and its sound plays inside that step, while the scene is stepping its systems.
+    [Theory]
+    [InlineData("\"pickUps\": [[3, 0.5]]", true)]
+    [InlineData("\"diamonds\": [[3, 1]]", false)]
+    [InlineData("\"spikes\": [[3, 0.5]]", false)]
+    [InlineData("\"boxes\": [[3, 1, 1]]", false)]
+    public void A_level_with_an_object_where_the_tower_starts_plays_headless_and_renders_a_running_screenshot(string objects, bool screenshot)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackway-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string level = Path.Combine(dir, "start.json");
+            File.WriteAllText(level, $$"""{ "endHeight": 2, "inLevelSegments": [ { "type": "Normal", "normal": { "length": 30, "topY": 0, {{objects}} } } ] }""");
+            var r = Run("simulate", level, "--start-dudes", "3");
+            Assert.True(r.code == 0, r.stderr + r.stdout);
+            var summary = LastLine(r.stdout);
+            Assert.Contains(summary.GetProperty("result").GetString(), new[] { "won", "partial", "lost" });
+            Assert.Equal(0, summary.GetProperty("fellThrough").GetInt32());
+            if (screenshot)
+            {
+                Assert.Equal(1, summary.GetProperty("pickups").GetInt32());
+                string png = Path.Combine(dir, "run.png");
+                var shot = Run("screenshot", "--level", level, "--run", "1", "--out", png);
+                Assert.True(shot.code == 0, shot.stderr + shot.stdout);
+                Assert.True(new FileInfo(png).Length > 1000);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
