@@ -56,5 +56,6 @@ public sealed partial class RunDriver
         summary.fellOff = figures.fellOff;
         summary.lostWithoutHit = figures.lostWithoutHit;
         summary.firstLossWithoutHit = figures.firstLoss.Length > 0 ? figures.firstLoss : null;
+        summary.firstFellThrough = figures.firstFellThrough.Length > 0 ? figures.firstFellThrough : null;
     }
 }

@@ -63,6 +63,9 @@ public sealed class RunSummary
     /// <summary>Where the first such dude was, for the report; null when there was none.</summary>
     public string? firstLossWithoutHit;
 
+    /// <summary>Where the first dude that fell through was, for the report; null when there was none.</summary>
+    public string? firstFellThrough;
+
     /// <summary>Hash of every body's position and velocity and the counters at the end, 16 hex digits; the same in any process for the same run.</summary>
     public string stateHash = "";
 
@@ -112,6 +115,10 @@ public sealed class RunSummary
         if (firstLossWithoutHit is not null)
         {
             w.WriteString("firstLossWithoutHit", firstLossWithoutHit);
+        }
+        if (firstFellThrough is not null)
+        {
+            w.WriteString("firstFellThrough", firstFellThrough);
         }
         if (ring is { } r)
         {

@@ -62,6 +62,9 @@ public sealed class TowerFigures
 
     private readonly HashSet<GameObject> _counted = new(ReferenceEqualityComparer.Instance);
 
+    // How many of the tower's dropped dudes have been looked at.
+    private int _droppedSeen;
+
     // Dudes that went below the road's height beside it: from then on they are off the road,
     // and a piece of road they later pass under is not one they fell through.
     private readonly HashSet<GameObject> _offEdge = new(ReferenceEqualityComparer.Instance);
@@ -74,6 +77,7 @@ public sealed class TowerFigures
         firstFellThrough = "";
         _counted.Clear();
         _offEdge.Clear();
+        _droppedSeen = Towerer.instance.droppedOffRoad.Count;
     }
 
     /// <summary>Counts one run event by its name.</summary>
@@ -118,6 +122,47 @@ public sealed class TowerFigures
         var seg = road.currSegment(RoadBuilder.RunnerZ);
         float ground = seg is null ? float.NegativeInfinity : seg.heightOnPos + road.midY;
         bool stacked = tower.walkingMode == Towerer.WalkingMode.Stacked;
+        // Dudes the tower let go without a hit since the last look: over an edge, unless the
+        // road is over them where they were never beside it.
+        var dropped = tower.droppedOffRoad;
+        if (_droppedSeen > dropped.Count)
+        {
+            // A new level's tower.
+            _droppedSeen = 0;
+        }
+        for (int i = _droppedSeen; i < dropped.Count; i++)
+        {
+            var dude = dropped[i];
+            if (!_counted.Add(dude))
+            {
+                continue;
+            }
+            var p = dude.Transform.Position;
+            bool through = !_offEdge.Contains(dude) && RoadUnder(p, out float surfaceY, out string surface) == Road.Found &&
+                surfaceY > p.Y + FallThrough && Around(p, true) == Road.Found;
+            if (through)
+            {
+                fellThrough++;
+                string what = $"dude at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) left the tower under the road, runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})";
+                if (firstFellThrough.Length == 0)
+                {
+                    firstFellThrough = what;
+                }
+                if (firstLoss.Length == 0)
+                {
+                    firstLoss = what;
+                }
+            }
+            else
+            {
+                fellOff++;
+                if (firstLoss.Length == 0)
+                {
+                    firstLoss = $"dude at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) left the road and the tower, runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00}), ground {ground:0.00}";
+                }
+            }
+        }
+        _droppedSeen = dropped.Count;
         for (int i = 0; i < sections.Count; i++)
         {
             var dude = sections[i];
