@@ -32,7 +32,7 @@ public sealed class TowerFigures
     public int maxDudes;
 
     /// <summary>
-    /// Dudes of the tower that were found more than <see cref="FallThrough"/> below a road
+    /// Dudes of the stacked tower that were found more than <see cref="FallThrough"/> below a road
     /// surface under them (at their own x and z), without an obstacle contact: a fault of the
     /// physics or the placement, 0 in a sound run. Each counted once.
     /// </summary>
@@ -171,7 +171,10 @@ public sealed class TowerFigures
             {
                 continue;
             }
-            var under = RoadUnder(p, out float surfaceY, out string surface);
+            // Only the stacked tower stands on the road by physics: in the queue the code sets the
+            // dudes on the chute, and in the jumps between queue and stack they fly on the layer
+            // that does not meet slides.
+            var under = stacked ? RoadUnder(p, out float surfaceY, out string surface) : Unlooked(out surfaceY, out surface);
             if (under == Road.None)
             {
                 // Nothing of the road under it: it is beside the road, over an edge.
@@ -253,6 +256,13 @@ public sealed class TowerFigures
             }
         }
         return answer;
+    }
+
+    private static Road Unlooked(out float surfaceY, out string surface)
+    {
+        surfaceY = 0f;
+        surface = "";
+        return Road.Unknown;
     }
 
     private enum Road

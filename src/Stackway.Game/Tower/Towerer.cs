@@ -617,7 +617,7 @@ public sealed partial class Towerer : Component
     /// <summary>Dudes that left the tower this level without a hit, having gone over an edge or far below the road (for the run's figures).</summary>
     public readonly List<GameObject> droppedOffRoad = new(TowerRoom);
 
-    /// <summary>A road surface (ground, deck, slide or stair) within 3 units under the feet at <paramref name="at"/>.</summary>
+    /// <summary>A road surface (ground, deck, slide, stair, or the pusher on it) within 3 units under the feet at <paramref name="at"/>, or something solid around them.</summary>
     private bool RoadUnderFeet(Vector3 at)
     {
         var physics = Scene!.GetSystem<PhysicsWorld>();
@@ -626,7 +626,9 @@ public sealed partial class Towerer : Component
         {
             return false;
         }
-        return hit.Collider.GameObject.Tag is GameTags.SegmentNormal or GameTags.SegmentBridge or GameTags.SegmentSlide or GameTags.Stair or GameTags.Box;
+        // Starting inside something solid (a ground block the dude has been moved into) is not beside the road.
+        return hit.Distance <= 0f ||
+            hit.Collider.GameObject.Tag is GameTags.SegmentNormal or GameTags.SegmentBridge or GameTags.SegmentSlide or GameTags.Stair or GameTags.Box;
     }
 
     private void AbandonStacking()
