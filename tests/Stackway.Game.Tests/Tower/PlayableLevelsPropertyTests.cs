@@ -20,9 +20,13 @@ namespace Stackway.Game.Tests.Tower;
 /// </summary>
 public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
 {
-    /// <summary>Levels per run of the test; STACKWAY_PROPERTY_LEVELS sets more for a longer search (the seeds go on from the same start).</summary>
+    /// <summary>Levels per run of the test; STACKWAY_PROPERTY_LEVELS sets more for a longer search.</summary>
     private static readonly int Levels =
         int.TryParse(Environment.GetEnvironmentVariable("STACKWAY_PROPERTY_LEVELS"), out int n) && n > 0 ? n : 10;
+
+    /// <summary>The first level's seed; STACKWAY_PROPERTY_SEED starts a search elsewhere.</summary>
+    private static readonly int FirstSeed =
+        int.TryParse(Environment.GetEnvironmentVariable("STACKWAY_PROPERTY_SEED"), out int s) ? s : 1000;
     private const int ScriptsPerLevel = 2;
     private const double MaxRunSeconds = 90;
 
@@ -34,7 +38,7 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
         var failures = new List<string>();
         for (int level = 0; level < Levels; level++)
         {
-            int seed = 1000 + level;
+            int seed = FirstSeed + level;
             string json;
             while (true)
             {
@@ -161,14 +165,37 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
     private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// A level of 3 to 6 segments after a start segment, every object on a row of its own so that
-    /// none overlaps another; heights between 0 and 6.
+    /// A level of 3 to 6 segments after a start segment (ground, or a bridge or slide that the
+    /// pre-road meets), every object on a row of its own so that none overlaps another; heights
+    /// between −2 (the lowest the road allows) and 8.
     /// </summary>
     internal static string RandomLevel(Random r)
     {
         var segments = new List<string>();
-        double height = r.Next(0, 3);
-        segments.Add(NormalSegment(r, (int)height, start: true));
+        double height = r.Next(-2, 4);
+        switch (r.Next(5))
+        {
+            case 0:
+            {
+                // A level that starts with a bridge (the pre-road at its start height), a gem where the tower starts.
+                double length = r.Next(8, 25);
+                double end = Math.Clamp(height + Math.Round((r.NextDouble() * 2 - 1) * Towerer.MaxDeckSlope * length), -2, 8);
+                segments.Add(BridgeSegment(r, length, height, end, gemAtStart: true));
+                height = end;
+                break;
+            }
+            case 1:
+            {
+                int start = Math.Max(-1, (int)height);
+                int end = Math.Max(-2, start - r.Next(0, 3));
+                segments.Add(SlideSegment(r, start, end));
+                height = end;
+                break;
+            }
+            default:
+                segments.Add(NormalSegment(r, (int)height, start: true));
+                break;
+        }
         int count = r.Next(3, 7);
         for (int i = 0; i < count; i++)
         {
@@ -177,7 +204,7 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
                 case 0:
                 {
                     // A step up, a step down or level ground.
-                    int top = Math.Clamp((int)Math.Round(height) + r.Next(-2, 2), 0, 6);
+                    int top = Math.Clamp((int)Math.Round(height) + r.Next(-2, 3), -2, 8);
                     segments.Add(NormalSegment(r, top, start: false));
                     height = top;
                     break;
@@ -190,7 +217,7 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
                     {
                         slope = Math.Sign(slope + 1e-9) * Towerer.MaxDeckSlope;
                     }
-                    double end = Math.Clamp(height + slope * length, 0, 6);
+                    double end = Math.Clamp(height + slope * length, -2, 8);
                     end = r.Next(4) == 0 ? Math.Round(end, 1) : Math.Round(end);
                     if (Math.Abs(end - height) / length > Towerer.MaxDeckSlope)
                     {
@@ -202,8 +229,8 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
                 }
                 default:
                 {
-                    int start = Math.Clamp((int)Math.Round(height) + r.Next(0, 3), 1, 6);
-                    int end = Math.Max(0, start - r.Next(0, 4));
+                    int start = Math.Clamp((int)Math.Round(height) + r.Next(0, 3), -1, 8);
+                    int end = Math.Max(-2, start - r.Next(0, 4));
                     segments.Add(SlideSegment(r, start, end));
                     height = end;
                     break;
@@ -271,7 +298,7 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
         return b.ToString();
     }
 
-    private static string BridgeSegment(Random r, double length, double start, double end)
+    private static string BridgeSegment(Random r, double length, double start, double end, bool gemAtStart = false)
     {
         // Straight, gently bent, or bent from one edge of the road to the other.
         string constraints = r.Next(3) switch
@@ -281,6 +308,10 @@ public sealed class PlayableLevelsPropertyTests(ITestOutputHelper output)
             _ => r.Next(2) == 0 ? "[[0.5, 0], [0, 0.33], [1, 0.67], [0.5, 1]]" : "[[0, 0], [1, 0.33], [0, 0.67], [1, 1]]",
         };
         var gems = new List<string>();
+        if (gemAtStart)
+        {
+            gems.Add("[3, 0.5]");
+        }
         for (double row = 2; row < length - 1; row += r.Next(2, 5))
         {
             gems.Add($"[{F(2 + r.NextDouble() * 2)}, {F(row)}]");
