@@ -35,6 +35,14 @@ public sealed partial class Scene : IDisposable
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startBatch = [];
     private readonly List<SceneSystem> _systems = [];
+
+    /// <summary>
+    /// The systems in step order, as an array that is replaced (never changed) when a system is
+    /// added: a pass of the frame goes on over the systems it started with when one is added
+    /// inside it (a component's first sound, played from a trigger entry inside the physics
+    /// step, adds the audio system); the new system takes part from the next pass.
+    /// </summary>
+    private SceneSystem[] _systemPass = [];
     private readonly List<GameObject> _destroyed = [];
     private bool _componentsDestroyed;
 
@@ -144,6 +152,7 @@ public sealed partial class Scene : IDisposable
             i--;
         }
         _systems.Insert(i, system);
+        _systemPass = [.. _systems];
         system.OnAttached();
     }
 
@@ -539,7 +548,7 @@ public sealed partial class Scene : IDisposable
             Time.Accumulator = 0;
         }
 
-        foreach (var s in _systems)
+        foreach (var s in _systemPass)
         {
             s.BeforeUpdate();
         }
@@ -557,7 +566,7 @@ public sealed partial class Scene : IDisposable
         Routines.Tick();
         EndPhase();
 
-        foreach (var s in _systems)
+        foreach (var s in _systemPass)
         {
             s.AfterUpdate();
         }
@@ -580,7 +589,7 @@ public sealed partial class Scene : IDisposable
                 }
             }
             float dt = Time.FixedDeltaTime;
-            foreach (var s in _systems)
+            foreach (var s in _systemPass)
             {
                 s.FixedStep(dt);
             }
