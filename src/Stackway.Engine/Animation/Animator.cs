@@ -50,13 +50,15 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value) => _bools[name] = value;
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
+    // The counts first: most animators of a level (gems, waiting dudes) have no parameter set,
+    // and their transitions are looked at every frame.
+    public bool GetBool(string name) => _bools.Count != 0 && _bools.TryGetValue(name, out bool v) && v;
 
     public void SetTrigger(string name) => _triggers.Add(name);
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
 
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    public bool IsTriggerSet(string name) => _triggers.Count != 0 && _triggers.Contains(name);
 
     /// <summary>Consumes a set trigger; true if it was set.</summary>
     internal bool ConsumeTrigger(string name) => _triggers.Remove(name);

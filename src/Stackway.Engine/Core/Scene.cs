@@ -46,6 +46,9 @@ public sealed partial class Scene : IDisposable
     private readonly List<GameObject> _destroyed = [];
     private bool _componentsDestroyed;
 
+    /// <summary>Live objects that lost a component in this phase: their component lists are pruned at its end (not every object of the scene).</summary>
+    private readonly List<GameObject> _lostComponents = [];
+
     public Scene(int seed = 1)
     {
         Random = new GameRandom(seed);
@@ -320,6 +323,7 @@ public sealed partial class Scene : IDisposable
             component.OnDestroy();
         }
         _componentsDestroyed = true;
+        _lostComponents.Add(component.GameObject);
     }
 
     /// <summary>The first live component of type T in the scene, depth first over the roots.</summary>
@@ -633,20 +637,14 @@ public sealed partial class Scene : IDisposable
             _componentsDestroyed = false;
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-            foreach (var r in _roots)
+            // A destroyed object has left the scene with its components; only live objects that
+            // lost one keep a list to prune.
+            foreach (var obj in _lostComponents)
             {
-                PruneComponents(r.Transform);
+                obj.ComponentList.RemoveAll(static c => c.IsDestroyed);
             }
+            _lostComponents.Clear();
         }
         RunPendingStarts();
-    }
-
-    private static void PruneComponents(Transform t)
-    {
-        t.GameObject.ComponentList.RemoveAll(static c => c.IsDestroyed);
-        foreach (var c in t.ChildList)
-        {
-            PruneComponents(c);
-        }
     }
 }
