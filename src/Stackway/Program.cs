@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Stackway.Commands;
+using Stackway.Engine.Core;
 using Stackway.Engine.MonoGame;
 using Stackway.Game.Content.Loading;
 using Stackway.Levels;
@@ -20,6 +21,8 @@ public static class Program
         var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1).", HelpName = "N" };
         var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}); run 'validate' to list them.", HelpName = "NAME" };
         var quitAfter = WindowOptions.CreateQuitAfter();
+        var size = WindowOptions.CreateSize();
+        var fullscreen = WindowOptions.CreateFullscreen();
         var autosteer = new Option<bool>("--autosteer") { Description = "The game plays itself: each level on its automatic path, started and continued without a press." };
         root.Options.Add(autosteer);
         var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
@@ -27,11 +30,13 @@ public static class Program
         root.Options.Add(level);
         root.Options.Add(profile);
         root.Options.Add(quitAfter);
+        root.Options.Add(size);
+        root.Options.Add(fullscreen);
         root.SetAction(result =>
         {
             // What the scene needs from no file is made on worker threads meanwhile.
             Stackway.Game.Content.StartupPrefetch.Begin();
-            var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error);
+            var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error, size, fullscreen);
             if (options is null)
             {
                 return WindowOptions.Fail(error!);
@@ -43,21 +48,28 @@ public static class Program
                 {
                     return WindowOptions.Fail(error!);
                 }
-                // A recording needs the scene before the window opens: the file is checked first.
-                var scene = build!();
-                if (autoplay)
-                {
-                    Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
-                }
-                var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
-                var traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
-                if (traceFile is null)
+                // A recording needs the scene before the window opens: the file is opened first.
+                var output = OutputFile.Open("--trace", tracePath, out error);
+                if (output is null)
                 {
                     return WindowOptions.Fail(error!);
                 }
-                using (traceFile)
+                using (output)
                 {
-                    return GameHost.Run(scene, options);
+                    var scene = build!();
+                    if (autoplay)
+                    {
+                        Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+                    }
+                    var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
+                    // A write that fails closes the window: a session is not played on unrecorded.
+                    var traceFile = TraceFile.Attach(output, recorder, _ => scene.GetSystem<HostWindow>().RequestQuit());
+                    int exit;
+                    using (traceFile)
+                    {
+                        exit = GameHost.Run(scene, options);
+                    }
+                    return traceFile.Problem is { } problem ? WindowOptions.Fail(problem) : exit;
                 }
             }
             // The content is read and checked, and the scene built, beside the window's and the GL
@@ -100,6 +112,11 @@ public static class Program
         try
         {
             return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (OutputException e)
+        {
+            // A file the user named could not be written: theirs to mend, one line, exit code 2.
+            return Usage.Fail(e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
