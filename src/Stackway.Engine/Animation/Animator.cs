@@ -63,6 +63,9 @@ public sealed class Animator : Component
     /// <summary>Consumes a set trigger; true if it was set.</summary>
     internal bool ConsumeTrigger(string name) => _triggers.Remove(name);
 
+    /// <summary>Some bool or trigger has been set (none: every transition that needs one is passed over at once).</summary>
+    internal bool HasParameters => _bools.Count != 0 || _triggers.Count != 0;
+
     /// <summary>Jumps to the named state at its start, without a cross-fade; unknown names are ignored.</summary>
     public void Play(string stateName)
     {
