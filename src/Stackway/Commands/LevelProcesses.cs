@@ -136,6 +136,14 @@ internal static class LevelProcesses
         {
             info.ArgumentList.Add(a);
         }
+        // The runtime's own delay before it counts calls for optimised re-compilation (the game's
+        // configuration sets none, which serves one level alone best): with a process per level
+        // compiling at once, each compiling less leaves the processors to the levels (twelve
+        // levels on 8 cores: 22 s of processor time instead of 28, 3.4 s wall instead of 4).
+        if (Environment.GetEnvironmentVariable("DOTNET_TC_CallCountingDelayMs") is null)
+        {
+            info.Environment["DOTNET_TC_CallCountingDelayMs"] = "100";
+        }
         var inv = CultureInfo.InvariantCulture;
         info.ArgumentList.Add("simulate");
         info.ArgumentList.Add(level.ToString(inv));
