@@ -146,10 +146,28 @@ public sealed partial class RoadBuilder
         t.LocalPosition = Vector3.Transform(position, inv);
         t.LocalRotation = Quaternion.Inverse(parent.Rotation) * rotation;
         t.LocalScale = template.Transform.LocalScale;
+        // A run may move a piece to another layer (a chute under the last dude lost in the queue
+        // goes to "Default"); it comes back on its template's, as a new copy would.
+        RestoreLayers(t, template.Transform);
         // Under the live road it is switched on again, before the physics world has seen it off.
         t.SetParent(parent, false);
         SceneOf.GetSystem<PhysicsWorld>().Renumber(obj);
         return obj;
+    }
+
+    /// <summary>Every object of a reused piece on the layer of its counterpart in the template (the trees match child by child).</summary>
+    private static void RestoreLayers(Transform piece, Transform template)
+    {
+        var obj = piece.GameObject;
+        if (obj.Layer != template.GameObject.Layer)
+        {
+            obj.Layer = template.GameObject.Layer;
+        }
+        int n = Math.Min(piece.ChildCount, template.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            RestoreLayers(piece.GetChild(i), template.GetChild(i));
+        }
     }
 
     /// <summary>True when the piece's generated mesh was made from <paramref name="inputs"/> (equal by value); otherwise they are remembered for the mesh about to be made.</summary>
