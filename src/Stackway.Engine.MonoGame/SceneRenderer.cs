@@ -62,6 +62,12 @@ public sealed class SceneRenderer : IDisposable
         _particleEffect = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false, TextureEnabled = false };
     }
 
+    /// <summary>
+    /// Changed static batches lying out of view that one frame builds ahead of need (those in
+    /// view are built at once); the rest wait for the next frames or for coming into view.
+    /// </summary>
+    public int BatchesBuiltAheadPerFrame { get; set; } = 2;
+
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
@@ -122,11 +128,14 @@ public sealed class SceneRenderer : IDisposable
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
         _device.SamplerStates[0] = SamplerState.LinearWrap;
 
-        rs.Batcher.Update(rs.Renderers);
+        // Batches that changed are built here: at once when they may be in view, a few a frame
+        // ahead when not, so a level load merges only what its first picture shows.
+        rs.Batcher.Update(rs.Renderers, rebuild: false);
         var batches = rs.Batcher.Batches;
+        int builtAhead = 0;
         for (int i = 0; i < batches.Count; i++)
         {
-            DrawBatch(batches[i]);
+            DrawBatch(batches[i], ref builtAhead);
         }
 
         _transparent.Clear();
@@ -210,8 +219,27 @@ public sealed class SceneRenderer : IDisposable
         return !_frustum.Intersects(box);
     }
 
-    private void DrawBatch(StaticBatch b)
+    /// <summary>
+    /// Builds <paramref name="b"/> if it changed (out of view only while fewer than
+    /// <see cref="BatchesBuiltAheadPerFrame"/> were built ahead this frame; until then it is not
+    /// drawn, as nothing of it is in view), then draws it when in view, uploading its arrays
+    /// first when they changed since the last upload.
+    /// </summary>
+    private void DrawBatch(StaticBatch b, ref int builtAhead)
     {
+        if (b.IsDirty)
+        {
+            if (IsCulled(b.MemberBounds))
+            {
+                if (builtAhead >= BatchesBuiltAheadPerFrame)
+                {
+                    Culled++;
+                    return;
+                }
+                builtAhead++;
+            }
+            b.BuildIfDirty();
+        }
         if (b.IndexCount == 0)
         {
             return;
@@ -222,17 +250,17 @@ public sealed class SceneRenderer : IDisposable
             _batches[b] = gpu;
         }
         gpu.LastUsed = _frame;
+        if (IsCulled(b.Bounds))
+        {
+            Culled++;
+            return;
+        }
         if (gpu.Version != b.Version)
         {
             gpu.Version = b.Version;
             int n = b.VertexCount;
             gpu.SetVertices(_device, b.Positions.AsSpan(0, n), b.Normals.AsSpan(0, n), b.Uv.AsSpan(0, n), b.Colors.AsSpan(0, n));
             gpu.SetIndices(_device, b.Indices.AsSpan(0, b.IndexCount));
-        }
-        if (IsCulled(b.Bounds))
-        {
-            Culled++;
-            return;
         }
         Issue(gpu, 0, b.IndexCount, b.Material, XMatrix.Identity, RasterizerState.CullCounterClockwise);
         BatchDraws++;

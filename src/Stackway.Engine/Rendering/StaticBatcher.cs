@@ -17,6 +17,9 @@ internal struct BatchTracking
     /// <summary>The renderer changed after it was first seen (a moving "static" renderer waits one quiet update before it rejoins).</summary>
     public bool ChangedSinceSeen;
 
+    /// <summary>World bounds of the renderer's mesh as placed when it joined (a box holding the placed geometry).</summary>
+    public Bounds Placed;
+
     /// <summary>The batch holding each sub-mesh while the renderer is batched; null otherwise.</summary>
     public StaticBatch?[]? Batches;
 }
@@ -30,6 +33,8 @@ public sealed class StaticBatch
 {
     internal readonly List<(MeshRenderer Renderer, int SubMesh)> Members = [];
     internal bool Dirty;
+    private bool _memberBoundsStale = true;
+    private Bounds _memberBounds;
 
     internal StaticBatch(Material material, int cellX, int cellZ)
     {
@@ -64,6 +69,49 @@ public sealed class StaticBatch
     public Bounds Bounds { get; private set; }
 
     public uint Version { get; private set; }
+
+    /// <summary>The membership changed since the arrays were last built: they are out of date until <see cref="BuildIfDirty"/>.</summary>
+    public bool IsDirty => Dirty;
+
+    /// <summary>
+    /// A box holding the placed geometry of every current member, known without merging them
+    /// (the union of the members' placed mesh bounds): a drawer can tell that a batch waiting
+    /// to be built lies out of view and build it later.
+    /// </summary>
+    public Bounds MemberBounds
+    {
+        get
+        {
+            if (_memberBoundsStale)
+            {
+                _memberBoundsStale = false;
+                Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                foreach (var (r, _) in Members)
+                {
+                    var b = r.Tracking.Placed;
+                    min = Vector3.Min(min, b.Center - b.Extents);
+                    max = Vector3.Max(max, b.Center + b.Extents);
+                }
+                _memberBounds = Members.Count > 0 ? Bounds.FromMinMax(min, max) : default;
+            }
+            return _memberBounds;
+        }
+    }
+
+    /// <summary>Rebuilds the merged arrays when the membership changed since the last build.</summary>
+    public void BuildIfDirty()
+    {
+        if (Dirty)
+        {
+            Rebuild();
+        }
+    }
+
+    internal void MembersChanged()
+    {
+        Dirty = true;
+        _memberBoundsStale = true;
+    }
 
     /// <summary>True when <paramref name="renderer"/> has a sub-mesh in this batch.</summary>
     public bool Contains(MeshRenderer renderer)
@@ -179,8 +227,14 @@ public sealed class StaticBatcher
 
     public static bool IsBatched(MeshRenderer renderer) => renderer.Tracking.Batches is not null;
 
-    /// <summary>Once per drawn frame, before drawing: notes changes, moves renderers in and out of batches and rebuilds the batches that changed.</summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers)
+    /// <summary>
+    /// Once per drawn frame, before drawing: notes changes, moves renderers in and out of
+    /// batches and, with <paramref name="rebuild"/>, rebuilds the batches that changed. Without
+    /// it the changed batches stay <see cref="StaticBatch.IsDirty"/> and the drawer builds each
+    /// before drawing it (<see cref="StaticBatch.BuildIfDirty"/>); a dirty batch must not be
+    /// drawn from its old arrays, its members are not drawn on their own.
+    /// </summary>
+    public void Update(IReadOnlyList<MeshRenderer> renderers, bool rebuild = true)
     {
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -194,7 +248,7 @@ public sealed class StaticBatcher
                 _byKey.Remove((b.Material, b.CellX, b.CellZ));
                 _batches.RemoveAt(i);
             }
-            else if (b.Dirty)
+            else if (b.Dirty && rebuild)
             {
                 b.Rebuild();
             }
@@ -246,7 +300,9 @@ public sealed class StaticBatcher
 
     private void Join(MeshRenderer r, Mesh mesh)
     {
-        Vector3 pos = GeometryCentre(mesh, r.Transform.LocalToWorldMatrix);
+        Bounds placed = PlacedBounds(mesh, r.Transform.LocalToWorldMatrix);
+        r.Tracking.Placed = placed;
+        Vector3 pos = placed.Center;
         float cell = CellSize > 0f ? CellSize : 40f;
         int cx = (int)MathF.Floor(pos.X / cell), cz = (int)MathF.Floor(pos.Z / cell);
         var slots = new StaticBatch?[mesh.SubMeshCount];
@@ -264,7 +320,7 @@ public sealed class StaticBatcher
                 _batches.Add(batch);
             }
             batch.Members.Add((r, s));
-            batch.Dirty = true;
+            batch.MembersChanged();
             slots[s] = batch;
         }
         r.Tracking.Batches = slots;
@@ -272,24 +328,20 @@ public sealed class StaticBatcher
     }
 
     /// <summary>
-    /// The world centre of the mesh's bounds as placed: the cell of a renderer is where its
-    /// geometry lies, not where its object stands (meshes built in road space all stand at the
-    /// origin, wherever along the road they reach).
+    /// A box holding the mesh's vertices as placed in the world, from the vertices themselves
+    /// (a mesh's <see cref="Mesh.Bounds"/> is only as recent as its last recalculation). The
+    /// cell of a renderer is its centre, where its geometry lies, not where its object stands
+    /// (meshes built in road space all stand at the origin, wherever along the road they reach).
     /// </summary>
-    private static Vector3 GeometryCentre(Mesh mesh, Matrix4x4 world)
+    private static Bounds PlacedBounds(Mesh mesh, Matrix4x4 world)
     {
-        Bounds local = mesh.Bounds;
-        if (local == default)
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in mesh.Vertices)
         {
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var p in mesh.Vertices)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            local = Bounds.FromMinMax(min, max);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
-        return local.Transformed(world).Center;
+        return Bounds.FromMinMax(min, max).Transformed(world);
     }
 
     /// <summary>Takes <paramref name="r"/> out of every batch it is in (it is then drawn on its own).</summary>
@@ -313,7 +365,7 @@ public sealed class StaticBatcher
                     b.Members.RemoveAt(i);
                 }
             }
-            b.Dirty = true;
+            b.MembersChanged();
         }
         r.Tracking.Batches = null;
         r.Tracking.StableFrames = 0;

@@ -45,6 +45,36 @@ public class BatchingTests
     }
 
     [Fact]
+    public void A_batch_left_to_its_drawer_waits_dirty_and_its_member_bounds_hold_the_merged_geometry()
+    {
+        var (_, rs, renderers, _) = Level(12);
+        renderers[4].Transform.LocalScale = new Vector3(3f, 0.5f, 7f);
+        renderers[7].Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0f);
+        rs.Batcher.Update(rs.Renderers, rebuild: false);
+
+        Assert.All(rs.Batcher.Batches, b => Assert.True(b.IsDirty));
+        Assert.All(rs.Batcher.Batches, b => Assert.Equal(0, b.VertexCount));
+        var before = rs.Batcher.Batches.ToDictionary(b => b, b => b.MemberBounds);
+        foreach (var b in rs.Batcher.Batches)
+        {
+            b.BuildIfDirty();
+            Assert.False(b.IsDirty);
+            var held = before[b];
+            for (int i = 0; i < b.VertexCount; i++)
+            {
+                var p = b.Positions[i];
+                Assert.True(Vector3.Max(p, held.Min) == p && Vector3.Min(p, held.Max) == p, $"{p} outside {held}");
+            }
+        }
+        // A renderer leaving makes its batch dirty again and shrinks the member bounds.
+        var batch = rs.Batcher.Batches.Single(b => b.Contains(renderers[4]));
+        renderers[4].Transform.LocalPosition += new Vector3(0f, 5f, 0f);
+        rs.Batcher.Update(rs.Renderers, rebuild: false);
+        Assert.True(batch.IsDirty);
+        Assert.True(batch.MemberBounds.Max.Y < 2f);
+    }
+
+    [Fact]
     public void A_moved_renderer_leaves_its_batch_and_the_batch_is_rebuilt_without_it()
     {
         var (_, rs, renderers, _) = Level(6);
