@@ -41,22 +41,6 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>The template component this one was copied from; null for one made with new.</summary>
-    internal Component? CopiedFrom;
-
-    /// <summary>
-    /// The lists, arrays, maps and sets the copier gave this copy, one slot per such field in the
-    /// copier's field order: a copy rebuilt in place refills those still in their fields instead
-    /// of making new ones (a collection set from elsewhere since is not its to overwrite).
-    /// </summary>
-    internal object?[]? CopiedCollections;
-
-    /// <summary>
-    /// True while a system of the scene still holds this destroyed component (a physics record the
-    /// world has not let go of yet, an animator pose still listed): its object is not rebuilt then.
-    /// </summary>
-    internal virtual bool HeldAfterDestroy => false;
-
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool Exists => !IsDestroyed && !GameObject.IsDestroyed;
 

@@ -57,20 +57,6 @@ public sealed class GameObject
     /// <summary>The template object this one was copied from; null for one made with new.</summary>
     internal GameObject? CopiedFrom;
 
-    /// <summary>Puts back what a new object copied from a template starts with before its copy is filled in (see <see cref="TemplateCopier"/>).</summary>
-    internal void ResetForCopy(GameObject source)
-    {
-        Name = source.Name;
-        Tag = source.Tag;
-        _layer = source._layer;
-        _activeSelf = source._activeSelf;
-        Scene = null;
-        IsDestroyed = false;
-        CopiedFrom = source;
-        ComponentList.Clear();
-        Transform.ResetForCopy();
-    }
-
     /// <summary>False from the moment the object is destroyed.</summary>
     public bool Exists => !IsDestroyed;
 

@@ -171,7 +171,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>A copy of <paramref name="template"/> keeping its local placement, as a root or under <paramref name="parent"/>.</summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
-        var copy = TemplateCopier.Copy(template, TakeKeptCopy(template));
+        var copy = TemplateCopier.Copy(template);
         Attach(copy, parent);
         return copy;
     }
@@ -179,7 +179,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>A copy of <paramref name="template"/> at a world position and rotation, as a root or under <paramref name="parent"/>.</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = TemplateCopier.Copy(template, TakeKeptCopy(template));
+        var copy = TemplateCopier.Copy(template);
         if (parent is not null)
         {
             Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv);
@@ -596,18 +596,10 @@ public sealed partial class Scene : IDisposable
     /// <summary>Removes what was destroyed during the phase and runs the starts queued in it.</summary>
     private void EndPhase()
     {
-        if (_keptCopies.Count > 0)
-        {
-            KeepLeftCopies();
-        }
         if (_destroyed.Count > 0)
         {
             foreach (var obj in _destroyed)
             {
-                if (_keptCopies.Count > 0)
-                {
-                    NoteLeavingCopies(obj.Transform);
-                }
                 if (obj.Transform.Parent is { } p && !p.GameObject.IsDestroyed)
                 {
                     obj.Transform.DetachRaw();

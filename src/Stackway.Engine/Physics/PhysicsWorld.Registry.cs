@@ -173,15 +173,11 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var b = NewBody(out bool pooled);
+        var b = NewBody();
         b.Tag = rb;
         b.Position = rb.Transform.Position;
         b.Orientation = rb.Transform.Rotation;
         b.MotionType = MotionType.Static;
-        if (pooled)
-        {
-            Asleep(b);
-        }
         l.Spare = b;
         l.Colliders.EnsureCapacity(2);
         _reservedBodies++;
@@ -264,16 +260,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A Jitter body for a <see cref="Rigidbody"/>, with room in Jitter's per-body sets for the
     /// contacts, joint partners and island of a body in play (a dude of the tower, a thrown limb),
-    /// so that its first contacts in the run allocate nothing. <paramref name="pooled"/> tells a
-    /// parked body taken for reuse (static and asleep; see <see cref="TakePooled"/>) from a new one
-    /// (dynamic and awake).
+    /// so that its first contacts in the run allocate nothing.
     /// </summary>
-    private JRigidBody NewBody(out bool pooled)
+    private JRigidBody NewBody()
     {
-        var p = TakePooled();
-        pooled = p is not null;
-        _bodiesTaken++;
-        var b = p ?? _world.CreateRigidBody();
+        var b = _world.CreateRigidBody();
         JitterInternals.Connections(b).EnsureCapacity(ConnectionRoom);
         JitterInternals.Contacts(b).EnsureCapacity(ContactRoom);
         JitterInternals.Constraints(b).EnsureCapacity(8);
@@ -307,9 +298,8 @@ public sealed partial class PhysicsWorld
             if (l.Spare is { } b)
             {
                 l.Spare = null;
-                StripAndGiveUp(b);
+                RemoveBody(b);
             }
-            NoteReleased(_releasedBodyLinks, l);
         }
     }
 
@@ -317,10 +307,8 @@ public sealed partial class PhysicsWorld
     {
         if (collider.Link is { } c && c.World == this)
         {
-            GiveShapes(c.SpareShapes);
             c.SpareShapes.Clear();
             c.SpareOwner = null;
-            NoteReleased(_releasedColliderLinks, c);
         }
     }
 
@@ -329,7 +317,6 @@ public sealed partial class PhysicsWorld
         if (joint.Link is { } j && j.World == this)
         {
             DropSpares(j);
-            NoteReleased(_releasedJointLinks, j);
         }
     }
 
@@ -347,17 +334,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Link is not { } l || l.World != this)
         {
-            int id = _nextBodyId++;
-            _bodyLinksTaken++;
-            if (TakeLast(_bodyLinkPool) is { } kept)
-            {
-                kept.Reuse(rb, id);
-                l = kept;
-            }
-            else
-            {
-                l = new RigidbodyLink(this, rb, id);
-            }
+            l = new RigidbodyLink(this, rb, _nextBodyId++);
             rb.Link = l;
         }
         return l;
@@ -367,17 +344,7 @@ public sealed partial class PhysicsWorld
     {
         if (collider.Link is not { } l || l.World != this)
         {
-            int id = _nextColliderId++;
-            _colliderLinksTaken++;
-            if (TakeLast(_colliderLinkPool) is { } kept)
-            {
-                kept.Reuse(collider, id);
-                l = kept;
-            }
-            else
-            {
-                l = new ColliderLink(this, collider, id);
-            }
+            l = new ColliderLink(this, collider, _nextColliderId++);
             collider.Link = l;
         }
         return l;
@@ -387,16 +354,7 @@ public sealed partial class PhysicsWorld
     {
         if (joint.Link is not { } l || l.World != this)
         {
-            _jointLinksTaken++;
-            if (TakeLast(_jointLinkPool) is { } kept)
-            {
-                kept.Reuse(joint);
-                l = kept;
-            }
-            else
-            {
-                l = new JointLink(this, joint);
-            }
+            l = new JointLink(this, joint);
             joint.Link = l;
         }
         return l;
@@ -554,19 +512,14 @@ public sealed partial class PhysicsWorld
     /// Takes in now the bodies, colliders and joints enabled or disabled since the last step (the
     /// next step does it otherwise). A level load calls it, so that registering a whole level is
     /// part of the load and the first step after it costs a step. Static colliders moved since
-    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. What is kept
-    /// for reuse beyond what the load took goes (see TrimPools). Nothing happens while trigger
+    /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
     public void RegisterPending()
     {
         Reserve();
-        _mayGrowPools = true;
         Flush();
-        _mayGrowPools = false;
         PlaceMovedStatics();
-        TrimPools();
-        ReserveShapeRoom(_colliders.Count);
     }
 
     /// <summary>Applies pending adds, removals and shape changes; does nothing while trigger callbacks run.</summary>
@@ -631,8 +584,8 @@ public sealed partial class PhysicsWorld
         ApplyPendingMass();
         if (_wakeAfterFlush.Count > 0)
         {
-            // A body taken from its parked Jitter body starts awake in the island it ended up in,
-            // as a fresh body does: an asleep one is woken; one parked too recently to have gone
+            // A body taken from its prepared Jitter body starts awake in the island it ended up in,
+            // as a fresh body does: an asleep one is woken; one prepared too recently to have gone
             // to sleep gets the mark Jitter gives every new body's island, or the next sleep check
             // would put it to sleep before its first step.
             for (int i = 0; i < _wakeAfterFlush.Count; i++)
@@ -653,14 +606,6 @@ public sealed partial class PhysicsWorld
             }
             _wakeAfterFlush.Clear();
         }
-        if (_releasedBodies.Count > 0)
-        {
-            ParkReleased();
-        }
-        if (_releasedBodyLinks.Count + _releasedColliderLinks.Count + _releasedJointLinks.Count > 0)
-        {
-            ParkReleasedLinks();
-        }
     }
 
     private readonly List<JRigidBody> _wakeAfterFlush = [];
@@ -668,12 +613,11 @@ public sealed partial class PhysicsWorld
     private void RegisterBody(RigidbodyLink l)
     {
         var rb = l.Component;
-        bool pooled = false;
-        var b = l.Spare is { IsValid: true } spare ? spare : NewBody(out pooled);
-        if (b == l.Spare || pooled)
+        var b = l.Spare is { IsValid: true } spare ? spare : NewBody();
+        if (b == l.Spare)
         {
             _wakeAfterFlush.Add(b);
-            // A parked body may have been handed a recycled island of Jitter's, sized for one
+            // A prepared body may have been handed a recycled island of Jitter's, sized for one
             // body: give it room before the body joins its neighbours (once per island object).
             JitterInternals.Bodies(JitterInternals.Island(b)).EnsureCapacity(IslandRoom);
         }
@@ -718,10 +662,6 @@ public sealed partial class PhysicsWorld
                 KeepShapes(c, l);
             }
             // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
-            if (!park && (_mayGrowPools || _dyingShapes.Count + c.Shapes.Count <= _dyingShapes.Capacity))
-            {
-                _dyingShapes.AddRange(c.Shapes);
-            }
             c.Shapes.Clear();
             c.Owner = null;
         }
@@ -733,9 +673,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            StripAndGiveUp(b);
-            GiveShapes(_dyingShapes);
-            _dyingShapes.Clear();
+            RemoveBody(b);
         }
         l.Unwatch();
         l.Body = null;
@@ -930,8 +868,6 @@ public sealed partial class PhysicsWorld
             c.SeenOffset = Vector3.Zero;
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
-            // Always a new one: a parked body is asleep, and a new static body starts awake (it
-            // sleeps after its first second), which a taken one could not be made exactly.
             var b = _world.CreateRigidBody();
             // Room for the contacts of what stands on it: a road surface carries the whole tower.
             if (!c.IsTrigger)
@@ -975,15 +911,10 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody is { } sb)
         {
-            // Static bodies are always made anew (see Attach), so theirs leave Jitter.
             _world.Remove(sb);
         }
         c.StaticBody = null;
         c.Owner = null;
-        if (c.Component.IsDestroyed)
-        {
-            GiveShapes(c.Shapes);
-        }
         c.Shapes.Clear();
     }
 
@@ -1013,19 +944,15 @@ public sealed partial class PhysicsWorld
         bool plain = offset == Vector3.Zero && rotation == Quaternion.Identity;
         if (plain)
         {
-            if ((TakeShape(col, c.SeenScale, c, null, default) ?? col.CreatePrimitive(c.SeenScale, c)) is { } s)
+            if (col.CreatePrimitive(c.SeenScale, c) is { } s)
             {
                 c.Shapes.Add(s);
             }
             return;
         }
-        JMatrix m = JMatrix.CreateFromQuaternion(rotation);
-        if (TakeShape(col, c.SeenScale, c, offset, m) is { } kept)
+        if (col.CreatePrimitive(c.SeenScale, null) is { } inner)
         {
-            c.Shapes.Add(kept);
-        }
-        else if (col.CreatePrimitive(c.SeenScale, null) is { } inner)
-        {
+            JMatrix m = JMatrix.CreateFromQuaternion(rotation);
             c.Shapes.Add(new OwnedTransformed(inner, offset, m, c));
         }
     }

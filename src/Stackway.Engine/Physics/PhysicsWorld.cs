@@ -147,8 +147,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Jitter bodies in use, static colliders' own bodies included, those parked for reuse not (for tests of clean removal).</summary>
-    internal int EngineBodyCount => _world.RigidBodies.Count - _bodyPool.Count - _releasedBodies.Count;
+    /// <summary>Jitter bodies, static colliders' own bodies included (for tests of clean removal).</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
 
     /// <summary>Jitter constraints in the world (for tests of clean removal).</summary>
     internal int EngineConstraintCount => _world.RawData.Constraints.Length + _world.RawData.SmallConstraints.Length;

@@ -50,8 +50,6 @@ public sealed class GameFlow : Component
         LevelTracker.instance.Reload();
         // The level's bodies join the physics world as part of the load, not in its first step.
         Scene!.GetSystem<PhysicsWorld>().RegisterPending();
-        // Destroyed copies this load did not take go: at most one level's copies wait.
-        Scene.DropKeptCopies();
     }
 
     /// <summary>The first touch: the tower turns and walks, the terrain sounds and the runner start, the camera glides in and the start elements leave.</summary>

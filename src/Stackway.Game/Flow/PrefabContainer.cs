@@ -48,39 +48,7 @@ public sealed class PrefabContainer : Component
     public GameObject graph = null!;
     public GameObject flyingGem = null!;
 
-    /// <summary>At most this many destroyed copies of one template wait to be filled in again (the largest shipped level has 30 waiting dudes and 43 gems).</summary>
-    public const int KeptCopyLimit = 512;
-
-    protected override void Start()
-    {
-        _instance.Publish(this);
-        KeepLevelCopies();
-    }
-
-    /// <summary>
-    /// The copies a level load destroys and the next one makes again (the waiting and the tower's
-    /// dudes, gems, springs, rotating posts, slide railings, the finish's dancers and confetti)
-    /// are kept by the scene when destroyed and filled in again for the next copies. Nothing of
-    /// the game keeps a destroyed one: the managers empty their lists when a level is cleared.
-    /// </summary>
-    private void KeepLevelCopies()
-    {
-        foreach (var template in LevelCopyTemplates())
-        {
-            if (template is not null)
-            {
-                Scene!.KeepCopiesOf(template, KeptCopyLimit);
-            }
-        }
-    }
-
-    /// <summary>The templates whose destroyed copies the scene keeps to fill in again (see <see cref="KeepLevelCopies"/>).</summary>
-    public GameObject[] LevelCopyTemplates() =>
-    [
-        pickUp, section, diamond, spring, rotator_Rotator, rotator_PostLowerSection, rotator_PostMiddleSection,
-        rotator_PostUpperSection, rotator_BarLowerSection, rotator_BarMiddleSection, rotator_BarUpperSection,
-        slideRailing_End, slideRailing_Mid, dancer, confetti, confettiEmitter,
-    ];
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>A new root copy of <paramref name="fab"/> at the template's own position and rotation.</summary>
     public GameObject instantiatedObject(GameObject fab) =>
