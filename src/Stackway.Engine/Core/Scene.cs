@@ -562,6 +562,12 @@ public sealed partial class Scene : IDisposable
             s.AfterUpdate();
         }
         EndPhase();
+        // Spares freed in this frame and taken by no load wait no longer.
+        if (_spareCount > 0)
+        {
+            DropSpares();
+            EndPhase();
+        }
     }
 
     private void FixedStep()

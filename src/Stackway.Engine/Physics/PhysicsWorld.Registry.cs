@@ -515,7 +515,7 @@ public sealed partial class PhysicsWorld
     /// (pieces of an earlier road placed anew) are put in place too, as new ones would be. Nothing happens while trigger
     /// callbacks run; transforms moved since are still synced by the next step.
     /// </summary>
-    public void RegisterPending()
+    internal void RegisterPending()
     {
         Reserve();
         Flush();

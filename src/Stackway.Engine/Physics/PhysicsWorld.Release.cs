@@ -8,6 +8,12 @@ namespace Stackway.Engine.Physics;
 // kept for reuse: a new component gets a new record, Jitter body and shapes.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>A level load begins: the cleared level's bodies, colliders and joints leave now.</summary>
+    protected internal override void BeforeLoad() => ReleaseDestroyed();
+
+    /// <summary>A level load ends: its bodies join the world as part of the load, not in its first step.</summary>
+    protected internal override void AfterLoad() => RegisterPending();
+
     /// <summary>A body whose owner is gone leaves Jitter, with its shapes, contacts and constraints.</summary>
     private void RemoveBody(JRigidBody b)
     {
@@ -23,7 +29,7 @@ public sealed partial class PhysicsWorld
     /// exist (switched off or on) wait for the next step as before. Nothing happens while trigger
     /// callbacks run.
     /// </summary>
-    public void ReleaseDestroyed()
+    internal void ReleaseDestroyed()
     {
         if (_dispatching)
         {

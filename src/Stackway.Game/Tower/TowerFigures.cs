@@ -104,7 +104,4 @@ public sealed class TowerFigures
             }
         }
     }
-
-    /// <summary>Gems of the run so far, as the counter holds them.</summary>
-    public static int RunGems => SceneContainer.instance.gemCounter.inRoundCount;
 }
