@@ -1,5 +1,4 @@
 using System.Collections;
-using Stackway.Engine.Physics;
 
 namespace Stackway.Engine.Core;
 
@@ -91,14 +90,6 @@ public abstract class Component
     }
 
     protected internal virtual void OnDestroy()
-    {
-    }
-
-    /// <summary>
-    /// Trigger entry: <paramref name="other"/> started to overlap a trigger of this object
-    /// (or this object's collider entered another's trigger). Delivered after the physics step.
-    /// </summary>
-    public virtual void OnTriggerEnter(Collider other)
     {
     }
 

@@ -16,7 +16,7 @@ namespace Stackway.Engine.Physics;
 ///
 /// Trigger entries: when a trigger collider starts to overlap another collider of a layer it
 /// may touch, with a rigid body (dynamic or kinematic) on at least one side, every enabled
-/// component on both objects gets one <see cref="Component.OnTriggerEnter"/> with the other
+/// component on both objects gets one <see cref="ITriggerHandler.OnTriggerEnter"/> with the other
 /// collider; none again until the overlap has ended. An overlap goes on while its collider
 /// changes body (re-parented, moved under another body, or its body destroyed or switched off):
 /// only switching the collider itself off ends it. Entries are delivered in ascending order
