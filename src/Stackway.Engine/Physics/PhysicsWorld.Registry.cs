@@ -647,7 +647,7 @@ public sealed partial class PhysicsWorld
     {
         var b = l.Body!;
         l.Component.PullStateFrom(b);
-        // A body switched off (not destroyed) keeps its Jitter body, parked, and its colliders keep
+        // A body switched off (not destroyed) keeps its Jitter body, set aside, and its colliders keep
         // their shapes: switching it on again allocates nothing.
         bool park = !l.Component.IsDestroyed;
         for (int i = l.Colliders.Count - 1; i >= 0; i--)
