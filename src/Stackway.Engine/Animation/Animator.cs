@@ -112,6 +112,9 @@ public sealed class Animator : Component
     /// <summary>True when a frame may leave this animator's pose unwritten while it is out of sight.</summary>
     internal bool MaySkipPose => CullRadius > 0f && Playback() is { PoseFollowsState: true };
 
+    /// <summary>Makes the playback of the current controller now, if there is none yet.</summary>
+    internal void PreparePlayback() => Playback();
+
     private AnimatorPlayback? Playback()
     {
         var controller = Controller;
@@ -242,6 +245,15 @@ public sealed class AnimationSystem : SceneSystem
                 _stale[i] = _stale[^1];
                 _stale.RemoveAt(_stale.Count - 1);
             }
+        }
+    }
+
+    /// <summary>A level load ends: the playbacks of the animators it made are made now, so its first frame allocates none.</summary>
+    protected internal override void AfterLoad()
+    {
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            _animators[i].PreparePlayback();
         }
     }
 
