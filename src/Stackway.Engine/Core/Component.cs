@@ -96,6 +96,8 @@ public abstract class Component
     /// <summary>
     /// Called on a fresh copy right after its fields were copied from <paramref name="source"/>
     /// and its references into the copied tree remapped. Override to deep-copy private state.
+    /// Called once per copy: a spare copy taken back (see <see cref="Scene.InstantiateSpare(GameObject, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>)
+    /// is not copied again and keeps what it held.
     /// </summary>
     protected internal virtual void OnCopied(Component source)
     {
