@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Stackway.Commands;
+using Stackway.Engine.Core;
 using Stackway.Engine.MonoGame;
 using Stackway.Game.Content.Loading;
 using Stackway.Levels;
@@ -43,21 +44,28 @@ public static class Program
                 {
                     return WindowOptions.Fail(error!);
                 }
-                // A recording needs the scene before the window opens: the file is checked first.
-                var scene = build!();
-                if (autoplay)
-                {
-                    Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
-                }
-                var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
-                var traceFile = TraceFile.Open(tracePath, "--trace", recorder, out error);
-                if (traceFile is null)
+                // A recording needs the scene before the window opens: the file is opened first.
+                var output = OutputFile.Open("--trace", tracePath, out error);
+                if (output is null)
                 {
                     return WindowOptions.Fail(error!);
                 }
-                using (traceFile)
+                using (output)
                 {
-                    return GameHost.Run(scene, options);
+                    var scene = build!();
+                    if (autoplay)
+                    {
+                        Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
+                    }
+                    var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
+                    // A write that fails closes the window: a session is not played on unrecorded.
+                    var traceFile = TraceFile.Attach(output, recorder, _ => scene.GetSystem<HostWindow>().RequestQuit());
+                    int exit;
+                    using (traceFile)
+                    {
+                        exit = GameHost.Run(scene, options);
+                    }
+                    return traceFile.Problem is { } problem ? WindowOptions.Fail(problem) : exit;
                 }
             }
             // The content is read and checked, and the scene built, beside the window's and the GL
@@ -100,6 +108,11 @@ public static class Program
         try
         {
             return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (OutputException e)
+        {
+            // A file the user named could not be written: theirs to mend, one line, exit code 2.
+            return Usage.Fail(e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -49,21 +49,30 @@ public static class Usage
             return null;
         }
         var command = parse.CommandResult.Command;
+        // "--level -- 3": the "--" took the option's place for a value, and ended the options.
+        if (ValueCutOffByDoubleDash(parse) is { } cut)
+        {
+            return $"{cut.IdentifierToken!.Value}: needs a value {HelpName(cut.Option)}; the \"--\" after it ends the options, so nothing after it is an option or its value";
+        }
         // An unknown option is named before anything it displaced (its value left unmatched).
         if (StrayOption(parse) is { } stray)
         {
             return Unmatched(stray, command);
         }
+        var afterDoubleDash = AfterDoubleDash(parse);
         foreach (string token in parse.UnmatchedTokens)
         {
-            if (LooksLikeOption(token))
+            if (LooksLikeOption(token) && !afterDoubleDash.Contains(token))
             {
                 return Unmatched(token, command);
             }
         }
         if (parse.UnmatchedTokens.Count > 0)
         {
-            return Unmatched(parse.UnmatchedTokens[0], command);
+            string token = parse.UnmatchedTokens[0];
+            return afterDoubleDash.Contains(token) && LooksLikeOption(token)
+                ? $"unexpected argument {Quote(token)}{For(command)}: after \"--\" every word is an argument, not an option"
+                : Unmatched(token, command);
         }
         if (parse.Errors.Count > 0)
         {
@@ -135,9 +144,48 @@ public static class Usage
         return false;
     }
 
+    private static string For(Command command) => command is RootCommand ? "" : $" for '{CommandPath(command)}'";
+
+    /// <summary>The values of the tokens that follow "--" on the command line.</summary>
+    private static HashSet<string> AfterDoubleDash(ParseResult parse)
+    {
+        var values = new HashSet<string>(StringComparer.Ordinal);
+        bool seen = false;
+        foreach (var token in parse.Tokens)
+        {
+            if (seen)
+            {
+                values.Add(token.Value);
+            }
+            seen |= token.Type == TokenType.DoubleDash;
+        }
+        return values;
+    }
+
+    /// <summary>An option that needs a value and was given none because "--" came right after it.</summary>
+    private static OptionResult? ValueCutOffByDoubleDash(ParseResult parse)
+    {
+        var tokens = parse.Tokens;
+        foreach (var error in parse.Errors)
+        {
+            var result = error.SymbolResult is ArgumentResult { Parent: OptionResult owner } ? owner : error.SymbolResult;
+            if (result is OptionResult { Tokens.Count: 0, IdentifierToken: { } identifier } option)
+            {
+                for (int i = 0; i + 1 < tokens.Count; i++)
+                {
+                    if (ReferenceEquals(tokens[i], identifier) && tokens[i + 1].Type == TokenType.DoubleDash)
+                    {
+                        return option;
+                    }
+                }
+            }
+        }
+        return null;
+    }
+
     private static string Unmatched(string token, Command command)
     {
-        string where = command is RootCommand ? "" : $" for '{CommandPath(command)}'";
+        string where = For(command);
         bool isOption = token.StartsWith('-') && token.Length > 1;
         var candidates = new List<string>();
         if (isOption)

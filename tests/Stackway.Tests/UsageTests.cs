@@ -42,6 +42,20 @@ public sealed class UsageTests : IDisposable
         { ["screenshot", "--out", "OUT", "--level", "1", "--at", "1e38"], "error: --at: \"1e38\" is off the road, which runs from z 0 to ", "stackway screenshot" },
         { ["screenshot", "--out", "OUT", "--level", "1", "--at", "-5"], "error: --at: \"-5\" is off the road", "stackway screenshot" },
         { ["screenshot", "--out", "OUT", "--level", "1", "--view", "finish", "--at", "5"], "error: --at: only with --view start", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--size", "8192x8192"], "error: --size: expected WIDTHxHEIGHT with each 16 to 4096, such as 540x960, got \"8192x8192\"", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--size", "4097x16"], "error: --size: expected WIDTHxHEIGHT with each 16 to 4096", "stackway screenshot" },
+        // Decimal options take a number exactly as typed, as the whole-number ones do.
+        { ["simulate", "1", "--max-seconds", " 5"], "error: --max-seconds: expected a number of seconds above 0 and at most 86400, got \" 5\"", "stackway simulate" },
+        { ["simulate", "1", "--max-seconds", "5\n"], "error: --max-seconds: expected a number of seconds above 0 and at most 86400, got \"5\\n\"", "stackway simulate" },
+        { ["simulate", "1", "--stall", "1\t"], "error: --stall: expected a game time in seconds from 0 to 86400, got \"1\\t\"", "stackway simulate" },
+        { ["simulate", "1", "--seed", " 1"], "error: --seed: expected a whole number from 0 to 2147483647, got \" 1\"", "stackway simulate" },
+        { ["screenshot", "--out", "OUT", "--time", " 1"], "error: --time: expected seconds from 0 to 3600, got \" 1\"", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--run", "2 "], "error: --run: expected game seconds from 0 to 3600, got \"2 \"", "stackway screenshot" },
+        { ["screenshot", "--out", "OUT", "--level", "1", "--at", " 5"], "error: --at: expected a z in world units, got \" 5\"", "stackway screenshot" },
+        { ["--level", "1", "--quit-after", "\t1"], "error: --quit-after: expected a number of seconds (0 or more), got \"\\t1\"", "stackway" },
+        // After "--" every word is an argument.
+        { ["--level", "--", "--quit-after", "0"], "error: --level: needs a value N; the \"--\" after it ends the options", "stackway" },
+        { ["--", "--quit-after", "0"], "error: unexpected argument \"--quit-after\": after \"--\" every word is an argument, not an option", "stackway" },
     };
 
     [Theory]
@@ -67,6 +81,16 @@ public sealed class UsageTests : IDisposable
         Assert.Equal($"see '{command} --help'", lines[1]);
         Assert.DoesNotContain(error, c => c < ' ' && c != '\n');
         Assert.False(File.Exists(Path.Combine(_folder, "shot.png")), "nothing is written on a usage error");
+    }
+
+    [Fact]
+    public void An_empty_path_to_validate_is_a_problem_line_and_exit_code_2()
+    {
+        var (code, output, error) = CommandLine.Run("validate", "");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", error);
+        Assert.Equal(["\"\": an empty path names no file or folder", "1 problem found"], CommandLine.Lines(output));
     }
 
     [Fact]

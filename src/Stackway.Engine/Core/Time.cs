@@ -48,6 +48,14 @@ public sealed class Time
     /// <summary>Scaled time of the fixed steps run so far.</summary>
     public double FixedTime { get; private set; }
 
+    /// <summary>
+    /// Game time of the moment being run, seconds: inside a fixed step the time that step
+    /// reaches (<see cref="FixedTime"/> + <see cref="FixedDeltaTime"/>), else
+    /// <see cref="TimeSinceStart"/>. The fixed steps of one long frame each have their own
+    /// moment, where <see cref="TimeSinceStart"/> is the frame's end for all of them.
+    /// </summary>
+    public double Now => InFixedStep ? FixedTime + FixedDeltaTime : TimeSinceStart;
+
     /// <summary>Number of the current frame, 1 for the first.</summary>
     public long FrameCount { get; private set; }
 

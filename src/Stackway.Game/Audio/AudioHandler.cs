@@ -212,13 +212,16 @@ public sealed class AudioHandler : Component
     /// two apart (the gems landing in the counter after a win, one every 0.02 s) piles up a wash
     /// of overlapping chimes that buries the confetti and nears clipping; one start per 0.1 s
     /// still sounds a row of pickups or the counting of the gems as a quick run of its own.
+    /// Counted in game time at the moment of each start (a pickup's fixed step, not the frame
+    /// around it), so after a stalled frame, whose fixed steps all run at once, two gems 0.2 s
+    /// of play apart are still two.
     /// </summary>
     public const float EffectMergeSeconds = 0.1f;
 
-    /// <summary>Plays <paramref name="clip"/> once at volume scale 1, unless the same effect started less than <see cref="EffectMergeSeconds"/> ago.</summary>
+    /// <summary>Plays <paramref name="clip"/> once at volume scale 1, unless the same effect started less than <see cref="EffectMergeSeconds"/> of game time ago.</summary>
     private void OneShot(AudioClip clip, Effect effect, string traceEvent)
     {
-        double now = Scene!.Time.TimeSinceStart;
+        double now = Scene!.Time.Now;
         ref double last = ref effectStarts[(int)effect];
         if (now - last < EffectMergeSeconds - 1e-4)
         {

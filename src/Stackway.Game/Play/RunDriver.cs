@@ -96,8 +96,19 @@ public sealed partial class RunDriver
     /// <summary>Game time at the end of the step that ended the run.</summary>
     public double resultSeconds { get; private set; }
 
-    /// <summary><c>RoadBuilder.currStair</c> when the run ended.</summary>
-    public int resultStair { get; private set; }
+    /// <summary><see cref="StairReached"/> when the run ended.</summary>
+    public int? resultStair { get; private set; }
+
+    /// <summary>
+    /// The 0-based stair step whose multiplier counts with the runner where it is now: the step
+    /// <c>RoadBuilder.currStair</c> names, the first one before the middle of the first step (as
+    /// the gem multiplication takes it); null while the runner has not reached the stairs.
+    /// </summary>
+    public static int? StairReached()
+    {
+        var player = Player.instance;
+        return player.Transform.Position.Z < player.stepStartZ ? null : Math.Max(RoadBuilder.instance.currStair, 0);
+    }
 
     /// <summary>
     /// Takes a scene whose start-up has loaded its level (nothing has run since). With
@@ -148,7 +159,7 @@ public sealed partial class RunDriver
         steps = 0;
         result = null;
         resultSeconds = 0;
-        resultStair = 0;
+        resultStair = null;
         fingerDown = false;
         fingerX = 0f;
         wallTicks = 0;
@@ -226,7 +237,7 @@ public sealed partial class RunDriver
             result = result ?? "timeout",
             seconds = result is null ? time : resultSeconds,
             steps = steps,
-            stairReached = result is null ? RoadBuilder.instance.currStair : resultStair,
+            stairReached = result is null ? StairReached() : resultStair,
             simulatedSeconds = time,
         };
         double wall = wallTicks / (double)Stopwatch.Frequency;
@@ -376,7 +387,7 @@ public sealed partial class RunDriver
             {
                 result = e;
                 resultSeconds = step.t + dt;
-                resultStair = RoadBuilder.instance.currStair;
+                resultStair = StairReached();
             }
         }
         events.Drain();

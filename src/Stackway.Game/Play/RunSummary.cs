@@ -24,7 +24,12 @@ public sealed class RunSummary
     /// <summary>Fixed steps run in all, the settling after the result included.</summary>
     public int steps;
 
-    /// <summary>The stair step the runner counted as being on when the result came (<c>RoadBuilder.currStair</c>).</summary>
+    /// <summary>
+    /// The 0-based stair step whose multiplier counted when the result came (for a timeout: at
+    /// the end of the run): the step the runner counted as being on (<c>RoadBuilder.currStair</c>),
+    /// the first one before the middle of the first step. Null (JSON null) for a run that never
+    /// reached the stairs: every lost run, and a timeout short of them.
+    /// </summary>
     public int? stairReached;
 
     /// <summary>The multiplier the run's gems were multiplied by.</summary>

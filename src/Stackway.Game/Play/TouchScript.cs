@@ -15,6 +15,9 @@ public sealed class TouchScript
 {
     public const int MaxSamples = 100_000;
 
+    /// <summary>Largest touch-script file read, bytes: room for <see cref="MaxSamples"/> samples written out with spaces.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Sample times, seconds, strictly rising.</summary>
     public float[] times = [];
 
@@ -52,107 +55,102 @@ public sealed class TouchScript
         return true;
     }
 
-    /// <summary>Reads and checks a touch-script file; a <see cref="ContentException"/> names the file and the field of the first problem.</summary>
+    /// <summary>
+    /// Reads and checks a touch-script file as content files are read: a regular file only (never
+    /// a device or a pipe, even behind a link), at most <see cref="MaxFileBytes"/> of it, UTF-8 text,
+    /// strict JSON. A <see cref="ContentException"/> names the file and the field of the first problem.
+    /// </summary>
     public static TouchScript Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentProblem(path, "", $"cannot read the touch script: {e.Message}"));
-        }
-        return Parse(text, path);
+        string shown = ContentPaths.Display(path);
+        var report = new Report(shown);
+        using var doc = JsonText.ReadFile(path, report, MaxFileBytes);
+        report.ThrowIfAny();
+        return Read(doc!.RootElement, shown);
     }
 
     /// <summary>Parses touch-script JSON; <paramref name="displayName"/> names it in problems.</summary>
     public static TouchScript Parse(string json, string displayName)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $"line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new ContentException(new ContentProblem(displayName, where, "not valid JSON"));
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw Problem(displayName, "", "expected an object {\"touch\": [[t, x], ...]}");
-            }
-            JsonElement touch = default;
-            bool found = false;
-            foreach (var prop in root.EnumerateObject())
-            {
-                if (prop.Name == "touch")
-                {
-                    touch = prop.Value;
-                    found = true;
-                }
-                else
-                {
-                    throw Problem(displayName, prop.Name, "unknown field (a touch script has only \"touch\")");
-                }
-            }
-            if (!found)
-            {
-                throw Problem(displayName, "touch", "missing: expected a list of [t, x] samples");
-            }
-            if (touch.ValueKind != JsonValueKind.Array)
-            {
-                throw Problem(displayName, "touch", "expected a list of [t, x] samples");
-            }
-            int count = touch.GetArrayLength();
-            if (count > MaxSamples)
-            {
-                throw Problem(displayName, "touch", $"{count} samples: at most {MaxSamples}");
-            }
-            var script = new TouchScript { times = new float[count], xs = new float[count] };
-            int i = 0;
-            foreach (var sample in touch.EnumerateArray())
-            {
-                string at = $"touch[{i}]";
-                if (sample.ValueKind != JsonValueKind.Array || sample.GetArrayLength() != 2)
-                {
-                    throw Problem(displayName, at, "expected a sample [t, x] (x a number from 0 to 1, or null to lift the finger)");
-                }
-                var t = sample[0];
-                var x = sample[1];
-                if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out double tv) || !double.IsFinite(tv) || tv < 0 || tv > 1e6)
-                {
-                    throw Problem(displayName, at + "[0]", $"time {Show(t)} is not a number of seconds from 0 to 1000000");
-                }
-                if (i > 0 && (float)tv <= script.times[i - 1])
-                {
-                    throw Problem(displayName, at + "[0]", $"time {Show(t)} does not rise above the previous sample's {script.times[i - 1].ToString(CultureInfo.InvariantCulture)}");
-                }
-                float xv;
-                if (x.ValueKind == JsonValueKind.Null)
-                {
-                    xv = float.NaN;
-                }
-                else if (x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out double xd) && xd >= 0 && xd <= 1)
-                {
-                    xv = (float)xd;
-                }
-                else
-                {
-                    throw Problem(displayName, at + "[1]", $"x {Show(x)} is not a viewport position from 0 to 1 (or null to lift the finger)");
-                }
-                script.times[i] = (float)tv;
-                script.xs[i] = xv;
-                i++;
-            }
-            return script;
-        }
+        var report = new Report(displayName);
+        using var doc = JsonText.ReadString(json, report, MaxFileBytes);
+        report.ThrowIfAny();
+        return Read(doc!.RootElement, displayName);
     }
+
+    private static TouchScript Read(JsonElement root, string displayName)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw Problem(displayName, "", "expected an object {\"touch\": [[t, x], ...]}");
+        }
+        JsonElement touch = default;
+        bool found = false;
+        foreach (var prop in root.EnumerateObject())
+        {
+            if (prop.Name == "touch")
+            {
+                touch = prop.Value;
+                found = true;
+            }
+            else
+            {
+                throw Problem(displayName, prop.Name, "unknown field (a touch script has only \"touch\")");
+            }
+        }
+        if (!found)
+        {
+            throw Problem(displayName, "touch", "missing: expected a list of [t, x] samples");
+        }
+        if (touch.ValueKind != JsonValueKind.Array)
+        {
+            throw Problem(displayName, "touch", "expected a list of [t, x] samples");
+        }
+        int count = touch.GetArrayLength();
+        if (count > MaxSamples)
+        {
+            throw Problem(displayName, "touch", $"{count} samples: at most {MaxSamples}");
+        }
+        var script = new TouchScript { times = new float[count], xs = new float[count] };
+        int i = 0;
+        foreach (var sample in touch.EnumerateArray())
+        {
+            string at = $"touch[{i}]";
+            if (sample.ValueKind != JsonValueKind.Array || sample.GetArrayLength() != 2)
+            {
+                throw Problem(displayName, at, "expected a sample [t, x] (x a number from 0 to 1, or null to lift the finger)");
+            }
+            var t = sample[0];
+            var x = sample[1];
+            if (t.ValueKind != JsonValueKind.Number || !t.TryGetDouble(out double tv) || !double.IsFinite(tv) || tv < 0 || tv > 1e6)
+            {
+                throw Problem(displayName, at + "[0]", $"time {Show(t)} is not a number of seconds from 0 to 1000000");
+            }
+            if (i > 0 && (float)tv <= script.times[i - 1])
+            {
+                throw Problem(displayName, at + "[0]", $"time {Show(t)} does not rise above the previous sample's {script.times[i - 1].ToString(CultureInfo.InvariantCulture)}");
+            }
+            float xv;
+            if (x.ValueKind == JsonValueKind.Null)
+            {
+                xv = float.NaN;
+            }
+            else if (x.ValueKind == JsonValueKind.Number && x.TryGetDouble(out double xd) && xd >= 0 && xd <= 1)
+            {
+                xv = (float)xd;
+            }
+            else
+            {
+                throw Problem(displayName, at + "[1]", $"x {Show(x)} is not a viewport position from 0 to 1 (or null to lift the finger)");
+            }
+            script.times[i] = (float)tv;
+            script.xs[i] = xv;
+            i++;
+        }
+        return script;
+    }
+
+
 
     private static string Show(JsonElement e)
     {

@@ -36,7 +36,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         float? at = null;
         if (result.GetValue(_at) is { } atText)
         {
-            if (!float.TryParse(atText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float z) || !float.IsFinite(z))
+            if (!WindowOptions.TryParseNumber(atText, out double typed) || !float.IsFinite((float)typed))
             {
                 error = $"--at: expected a z in world units, got {Usage.Quote(atText)}";
                 return null;
@@ -46,7 +46,7 @@ public sealed class LevelScreenshotScene : IScreenshotScene
                 error = $"--at: only with --view start (the {viewText} view has a fixed camera)";
                 return null;
             }
-            at = z;
+            at = (float)typed;
         }
         var scene = LevelScenes.Build(result.GetValue(_level), result.GetValue(_profile), out error);
         if (scene is null)

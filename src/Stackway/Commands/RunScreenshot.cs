@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Stackway.Engine.MonoGame;
+using Stackway.Game.Content.Loading;
 
 namespace Stackway.Commands;
 
@@ -34,9 +35,9 @@ public static class RunScreenshot
     };
 
     /// <summary>Takes the picture; exit code 0, 2 on bad input (one line on standard error), 1 when rendering fails.</summary>
-    public static int Take(ParseResult result, string runText, string? steerText, string? seedText, int width, int height, string path)
+    public static int Take(ParseResult result, string runText, string? steerText, string? seedText, int width, int height, OutputFile output)
     {
-        if (!double.TryParse(runText, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds < 0 || seconds > MaxSeconds)
+        if (!WindowOptions.TryParseNumber(runText, out double seconds) || seconds < 0 || seconds > MaxSeconds)
         {
             return WindowOptions.Fail($"--run: expected game seconds from 0 to {MaxSeconds}, got \"{runText}\"");
         }
@@ -72,18 +73,18 @@ public static class RunScreenshot
         {
             using var renderer = new OffscreenRenderer(width, height);
             driver.RunFor(seconds, (scene, dt) => renderer.Advance(scene, dt));
-            renderer.SaveToPng(driver.scene, path);
+            ScreenshotCommand.WritePng(output, renderer, driver.scene);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutputException e)
         {
-            return WindowOptions.Fail($"--out: cannot write \"{path}\": {e.Message}");
+            return WindowOptions.Fail(e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"error: screenshot: rendering failed: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(SafeText.Line($"error: screenshot: rendering failed: {e.GetType().Name}: {e.Message}"));
             return 1;
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {path} ({width}x{height}) after {driver.time:0.##} s of play: {(driver.result ?? "running")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {output.Shown} ({width}x{height}) after {driver.time:0.##} s of play: {(driver.result ?? "running")}"));
         return 0;
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Stackway.Demo;
 using Stackway.Engine.MonoGame;
 using Stackway.Engine.Core;
+using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Loading;
 
 namespace Stackway.Commands;
@@ -64,7 +65,7 @@ public sealed class ScreenshotCommand : ICliCommand
 
         var sceneOption = new Option<string>("--scene") { Description = $"Scene to render: {names} (default: level when --level is given, else demo).", HelpName = "NAME" };
         var outOption = new Option<string>("--out") { Description = "PNG file to write (its folder is created).", HelpName = "FILE", Required = true };
-        var sizeOption = new Option<string>("--size") { Description = "Picture size in pixels, WIDTHxHEIGHT.", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
+        var sizeOption = new Option<string>("--size") { Description = $"Picture size in pixels, WIDTHxHEIGHT, each 16 to {MaxSide}.", HelpName = "WxH", DefaultValueFactory = _ => "540x960" };
         var timeOption = new Option<string>("--time") { Description = "Seconds of scene time to run before the picture.", HelpName = "SECONDS" };
         var runOption = RunScreenshot.CreateRun();
         var steerOption = RunScreenshot.CreateSteer();
@@ -86,9 +87,9 @@ public sealed class ScreenshotCommand : ICliCommand
                 return WindowOptions.Fail($"--scene: unknown scene {Usage.Quote(sceneName)} (known: {names})");
             }
             string sizeText = result.GetValue(sizeOption) ?? "540x960";
-            if (!WindowOptions.TryParseSize(sizeText, out int width, out int height))
+            if (!WindowOptions.TryParseSize(sizeText, out int width, out int height) || width > MaxSide || height > MaxSide)
             {
-                return WindowOptions.Fail($"--size: expected WIDTHxHEIGHT with each 16 to 8192, such as 540x960, got {Usage.Quote(sizeText)}");
+                return WindowOptions.Fail($"--size: expected WIDTHxHEIGHT with each 16 to {MaxSide}, such as 540x960, got {Usage.Quote(sizeText)}");
             }
             float seconds = kind.DefaultSeconds;
             if (result.GetValue(timeOption) is { } timeText)
@@ -99,10 +100,12 @@ public sealed class ScreenshotCommand : ICliCommand
                 }
                 seconds = (float)t;
             }
-            string path = result.GetValue(outOption)!;
-            if (WindowOptions.CheckWritable("--out", path) is { } outError)
+            // Opened once, before anything is rendered, and written when the picture is: a path that
+            // cannot be written fails at once, and a named pipe is not opened and closed for a check.
+            using var output = OutputFile.Open("--out", result.GetValue(outOption)!, out string? outError, createFolder: true);
+            if (output is null)
             {
-                return WindowOptions.Fail(outError);
+                return WindowOptions.Fail(outError!);
             }
             if (result.GetValue(runOption) is { } runText)
             {
@@ -110,7 +113,7 @@ public sealed class ScreenshotCommand : ICliCommand
                 {
                     return WindowOptions.Fail($"--run: plays a level; not with --scene {sceneName}");
                 }
-                return RunScreenshot.Take(result, runText, result.GetValue(steerOption), result.GetValue(seedOption), width, height, path);
+                return RunScreenshot.Take(result, runText, result.GetValue(steerOption), result.GetValue(seedOption), width, height, output);
             }
             if (result.GetValue(steerOption) is not null || result.GetValue(seedOption) is not null)
             {
@@ -125,20 +128,34 @@ public sealed class ScreenshotCommand : ICliCommand
             {
                 using var renderer = new OffscreenRenderer(width, height);
                 renderer.Advance(scene, seconds);
-                renderer.SaveToPng(scene, path);
+                WritePng(output, renderer, scene);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (OutputException e)
             {
-                return WindowOptions.Fail($"--out: cannot write {Usage.Quote(path)}: {e.Message}");
+                return WindowOptions.Fail(e.Message);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Console.Error.WriteLine(SafeText.Line($"error: screenshot: rendering failed: {e.GetType().Name}: {e.Message}"));
                 return 1;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {path} ({width}x{height})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {output.Shown} ({width}x{height})"));
             return 0;
         });
         return command;
+    }
+
+    /// <summary>
+    /// Largest side of a picture, pixels. A picture is held several times over while it is drawn,
+    /// read back and packed: 4096x4096 takes the process to some 950 MB, and the 8192 a window
+    /// may have to over 3 GB.
+    /// </summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Draws the scene and writes it as PNG to <paramref name="output"/>; an <see cref="OutputException"/> when the file cannot take it.</summary>
+    public static void WritePng(OutputFile output, OffscreenRenderer renderer, Scene scene)
+    {
+        byte[] rgba = renderer.Render(scene);
+        output.Write(stream => PngWriter.Write(stream, renderer.Width, renderer.Height, rgba));
     }
 }

@@ -60,7 +60,7 @@ public sealed class SimulateCommand : ICliCommand
         double? stallAt = null;
         if (stallText is not null)
         {
-            if (!double.TryParse(stallText, NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || !double.IsFinite(at) || at < 0 || at > MaxMaxSeconds)
+            if (!WindowOptions.TryParseNumber(stallText, out double at) || at < 0 || at > MaxMaxSeconds)
             {
                 return WindowOptions.Fail($"--stall: expected a game time in seconds from 0 to {MaxMaxSeconds}, got \"{stallText}\"");
             }
@@ -73,7 +73,7 @@ public sealed class SimulateCommand : ICliCommand
         double maxSeconds = DefaultMaxSeconds;
         if (maxText is not null)
         {
-            if (!double.TryParse(maxText, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) || !double.IsFinite(maxSeconds) || maxSeconds <= 0 || maxSeconds > MaxMaxSeconds)
+            if (!WindowOptions.TryParseNumber(maxText, out maxSeconds) || maxSeconds <= 0 || maxSeconds > MaxMaxSeconds)
             {
                 return WindowOptions.Fail($"--max-seconds: expected a number of seconds above 0 and at most {MaxMaxSeconds}, got \"{maxText}\"");
             }
@@ -100,15 +100,21 @@ public sealed class SimulateCommand : ICliCommand
             {
                 return WindowOptions.Fail("--wav: records one level; not with --all");
             }
-            if (jsonPath is not null && !WritablePath(jsonPath, "--json", out error))
-            {
-                return WindowOptions.Fail(error!);
-            }
             if (stallAt is not null)
             {
                 return WindowOptions.Fail("--stall: stalls one level's run; not with --all");
             }
-            return RunAll(profile, seed, maxSeconds, jsonPath, startDudeCount);
+            // The JSON file is opened before the runs, so a path that cannot be written fails at
+            // once rather than after every level has been played; it is written when they have.
+            OutputFile? jsonFile = null;
+            if (jsonPath is not null && (jsonFile = OutputFile.Open("--json", jsonPath, out error)) is null)
+            {
+                return WindowOptions.Fail(error!);
+            }
+            using (jsonFile)
+            {
+                return RunAll(profile, seed, maxSeconds, jsonFile, startDudeCount);
+            }
         }
         if (jsonPath is not null)
         {
@@ -127,47 +133,59 @@ public sealed class SimulateCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
-        if (tracePath is not null && !WritablePath(tracePath, "--trace", out error))
+        // Both files are opened before the scene is built: a path that cannot be written fails
+        // at once, and a named pipe is opened once, for the writing itself.
+        OutputFile? traceOut = null, wavOut = null;
+        if (tracePath is not null && (traceOut = OutputFile.Open("--trace", tracePath, out error)) is null)
         {
             return WindowOptions.Fail(error!);
         }
-        if (wavPath is not null && !WritablePath(wavPath, "--wav", out error))
+        using (traceOut)
         {
-            return WindowOptions.Fail(error!);
-        }
-        var driver = PlayLevels.Start(play, profile, seed, kind, script, out error, startDudes: startDudeCount);
-        if (driver is null)
-        {
-            return WindowOptions.Fail(error!);
-        }
-        driver.stallAt = stallAt;
-        var mix = wavPath is null ? null : SoundTrack.Attach(driver, maxSeconds);
-
-        RunSummary summary;
-        if (tracePath is not null)
-        {
-            using var file = TraceFile.Open(tracePath, "--trace", driver, out error);
-            if (file is null)
+            if (wavPath is not null && (wavOut = OutputFile.Open("--wav", wavPath, out error)) is null)
             {
                 return WindowOptions.Fail(error!);
             }
-            summary = driver.Run(maxSeconds);
+            using (wavOut)
+            {
+                var driver = PlayLevels.Start(play, profile, seed, kind, script, out error, startDudes: startDudeCount);
+                if (driver is null)
+                {
+                    return WindowOptions.Fail(error!);
+                }
+                driver.stallAt = stallAt;
+                var mix = wavOut is null ? null : SoundTrack.Attach(driver, maxSeconds);
+
+                RunSummary summary;
+                if (traceOut is not null)
+                {
+                    var trace = TraceFile.Attach(traceOut, driver);
+                    using (trace)
+                    {
+                        summary = driver.Run(maxSeconds);
+                    }
+                    if (trace.Problem is { } problem)
+                    {
+                        return WindowOptions.Fail(problem);
+                    }
+                }
+                else
+                {
+                    summary = driver.Run(maxSeconds);
+                }
+                summary.level = play.number;
+                summary.levelFile = play.file;
+                if (mix is not null && !SoundTrack.Write(driver, mix, wavOut!, out error))
+                {
+                    return WindowOptions.Fail(error!);
+                }
+                Console.Out.WriteLine(summary.ToJson());
+                return 0;
+            }
         }
-        else
-        {
-            summary = driver.Run(maxSeconds);
-        }
-        summary.level = play.number;
-        summary.levelFile = play.file;
-        if (mix is not null && !SoundTrack.Write(driver, mix, wavPath!, out error))
-        {
-            return WindowOptions.Fail(error!);
-        }
-        Console.Out.WriteLine(summary.ToJson());
-        return 0;
     }
 
-    private static int RunAll(string? profile, int seed, double maxSeconds, string? jsonPath, int? startDudes)
+    private static int RunAll(string? profile, int seed, double maxSeconds, OutputFile? jsonFile, int? startDudes)
     {
         var content = LevelScenes.LoadContent(out string? error);
         if (content is null)
@@ -178,46 +196,10 @@ public sealed class SimulateCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
-        // The JSON file is opened before the runs, so a path that cannot be written fails at once
-        // rather than after every level has been played. It is truncated only when the
-        // summaries are written; a file this command created is removed if no summary is written.
-        FileStream? jsonFile = null;
-        bool created = false, written = false;
-        if (jsonPath is not null)
-        {
-            try
-            {
-                created = !File.Exists(jsonPath);
-                jsonFile = new FileStream(jsonPath, FileMode.OpenOrCreate, FileAccess.Write);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
-            }
-        }
-        try
-        {
-            int code = PlayAll(content, profile, seed, maxSeconds, jsonFile, jsonPath, startDudes);
-            written = code == 0;
-            return code;
-        }
-        finally
-        {
-            jsonFile?.Dispose();
-            if (jsonFile is not null && created && !written)
-            {
-                try
-                {
-                    File.Delete(jsonPath!);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                }
-            }
-        }
+        return PlayAll(content, profile, seed, maxSeconds, jsonFile, startDudes);
     }
 
-    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, FileStream? jsonFile, string? jsonPath, int? startDudes)
+    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, OutputFile? jsonFile, int? startDudes)
     {
         string? error;
         var summaries = new List<RunSummary>();
@@ -243,22 +225,18 @@ public sealed class SimulateCommand : ICliCommand
         }
         if (jsonFile is not null)
         {
-            try
+            // Written front to back and never sought in: a pipe takes it as well as a file.
+            jsonFile.Write(stream =>
             {
-                jsonFile.SetLength(0);
-                using var w = new Utf8JsonWriter(jsonFile, new JsonWriterOptions { Indented = true });
+                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 w.WriteStartArray();
                 foreach (var s in summaries)
                 {
                     s.WriteJson(w);
                 }
                 w.WriteEndArray();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
-            }
-            o.WriteLine($"wrote {jsonPath} ({summaries.Count} levels)");
+            });
+            o.WriteLine($"wrote {jsonFile.Shown} ({summaries.Count} levels)");
         }
         return 0;
     }
@@ -278,23 +256,5 @@ public sealed class SimulateCommand : ICliCommand
             }
         }
         return sb.ToString();
-    }
-
-    /// <summary>The path names a file whose folder exists (the file itself is made or replaced).</summary>
-    private static bool WritablePath(string path, string option, out string? error)
-    {
-        error = null;
-        if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path))
-        {
-            error = $"{option}: \"{path}\" is not a file path";
-            return false;
-        }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null && !Directory.Exists(dir))
-        {
-            error = $"{option}: the folder of \"{path}\" does not exist";
-            return false;
-        }
-        return true;
     }
 }

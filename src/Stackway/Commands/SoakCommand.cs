@@ -60,11 +60,21 @@ public sealed class SoakCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
-        if (jsonPath is not null && (string.IsNullOrWhiteSpace(jsonPath) || Directory.Exists(jsonPath) || Path.GetDirectoryName(Path.GetFullPath(jsonPath)) is { } dir && !Directory.Exists(dir)))
+        // Opened before the session, so a path that cannot be written fails at once.
+        OutputFile? output = null;
+        if (jsonPath is not null && (output = OutputFile.Open("--json", jsonPath, out error)) is null)
         {
-            return WindowOptions.Fail($"--json: \"{jsonPath}\" is not a file path in an existing folder");
+            return WindowOptions.Fail(error!);
         }
-        var content = LevelScenes.LoadContent(out error);
+        using (output)
+        {
+            return Run(runs, seed, profile, output);
+        }
+    }
+
+    private static int Run(int runs, int seed, string? profile, OutputFile? output)
+    {
+        var content = LevelScenes.LoadContent(out string? error);
         if (content is null)
         {
             return WindowOptions.Fail(error!);
@@ -78,18 +88,7 @@ public sealed class SoakCommand : ICliCommand
         var progress = new SoakProgress(runs);
         // Every run's record goes to the file as the run passes, so that the session keeps none
         // of them: a record per run kept for the whole session would grow the heap it measures.
-        RunsFile? runsFile = null;
-        if (jsonPath is not null)
-        {
-            try
-            {
-                runsFile = new RunsFile(jsonPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {e.Message}");
-            }
-        }
+        var runsFile = output is null ? null : new RunsFile(output);
         var session = new SoakSession(content, name, seed, runs)
         {
             onRun = (done, run) =>
@@ -103,10 +102,9 @@ public sealed class SoakCommand : ICliCommand
 
         if (runsFile is not null)
         {
-            string? problem = runsFile.Finish(report);
-            if (problem is not null)
+            if (runsFile.Finish(report) is { } problem)
             {
-                return WindowOptions.Fail($"--json: cannot write \"{jsonPath}\": {problem}");
+                return WindowOptions.Fail(problem);
             }
         }
 
@@ -118,14 +116,19 @@ public sealed class SoakCommand : ICliCommand
             if (f.script is not null)
             {
                 string file = $"soak-run-{f.run}-touch.json";
+                using var script = OutputFile.Open("the run's touch script", file, out string? scriptError);
                 try
                 {
-                    File.WriteAllText(file, f.script);
+                    if (script is null)
+                    {
+                        throw new OutputException(scriptError!);
+                    }
+                    script.WriteAll(Encoding.UTF8.GetBytes(f.script));
                     steer = file;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (OutputException e)
                 {
-                    err.WriteLine($"soak: cannot write the run's touch script \"{file}\": {e.Message}");
+                    err.WriteLine($"soak: {e.Message}");
                 }
             }
             string profileOption = name != LevelScenes.DefaultProfile ? $" --profile {name}" : "";
@@ -141,19 +144,20 @@ public sealed class SoakCommand : ICliCommand
 
     /// <summary>
     /// The --json file: <c>{"runs": [every passed run, in order], "summary": {the session's summary}}</c>,
-    /// each run written (and flushed) when it has passed. A write that fails stops the writing;
-    /// the session plays on and the failure is reported at its end.
+    /// each run written (and flushed) when it has passed, front to back (a pipe takes it as
+    /// well as a file). A write that fails stops the writing; the session plays on and the
+    /// failure is reported at its end.
     /// </summary>
     private sealed class RunsFile
     {
-        private readonly FileStream stream;
+        private readonly OutputFile file;
         private readonly Utf8JsonWriter writer;
         private string? problem;
 
-        public RunsFile(string path)
+        public RunsFile(OutputFile output)
         {
-            stream = new FileStream(path, FileMode.Create, FileAccess.Write);
-            writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            file = output;
+            writer = new Utf8JsonWriter(output.Begin(), new JsonWriterOptions { Indented = true });
             writer.WriteStartObject();
             writer.WriteStartArray("runs");
         }
@@ -166,10 +170,13 @@ public sealed class SoakCommand : ICliCommand
             }
             try
             {
-                run.WriteJson(writer);
-                writer.Flush();
+                file.Guard(() =>
+                {
+                    run.WriteJson(writer);
+                    writer.Flush();
+                });
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (OutputException e)
             {
                 problem = e.Message;
             }
@@ -182,19 +189,23 @@ public sealed class SoakCommand : ICliCommand
             {
                 if (problem is null)
                 {
-                    writer.WriteEndArray();
-                    writer.WritePropertyName("summary");
-                    report.WriteJson(writer);
-                    writer.WriteEndObject();
-                    writer.Flush();
+                    file.Guard(() =>
+                    {
+                        writer.WriteEndArray();
+                        writer.WritePropertyName("summary");
+                        report.WriteJson(writer);
+                        writer.WriteEndObject();
+                        writer.Dispose();
+                    });
+                    file.Complete();
                 }
-                writer.Dispose();
-                stream.Dispose();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (OutputException e)
             {
                 problem ??= e.Message;
             }
+            // Given up on: what the writer still holds is dropped with the file.
+            file.Dispose();
             return problem;
         }
     }

@@ -25,23 +25,23 @@ public static class SoundTrack
     }
 
     /// <summary>Runs the tail, mixes up to its end and writes the file; a one-line message on failure.</summary>
-    public static bool Write(RunDriver driver, AudioMixdown mix, string path, out string? error)
+    public static bool Write(RunDriver driver, AudioMixdown mix, OutputFile file, out string? error)
     {
         driver.onStep = null;
         driver.RunFor(TailSeconds);
         mix.RenderUntil(driver.scene.Time.TimeSinceStart);
         try
         {
-            File.WriteAllBytes(path, mix.ToWav());
+            file.WriteAll(mix.ToWav());
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutputException e)
         {
-            error = $"--wav: cannot write \"{path}\": {e.Message}";
+            error = e.Message;
             return false;
         }
         float peak = mix.Peak;
         string db = peak > 0 ? (20 * Math.Log10(peak)).ToString("0.0", CultureInfo.InvariantCulture) + " dBFS" : "silent";
-        Console.Out.WriteLine(FormattableString.Invariant($"wrote {path} ({mix.Seconds:0.00} s, 44100 Hz, 16-bit mono, peak {db}{(peak > 1f ? ", CLIPS" : "")})"));
+        Console.Out.WriteLine(FormattableString.Invariant($"wrote {file.Shown} ({mix.Seconds:0.00} s, 44100 Hz, 16-bit mono, peak {db}{(peak > 1f ? ", CLIPS" : "")})"));
         error = null;
         return true;
     }

@@ -36,7 +36,15 @@ public static class WindowOptions
 
     /// <summary>A finite, non-negative number of seconds in invariant notation ("5", "0.5").</summary>
     public static bool TryParseSeconds(string text, out double seconds) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds) && seconds >= 0;
+        TryParseNumber(text, out seconds) && seconds >= 0;
+
+    /// <summary>
+    /// A finite decimal number in invariant notation ("5", "-0.5", "1e3"), exactly as typed:
+    /// like the whole-number options, no space, tab or line break before or after it.
+    /// </summary>
+    public static bool TryParseNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
+        && double.IsFinite(value);
 
     /// <summary>"WIDTHxHEIGHT" with both between 16 and 8192 pixels (for example "540x960").</summary>
     public static bool TryParseSize(string text, out int width, out int height)
@@ -71,40 +79,6 @@ public static class WindowOptions
             }
         }
         return true;
-    }
-
-    /// <summary>
-    /// Makes sure a file can be written at <paramref name="path"/> before any work is spent on
-    /// it: its folder is created and the file opened for writing (a file that was not there is
-    /// removed again). Null when it can; otherwise the one-line reason, naming <paramref name="option"/>.
-    /// </summary>
-    public static string? CheckWritable(string option, string path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || Directory.Exists(path) || path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar))
-        {
-            return $"{option}: {Usage.Quote(path)} is not a file path";
-        }
-        try
-        {
-            string full = Path.GetFullPath(path);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
-            {
-                Directory.CreateDirectory(folder);
-            }
-            bool existed = File.Exists(full);
-            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
-            {
-            }
-            if (!existed)
-            {
-                File.Delete(full);
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return $"{option}: cannot write {Usage.Quote(path)}: {e.Message}";
-        }
     }
 
     /// <summary>Writes "error: MESSAGE" as one line to standard error (with the help hint when it names an option or argument) and returns <see cref="UsageError"/>.</summary>

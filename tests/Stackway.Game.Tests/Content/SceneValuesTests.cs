@@ -113,6 +113,7 @@ public class SceneValuesTests
         { Edit(r => r["roadBuilder"]!["slideWidth"] = 7), "roadBuilder.slideWidth: 7 is wider than the road (5 columns)" },
         { Edit(r => r["player"]!.AsObject().Remove("speed")), "player.speed: required field is missing" },
         { Edit(r => r["player"]!["speed"] = "fast"), "player.speed: expected a number, found the text \"fast\"" },
+        { Edit(r => r["audioHandler"]!.AsObject().Remove("soundEffectVolume")), "audioHandler.soundEffectVolume: required field is missing" },
         {
             Edit(r => r["player"]!["afterEndZForJump"] = 120),
             "player.afterEndZForJump: 120 must exceed one step's travel (0.18) and stay below the 100-unit run-out"

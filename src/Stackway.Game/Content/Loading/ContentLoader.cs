@@ -93,11 +93,20 @@ public static class ContentLoader
             set.problems.Add(new ContentProblem(shown, "", "no such folder"));
             return set;
         }
+        if (ContentPaths.CannotRead(contentRoot) is { } unreadable)
+        {
+            set.problems.Add(new ContentProblem(shown, "", $"cannot read the folder: {unreadable}"));
+            return set;
+        }
         set.scene = TryLoadSceneValues(Path.Combine(contentRoot, ContentPaths.SceneFile), out var sceneProblems);
         set.problems.AddRange(sceneProblems);
 
-        var levelFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.LevelsFolder));
-        var profileFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.ProfilesFolder));
+        int problemsBefore = set.problems.Count;
+        var levelFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.LevelsFolder), set.problems);
+        bool levelsUnread = set.problems.Count > problemsBefore;
+        problemsBefore = set.problems.Count;
+        var profileFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.ProfilesFolder), set.problems);
+        bool profilesUnread = set.problems.Count > problemsBefore;
         // The files are read side by side (each on its own, sharing only the scene values they
         // read); what they give and their problems are taken in the files' order, as one by one.
         var levelResults = new (Level? Value, ContentProblem[] Problems)[levelFiles.Length];
@@ -107,7 +116,7 @@ public static class ContentLoader
             () => Parallel.For(0, levelFiles.Length, i => levelResults[i] = (TryLoadLevel(levelFiles[i], scene, out var p), p)),
             () => Parallel.For(0, profileFiles.Length, i => profileResults[i] = (TryLoadProfile(profileFiles[i], out var p), p)));
 
-        if (levelFiles.Length == 0)
+        if (levelFiles.Length == 0 && !levelsUnread)
         {
             set.problems.Add(new ContentProblem(ContentPaths.Display(Path.Combine(contentRoot, ContentPaths.LevelsFolder)), "", "no level files (*.json)"));
         }
@@ -127,7 +136,8 @@ public static class ContentLoader
             }
         }
 
-        var steerFiles = ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.AutoSteerFolder));
+        // Paths are matched to levels by name: with the levels unread there is nothing to match them to.
+        var steerFiles = levelsUnread ? [] : ContentPaths.JsonFiles(Path.Combine(contentRoot, ContentPaths.AutoSteerFolder), set.problems);
         var steerResults = new (AutoSteer? Value, ContentProblem[] Problems)[steerFiles.Length];
         Parallel.For(0, steerFiles.Length, i =>
         {
@@ -155,7 +165,7 @@ public static class ContentLoader
             }
         }
 
-        if (profileFiles.Length == 0)
+        if (profileFiles.Length == 0 && !profilesUnread)
         {
             set.problems.Add(new ContentProblem(ContentPaths.Display(Path.Combine(contentRoot, ContentPaths.ProfilesFolder)), "", "no colour profiles (*.json)"));
         }

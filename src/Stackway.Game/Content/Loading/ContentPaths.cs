@@ -4,7 +4,9 @@ namespace Stackway.Game.Content.Loading;
 /// Where the content folder is. Looked for, in this order: "content" in the current
 /// directory; "content" next to the executable; "content" in the nearest folder above the
 /// executable that has one (the repository root when run from a build output). A folder
-/// counts when it holds scene.json or a levels folder.
+/// counts when it holds scene.json or a levels folder. A "content" folder in the current
+/// directory that cannot be read is taken all the same, so that reading it reports why, rather
+/// than the content beside the executable being used in its place.
 /// </summary>
 public static class ContentPaths
 {
@@ -20,7 +22,7 @@ public static class ContentPaths
     public static string? Find(string currentDirectory, string baseDirectory)
     {
         string here = Path.Combine(currentDirectory, FolderName);
-        if (IsContentRoot(here))
+        if (IsContentRoot(here) || Directory.Exists(here) && CannotRead(here) is not null)
         {
             return Path.GetFullPath(here);
         }
@@ -44,22 +46,58 @@ public static class ContentPaths
         Directory.Exists(directory)
         && (File.Exists(Path.Combine(directory, SceneFile)) || Directory.Exists(Path.Combine(directory, LevelsFolder)));
 
-    /// <summary>A path as the user should read it: relative to the current directory when inside it.</summary>
+    /// <summary>Why the folder's entries cannot be listed (such as "Access to the path … is denied."), or null when they can.</summary>
+    public static string? CannotRead(string directory)
+    {
+        try
+        {
+            using var entries = Directory.EnumerateFileSystemEntries(directory).GetEnumerator();
+            entries.MoveNext();
+            return null;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException or System.Security.SecurityException)
+        {
+            return e is UnauthorizedAccessException ? "permission denied" : e.Message;
+        }
+    }
+
+    /// <summary>A path as the user should read it: relative to the current directory when inside it; one that names no file at all (empty, or with a NUL) quoted as typed.</summary>
     public static string Display(string path)
     {
-        string full = Path.GetFullPath(path);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (ArgumentException)
+        {
+            return SafeText.Quote(path);
+        }
         string relative = Path.GetRelativePath(Environment.CurrentDirectory, full);
         return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? full : relative;
     }
 
-    /// <summary>The *.json files of a folder in play order (ordinal file-name order); empty when the folder is missing.</summary>
-    public static string[] JsonFiles(string directory)
+    /// <summary>
+    /// The *.json files of a folder in play order (ordinal file-name order); empty when the folder
+    /// is missing. A folder that cannot be read is a problem added to <paramref name="problems"/>
+    /// (then empty too); without a list to take it, the exception is thrown.
+    /// </summary>
+    public static string[] JsonFiles(string directory, ICollection<ContentProblem>? problems = null)
     {
         if (!Directory.Exists(directory))
         {
             return [];
         }
-        var files = Directory.GetFiles(directory, "*.json", SearchOption.TopDirectoryOnly);
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(directory, "*.json", SearchOption.TopDirectoryOnly);
+        }
+        catch (Exception e) when (problems is not null && (e is UnauthorizedAccessException or IOException))
+        {
+            problems.Add(new ContentProblem(Display(directory), "", $"cannot read the folder: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}"));
+            return [];
+        }
         Array.Sort(files, static (a, b) => string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b)));
         return files;
     }

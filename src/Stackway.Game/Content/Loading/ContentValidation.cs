@@ -74,10 +74,20 @@ public static class ContentValidation
     private static void ValidateOne(string path, ValidationResult result)
     {
         string shown = ContentPaths.Display(path);
+        if (path.Length == 0)
+        {
+            result.problems.Add(new ContentProblem(shown, "", "an empty path names no file or folder"));
+            return;
+        }
         if (Directory.Exists(path))
         {
             string full = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar);
             string name = Path.GetFileName(full);
+            if (ContentPaths.CannotRead(full) is { } unreadable)
+            {
+                result.problems.Add(new ContentProblem(shown, "", $"cannot read the folder: {unreadable}"));
+                return;
+            }
             if (ContentPaths.IsContentRoot(full))
             {
                 Add(ContentLoader.LoadAll(full), result);
@@ -85,7 +95,7 @@ public static class ContentValidation
             }
             if (name is ContentPaths.LevelsFolder or ContentPaths.AutoSteerFolder or ContentPaths.ProfilesFolder)
             {
-                var files = ContentPaths.JsonFiles(full);
+                var files = ContentPaths.JsonFiles(full, result.problems);
                 if (files.Length == 0)
                 {
                     result.problems.Add(new ContentProblem(shown, "", "no content files (*.json)"));

@@ -3,12 +3,12 @@ using System.Runtime.InteropServices;
 namespace Stackway.Game.Content.Loading;
 
 /// <summary>
-/// What kind of file a path names, after following links, without opening it. .NET reports
-/// devices, pipes and sockets as ordinary files on Unix, so on Linux the kind is asked of the
-/// system (statx, whose record has one layout on every processor); elsewhere the attributes
-/// .NET gives are all there is.
+/// What kind of file a path names, after following links, without opening it, or what an open
+/// file is. .NET reports devices, pipes and sockets as ordinary files on Unix, so on Linux the
+/// kind is asked of the system (statx, whose record has one layout on every processor);
+/// elsewhere the attributes .NET gives are all there is.
 /// </summary>
-internal static class FileKind
+public static class FileKind
 {
     /// <summary>Null for a regular file (or when the kind cannot be told); else what it is, such as "a character device".</summary>
     public static string? NotRegular(string path)
@@ -25,7 +25,30 @@ internal static class FileKind
         return (attributes & FileAttributes.Device) != 0 ? "a device" : null;
     }
 
+    /// <summary>The same for an open file (Linux only; null elsewhere or when the kind cannot be told).</summary>
+    public static string? NotRegular(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return LinuxKind((int)handle.DangerousGetHandle(), "", AtEmptyPath);
+        }
+        finally
+        {
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
+
     private const int AtFdCwd = -100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x0001;
     private const int StatxModeOffset = 28;
     private const int StatxSize = 256;
@@ -33,13 +56,15 @@ internal static class FileKind
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
-    private static string? LinuxKind(string path)
+    private static string? LinuxKind(string path) => LinuxKind(AtFdCwd, path, 0);
+
+    private static string? LinuxKind(int dirfd, string path, int flags)
     {
         var buffer = new byte[StatxSize];
         int rc;
         try
         {
-            rc = Statx(AtFdCwd, path, 0, StatxType, buffer);
+            rc = Statx(dirfd, path, flags, StatxType, buffer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

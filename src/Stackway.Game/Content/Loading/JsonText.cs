@@ -20,14 +20,15 @@ internal static class JsonText
     /// <summary>Deepest nesting of objects and arrays accepted.</summary>
     public const int MaxDepth = 32;
 
-    public static JsonDocument? ReadFile(string fullPath, Report report)
+    /// <summary>The file as a JSON document; <paramref name="maxBytes"/> bounds its size (<see cref="MaxFileBytes"/> unless a kind of file needs more).</summary>
+    public static JsonDocument? ReadFile(string fullPath, Report report, long maxBytes = MaxFileBytes)
     {
-        var bytes = ReadBounded(fullPath, report);
+        var bytes = ReadBounded(fullPath, report, maxBytes);
         return bytes is null ? null : Parse(bytes, report);
     }
 
-    /// <summary>The whole file when it is a regular file of at most <see cref="MaxFileBytes"/>; null (reported) otherwise.</summary>
-    private static byte[]? ReadBounded(string fullPath, Report report)
+    /// <summary>The whole file when it is a regular file of at most <paramref name="maxBytes"/>; null (reported) otherwise.</summary>
+    private static byte[]? ReadBounded(string fullPath, Report report, long maxBytes)
     {
         try
         {
@@ -48,7 +49,7 @@ internal static class JsonText
                 return null;
             }
             using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            const int Limit = (int)MaxFileBytes + 1;
+            int Limit = (int)Math.Min(maxBytes + 1, Array.MaxLength);
             var buffer = new byte[Math.Min(64 * 1024, Limit)];
             int total = 0;
             while (true)
@@ -68,13 +69,13 @@ internal static class JsonText
                 }
                 total += n;
             }
-            if (total > MaxFileBytes)
+            if (total > maxBytes)
             {
                 // The size a regular file reports, for the message only; what was read is what counts.
                 long length = stream.CanSeek ? stream.Length : 0;
-                report.Add("", length > MaxFileBytes
-                    ? $"file is {length} bytes, at most {MaxFileBytes} allowed"
-                    : $"file is more than {MaxFileBytes} bytes, at most {MaxFileBytes} allowed");
+                report.Add("", length > maxBytes
+                    ? $"file is {length} bytes, at most {maxBytes} allowed"
+                    : $"file is more than {maxBytes} bytes, at most {maxBytes} allowed");
                 return null;
             }
             Array.Resize(ref buffer, total);
@@ -87,11 +88,11 @@ internal static class JsonText
         }
     }
 
-    public static JsonDocument? ReadString(string json, Report report)
+    public static JsonDocument? ReadString(string json, Report report, long maxBytes = MaxFileBytes)
     {
-        if (Encoding.UTF8.GetByteCount(json) > MaxFileBytes)
+        if (Encoding.UTF8.GetByteCount(json) > maxBytes)
         {
-            report.Add("", $"text is {Encoding.UTF8.GetByteCount(json)} bytes, at most {MaxFileBytes} allowed");
+            report.Add("", $"text is {Encoding.UTF8.GetByteCount(json)} bytes, at most {maxBytes} allowed");
             return null;
         }
         return Parse(Encoding.UTF8.GetBytes(json), report);

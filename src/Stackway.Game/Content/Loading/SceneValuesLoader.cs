@@ -291,7 +291,7 @@ internal static class SceneValuesLoader
         confettiLong_Volume = f.Float("confettiLong_Volume", Volume),
         confettiShort_Time = f.Float("confettiShort_Time", NumberRange.Between(0, 60)),
         confettiShort_Volume = f.Float("confettiShort_Volume", Volume),
-        soundEffectVolume = f.Float("soundEffectVolume", Volume, 1f),
+        soundEffectVolume = f.Float("soundEffectVolume", Volume),
     };
 
     private static void Rules(SceneValues v, Report report)
