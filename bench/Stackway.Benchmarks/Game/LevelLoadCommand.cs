@@ -52,11 +52,16 @@ public sealed class LevelLoadCommand : IBenchCommand
     {
         var scene = ShippedLevel.Build(world, settleFrames: 60);
         // Warmed: enough reloads first that the code of a reload runs fully compiled (tiered
-        // compilation promotes a method after some tens of calls).
-        for (int i = 0; i < 60; i++)
+        // compilation promotes a method after some tens of calls, on a background thread that
+        // may lag behind: the pause lets it finish, or the first world measured reads slower).
+        for (int round = 0; round < 2; round++)
         {
-            GameFlow.instance.RestartGame(false);
-            scene.Frame(1f / 60f);
+            for (int i = 0; i < 60; i++)
+            {
+                GameFlow.instance.RestartGame(false);
+                scene.Frame(1f / 60f);
+            }
+            Thread.Sleep(500);
         }
         var whole = new List<double>();
         var bytes = new List<long>();
