@@ -50,7 +50,8 @@ public sealed class GameHost : Game
     private readonly Stopwatch _frameClock = new();
     private List<IHostLayer> _layers = [];
     private bool _applyingSize;
-    private bool _f11Down;
+    private bool _f11Pressed;
+    private bool _f11Held;
     private bool _wasActive = true;
     private bool _shutDown;
     private int _windowedWidth;
@@ -85,18 +86,34 @@ public sealed class GameHost : Game
         _windowedHeight = h;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
-        _graphics.IsFullScreen = _options.Fullscreen;
-        if (_options.Fullscreen)
-        {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
-        }
+        // Full screen is switched on once the window exists, as F11 does (Initialize): a window
+        // made full screen from the start took the display's size for its back buffer while
+        // a window manager that does not carry the switch out left the window small.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = _options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
+    }
+
+    // The key's own repeats while held switch nothing: one switch per press.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11 && !_f11Held)
+        {
+            _f11Held = true;
+            _f11Pressed = true;
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key == Keys.F11)
+        {
+            _f11Held = false;
+        }
     }
 
     /// <summary>The hosted scene; from initialisation on when it was still being built at construction.</summary>
@@ -119,20 +136,34 @@ public sealed class GameHost : Game
     /// <summary>Time from process start to the end of the first drawn frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; private set; }
 
+    /// <summary>Exit code when there is no display to open the window on (reported in one line).</summary>
+    public const int NoDisplayExitCode = 2;
+
     /// <summary>
     /// Runs a window for <paramref name="scene"/> until it is closed, then disposes the scene (it
-    /// ends with its window); returns the process exit code (0, or 1 after an error, reported in one line).
+    /// ends with its window); returns the process exit code (0, or 1 after an error, reported in
+    /// one line; <see cref="NoDisplayExitCode"/> when there is no display, before the window runs).
     /// </summary>
     public static int Run(Scene scene, HostOptions? options = null) => Run(Task.FromResult(scene), options);
 
     /// <summary>Runs a window for a scene still being built (see the constructor); the same exit codes, and the scene is disposed the same way once built.</summary>
     public static int Run(Task<Scene> scene, HostOptions? options = null)
     {
-        SdlEnvironment.Prepare();
+        SdlEnvironment.PrepareWindow();
         GameHost? host = null;
         try
         {
             host = new GameHost(scene, options);
+            if (SdlEnvironment.NoDisplayReason() is { } noDisplay)
+            {
+                // A build that refused what it was given is named instead (by the caller): one line either way.
+                if (Refusal(scene) is { } refusedFirst)
+                {
+                    return refusedFirst.ExitCode;
+                }
+                Console.Error.WriteLine("error: " + noDisplay);
+                return NoDisplayExitCode;
+            }
             host.Run();
             if (host._fault is { } fault)
             {
@@ -147,6 +178,11 @@ public sealed class GameHost : Game
             {
                 // The build refused what it was given; the caller reports it. The window never showed.
                 return refused.ExitCode;
+            }
+            if (host is null && SdlEnvironment.NoDisplayReason() is { } noDisplay)
+            {
+                Console.Error.WriteLine("error: " + noDisplay);
+                return NoDisplayExitCode;
             }
             ReportFault("the window failed", host?._fault ?? e);
             return 1;
@@ -234,6 +270,10 @@ public sealed class GameHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        if (_options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
         Renderer = new SceneRenderer(GraphicsDevice);
         if (_pendingScene is { IsCompleted: false })
         {
@@ -299,6 +339,39 @@ public sealed class GameHost : Game
         }
     }
 
+    /// <summary>
+    /// In full screen, keeps the back buffer at the window's inner size, so the picture fits the
+    /// window whatever size it gets: the switch sets the back buffer to the display's size, and
+    /// a window manager that leaves the window as it was (or resizes it later) would otherwise
+    /// show the picture cut off. A window (not full screen) is followed by its size-change
+    /// events instead: applying a size there would resize the window itself, against a window
+    /// manager still restoring it.
+    /// </summary>
+    private void FitBackBufferToWindow()
+    {
+        var b = Window.ClientBounds;
+        if (_applyingSize || !_graphics.IsFullScreen || b.Width <= 0 || b.Height <= 0)
+        {
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == b.Width && pp.BackBufferHeight == b.Height)
+        {
+            return;
+        }
+        _applyingSize = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
     private (int Width, int Height) DrawSize
     {
         get
@@ -347,13 +420,14 @@ public sealed class GameHost : Game
             Exit();
             return;
         }
-        bool f11 = keys.IsKeyDown(Keys.F11);
-        if (IsActive && f11 && !_f11Down)
+        // F11 from the window's key events: a tap shorter than a frame is not missed.
+        if (_f11Pressed && IsActive)
         {
             ToggleFullscreen();
         }
-        _f11Down = f11;
+        _f11Pressed = false;
 
+        FitBackBufferToWindow();
         var (w, h) = DrawSize;
         bool minimised = Window.ClientBounds.Width <= 0 || Window.ClientBounds.Height <= 0;
         if (!IsActive || minimised)

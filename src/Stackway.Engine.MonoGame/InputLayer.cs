@@ -12,8 +12,10 @@ namespace Stackway.Engine.MonoGame;
 /// Feeds the scene's <see cref="TouchSystem"/> from the window: the left mouse button and
 /// pointer as the finger (every press and release, through SDL's event watch; polling
 /// <c>Mouse.GetState</c> once a frame only where the watch cannot be installed), real touches
-/// from <c>TouchPanel</c> where the device reports any (pointer ids from 1), and the keyboard
-/// from the window's key events. Positions are scaled from window to back-buffer pixels. Without
+/// from <c>TouchPanel</c> where the device reports any (pointer ids from 1), the keyboard
+/// from the window's key events, and the game pads from <c>GamePad</c> (SDL's controller
+/// database), each read once a frame so that pads plugged in or out while the game runs join
+/// or leave. Positions are scaled from window to back-buffer pixels. Without
 /// a window (offscreen pictures) it only tells the touch model the screen size.
 /// </summary>
 public sealed class InputLayer(bool withWindowInput) : IHostLayer
@@ -68,6 +70,7 @@ public sealed class InputLayer(bool withWindowInput) : IHostLayer
         }
 
         PollTouchPanel(touch, windowWidth, windowHeight);
+        PollGamePads(touch.GamePad);
 
         if (_watch is not null)
         {
@@ -184,6 +187,44 @@ public sealed class InputLayer(bool withWindowInput) : IHostLayer
                 }
             }
             _activeTouchIds.IntersectWith(_seenTouchIds);
+        }
+    }
+
+    private static void PollGamePads(GamePadInput pads)
+    {
+        for (int i = 0; i < GamePadInput.MaxPads; i++)
+        {
+            GamePadState s;
+            try
+            {
+                s = GamePad.GetState(i, GamePadDeadZone.None);
+            }
+            catch (Exception)
+            {
+                // No controller support in this build of SDL: the pad reads as unplugged.
+                pads.Push(i, default);
+                continue;
+            }
+            if (!s.IsConnected)
+            {
+                pads.Push(i, default);
+                continue;
+            }
+            var b = PadButtons.None;
+            if (s.Buttons.A == ButtonState.Pressed) b |= PadButtons.A;
+            if (s.Buttons.B == ButtonState.Pressed) b |= PadButtons.B;
+            if (s.Buttons.X == ButtonState.Pressed) b |= PadButtons.X;
+            if (s.Buttons.Y == ButtonState.Pressed) b |= PadButtons.Y;
+            if (s.Buttons.Start == ButtonState.Pressed) b |= PadButtons.Start;
+            if (s.Buttons.Back == ButtonState.Pressed) b |= PadButtons.Back;
+            if (s.Buttons.LeftShoulder == ButtonState.Pressed) b |= PadButtons.LeftShoulder;
+            if (s.Buttons.RightShoulder == ButtonState.Pressed) b |= PadButtons.RightShoulder;
+            if (s.DPad.Up == ButtonState.Pressed) b |= PadButtons.DPadUp;
+            if (s.DPad.Down == ButtonState.Pressed) b |= PadButtons.DPadDown;
+            if (s.DPad.Left == ButtonState.Pressed) b |= PadButtons.DPadLeft;
+            if (s.DPad.Right == ButtonState.Pressed) b |= PadButtons.DPadRight;
+            var stick = s.ThumbSticks.Left;
+            pads.Push(i, new PadState(true, b, new Vector2(stick.X, stick.Y), s.Triggers.Left, s.Triggers.Right));
         }
     }
 

@@ -21,6 +21,8 @@ public static class Program
         var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1).", HelpName = "N" };
         var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}); run 'validate' to list them.", HelpName = "NAME" };
         var quitAfter = WindowOptions.CreateQuitAfter();
+        var size = WindowOptions.CreateSize();
+        var fullscreen = WindowOptions.CreateFullscreen();
         var autosteer = new Option<bool>("--autosteer") { Description = "The game plays itself: each level on its automatic path, started and continued without a press." };
         root.Options.Add(autosteer);
         var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
@@ -28,11 +30,13 @@ public static class Program
         root.Options.Add(level);
         root.Options.Add(profile);
         root.Options.Add(quitAfter);
+        root.Options.Add(size);
+        root.Options.Add(fullscreen);
         root.SetAction(result =>
         {
             // What the scene needs from no file is made on worker threads meanwhile.
             Stackway.Game.Content.StartupPrefetch.Begin();
-            var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error);
+            var options = WindowOptions.Read(result, quitAfter, "Stackway", out string? error, size, fullscreen);
             if (options is null)
             {
                 return WindowOptions.Fail(error!);

@@ -21,6 +21,8 @@ public sealed class UsageTests : IDisposable
         { ["--level"], "error: --level: needs a value N", "stackway" },
         { ["--level", "99"], "error: --level: expected a level number from 1 to ", "stackway" },
         { ["--level", "1", "--quit-after", "soon"], "error: --quit-after: expected a number of seconds (0 or more), got \"soon\"", "stackway" },
+        { ["--size", "540"], "error: --size: expected WIDTHxHEIGHT with each 16 to 8192, such as 540x960, got \"540\"", "stackway" },
+        { ["demo", "--size", "0x960"], "error: --size: expected WIDTHxHEIGHT", "stackway demo" },
         { ["\u001b[31mred"], "error: unknown command \"\\u001b[31mred\"", "stackway" },
         { ["demo", "extra"], "error: unexpected argument \"extra\" for 'stackway demo'", "stackway demo" },
         { ["inspect"], "error: missing argument LEVEL: ", "stackway inspect" },

@@ -66,6 +66,9 @@ public sealed class KeyboardInput
     /// <summary>The key went up in this frame.</summary>
     public bool WasReleased(Key key) => Valid(key) && _released[(int)key];
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyPressed { get; private set; }
+
     /// <summary>Queues a key change, applied in the next input phase.</summary>
     public void Push(Key key, bool down)
     {
@@ -92,6 +95,7 @@ public sealed class KeyboardInput
         Array.Clear(_pressed);
         Array.Clear(_released);
         Array.Clear(_changedThisFrame);
+        AnyPressed = false;
         while (_queue.Count > 0)
         {
             var (key, down) = _queue.Peek();
@@ -111,6 +115,7 @@ public sealed class KeyboardInput
             if (down)
             {
                 _pressed[k] = true;
+                AnyPressed = true;
             }
             else
             {

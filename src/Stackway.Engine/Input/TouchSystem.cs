@@ -4,6 +4,17 @@ using Stackway.Engine.Rendering;
 
 namespace Stackway.Engine.Input;
 
+/// <summary>The kind of device a player used last.</summary>
+public enum InputDevice
+{
+    /// <summary>The mouse or a touch screen.</summary>
+    Pointer,
+
+    Keyboard,
+
+    GamePad,
+}
+
 /// <summary>
 /// The scene's touch model, refreshed in the input phase (before the frame updates). The
 /// mouse's left button and position are the one finger on a desktop; real touches join it
@@ -64,6 +75,12 @@ public sealed class TouchSystem : SceneSystem
     /// <summary>The keyboard of this frame.</summary>
     public KeyboardInput Keyboard { get; } = new();
 
+    /// <summary>The game pads of this frame, read as one.</summary>
+    public GamePadInput GamePad { get; } = new();
+
+    /// <summary>The device a player used last: a press of the pointer, a key going down, or a pad's button, trigger or stick (the mouse until any is used).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
     /// <summary>The raw reports applied in this frame's input phase, in order (what the interface's pointer events follow).</summary>
     public IReadOnlyList<PointerInput> FrameEvents => _frameEvents;
 
@@ -79,6 +96,15 @@ public sealed class TouchSystem : SceneSystem
     internal void Refresh()
     {
         Keyboard.Refresh();
+        GamePad.Refresh();
+        if (Keyboard.AnyPressed)
+        {
+            LastDevice = InputDevice.Keyboard;
+        }
+        if (GamePad.WasUsed)
+        {
+            LastDevice = InputDevice.GamePad;
+        }
         _frameEvents.Clear();
         _edgedThisFrame.Clear();
 
@@ -178,6 +204,10 @@ public sealed class TouchSystem : SceneSystem
                 break;
             case PointerAction.Leave:
                 break;
+        }
+        if (e.Action == PointerAction.Down)
+        {
+            LastDevice = InputDevice.Pointer;
         }
         _frameEvents.Add(e);
         return true;

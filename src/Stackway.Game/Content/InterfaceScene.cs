@@ -14,7 +14,7 @@ namespace Stackway.Game.Content;
 /// Builds the game's interface on a canvas of its own, drawn over (and hit before) every other
 /// canvas: the level progress bar, the gem counter, the level caption and the hold-to-start
 /// hint, the multiplier text, the three result screens with their buttons, the host of the
-/// flying gems, the pause panel with the desktop keys, the sound-off badge and the frame-time
+/// flying gems, the pause button and the pause panel with the controls, the sound-off badge and the frame-time
 /// graph. Units are those of the 1080 × 1920 reference canvas (y up); elements anchored to an
 /// edge keep to it on wider or taller windows. Fills the registry's interface fields and the
 /// level caption of the tracker.
@@ -22,13 +22,22 @@ namespace Stackway.Game.Content;
 public static class InterfaceScene
 {
     /// <summary>Names of the elements, so tools and tests can find them.</summary>
-    public const string CanvasName = "Interface", PauseName = "PausePanel", GraphName = "FrameGraph", MuteName = "SoundOff";
+    public const string CanvasName = "Interface", PauseName = "PausePanel", GraphName = "FrameGraph", MuteName = "SoundOff", PauseButtonName = "PauseButton";
 
     /// <summary>Sort order of the interface canvas: above a playing surface on the default canvas.</summary>
     public const int SortOrder = 10;
 
+    /// <summary>Anchored y of the frame-time graph's top edge from the top edge of the screen: under the level caption.</summary>
+    public const float GraphY = -430f;
+
+    /// <summary>Anchored y of the multiplier text from the centre of the screen.</summary>
+    public const float MultiplierY = -110f;
+
     /// <summary>Anchored y of the level caption at rest, from the top edge.</summary>
     public const float CaptionY = -330f;
+
+    /// <summary>Anchored y of the hold-to-start hint's centre from the bottom edge.</summary>
+    public const float HintY = 250f;
 
     /// <summary>Scale of the gem counter on the screen (its rectangle keeps the counter's own widths).</summary>
     public const float CounterScale = 0.5f;
@@ -43,6 +52,7 @@ public static class InterfaceScene
     private static readonly Color Red = Color.FromHex("#E8505B");
     private static readonly Color Gold = Color.FromHex("#FFC83D");
     private static readonly Color Cream = Color.FromHex("#FFF7E0");
+    private static readonly Color Pill = Color.FromHex("#27314F");
 
     /// <summary>Everything the interface builder made, for the scene builder and for tests.</summary>
     public sealed class Parts
@@ -93,6 +103,7 @@ public static class InterfaceScene
         gems.alphaCurve = gemValues.alphaCurve;
 
         var menu = root.AddComponent<PauseMenu>();
+        menu.pauseButton = PauseButton(scene, root, menu);
         menu.muteBadge = MuteBadge(scene, root);
         menu.panel = PausePanel(scene, root, menu);
         menu.graph = FrameGraph(scene, root);
@@ -188,14 +199,14 @@ public static class InterfaceScene
     }
 
     /// <summary>
-    /// The hint in the lower third: "Hold to start" over a translucent track along which a
+    /// The hint in the lower fifth, under the front dude's shoes: "Hold to start" over a translucent track along which a
     /// finger disc slides from side to side, with arrows at both ends: press anywhere, hold and
     /// drag to steer.
     /// </summary>
     private static FrontLevelUI HoldToStart(Scene scene, GameObject root)
     {
         var hint = Element(scene, root.Transform, "HoldToStart");
-        Anchor(hint, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 400f), new Vector2(760f, 300f));
+        Anchor(hint, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, HintY), new Vector2(760f, 300f));
 
         var label = Element(scene, hint.Transform, InterfaceAnimations.HintLabel);
         Anchor(label, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(760f, 110f));
@@ -222,11 +233,15 @@ public static class InterfaceScene
         return hint.GameObject.AddComponent<FrontLevelUI>();
     }
 
-    /// <summary>The multiplier text ("3x") in the middle of the screen, where the flying gems burst out; hidden until a multiplication shows it.</summary>
+    /// <summary>
+    /// The multiplier text ("3x") in the middle of the screen, where the flying gems burst out,
+    /// low enough that its swell as it fades (to 140 %) stays between a result screen's detail
+    /// line and its main button; hidden until a multiplication shows it.
+    /// </summary>
     private static GameObject MultiplierText(Scene scene, GameObject root)
     {
         var rt = Element(scene, root.Transform, "MultiplierText");
-        Anchor(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(640f, 280f));
+        Anchor(rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, MultiplierY), new Vector2(640f, 280f));
         var text = Label(rt.GameObject, "1x", 210f, Gold);
         text.OutlineWidth = 0.09f;
         text.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
@@ -268,7 +283,8 @@ public static class InterfaceScene
 
         var gemsRt = Element(scene, rt.Transform, InterfaceAnimations.Gems);
         Anchor(gemsRt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(560f, 170f));
-        Img(gemsRt.GameObject, Shade.WithAlpha(0.6f), ImageShape.RoundedRectangle, 85f).RaycastTarget = false;
+        // Opaque, so nothing of the road shows between the gem and the number.
+        Img(gemsRt.GameObject, Pill, ImageShape.RoundedRectangle, 85f).RaycastTarget = false;
         var amount = GemLine(scene, gemsRt.Transform, gemPicture, 105f, "Amount", 200f, 80f, "+0", out _);
 
         var detailRt = Element(scene, rt.Transform, InterfaceAnimations.Detail);
@@ -282,6 +298,7 @@ public static class InterfaceScene
         screen.gemsText = amount;
         screen.detailText = detail;
         screen.subtitleText = subtitle;
+        screen.buttonsHolder = buttonsRt.Transform;
         if (result == RunResult.Lost)
         {
             var retry = Button(scene, buttonsRt.Transform, "TryAgain", "Try again", Orange, new Vector2(0f, 90f), new Vector2(680f, 190f), 84f);
@@ -311,12 +328,16 @@ public static class InterfaceScene
         return screen;
     }
 
+    /// <summary>The "or press Enter" line: white with a dark outline on a dark pill, so it reads on the pale finish platform as on the road.</summary>
     private static RectTransform KeyHint(Scene scene, Transform parent, Vector2 at)
     {
         var hint = Element(scene, parent, "KeyHint");
-        Anchor(hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(600f, 60f));
-        var text = Label(hint.GameObject, "or press Enter", 36f, Color.White.WithAlpha(0.75f));
-        text.OutlineColor = Color.Clear;
+        Anchor(hint, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(420f, 60f));
+        Img(hint.GameObject, Shade.WithAlpha(0.8f), ImageShape.RoundedRectangle, 30f).RaycastTarget = false;
+        var label = Element(scene, hint.Transform, "Label");
+        label.StretchToParent();
+        var text = Label(label.GameObject, PauseMenu.DesktopHint, 38f, Color.White);
+        text.OutlineWidth = 0.1f;
         return hint;
     }
 
@@ -336,7 +357,11 @@ public static class InterfaceScene
         return rt.GameObject.AddComponent<ButtonField>();
     }
 
-    /// <summary>The pause panel: a card with the title, resume / restart / quit and the keys of the game; inactive until a pause.</summary>
+    /// <summary>
+    /// The pause panel: a card with the title, resume, restart, the sound switch and quit, and
+    /// the controls of the device used last in two columns centred under them (the pause menu
+    /// writes and centres them); inactive until a pause.
+    /// </summary>
     private static GameObject PausePanel(Scene scene, GameObject root, PauseMenu menu)
     {
         var rt = Element(scene, root.Transform, PauseName);
@@ -344,7 +369,7 @@ public static class InterfaceScene
         Img(rt.GameObject, Color.FromHex("#0A1024").WithAlpha(InterfaceAnimations.OverlayAlpha), ImageShape.Rectangle, 0f);
 
         var card = Element(scene, rt.Transform, InterfaceAnimations.Card);
-        Anchor(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(860f, 1320f));
+        Anchor(card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(900f, 1320f));
         Img(card.GameObject, Color.FromHex("#F6F8FF"), ImageShape.RoundedRectangle, 64f).RaycastTarget = false;
 
         var title = Element(scene, card.Transform, "Title");
@@ -352,32 +377,56 @@ public static class InterfaceScene
         var titleText = Label(title.GameObject, "Paused", 110f, Ink);
         titleText.OutlineColor = Color.Clear;
 
-        var resume = Button(scene, card.Transform, "Resume", "Resume", Green, new Vector2(0f, 365f), new Vector2(620f, 160f), 76f);
+        var resume = Button(scene, card.Transform, "Resume", "Resume", Green, new Vector2(0f, 375f), new Vector2(620f, 150f), 76f);
         resume.task.Add(menu.Resume);
-        var restart = Button(scene, card.Transform, "Restart", "Restart level", Blue, new Vector2(0f, 200f), new Vector2(620f, 130f), 54f);
+        var restart = Button(scene, card.Transform, "Restart", "Restart level", Blue, new Vector2(0f, 220f), new Vector2(620f, 120f), 54f);
         restart.task.Add(menu.Restart);
-        var quit = Button(scene, card.Transform, "Quit", "Quit", Red, new Vector2(0f, 40f), new Vector2(620f, 130f), 54f);
+        var sound = Button(scene, card.Transform, "Sound", PauseMenu.SoundOnLabel, Orange, new Vector2(-162f, 78f), new Vector2(296f, 120f), 44f);
+        sound.task.Add(menu.ToggleMute);
+        menu.soundLabel = sound.GetComponentInChildren<Text>(includeInactive: true);
+        var quit = Button(scene, card.Transform, "Quit", "Quit", Red, new Vector2(162f, 78f), new Vector2(296f, 120f), 44f);
         quit.task.Add(menu.Quit);
-        menu.pauseButtons = [resume, restart, quit];
+        menu.pauseButtons = [resume, restart, sound, quit];
 
-        const string keys = "Mouse\nLeft / Right\nEsc, P\nR\nM\nEnter\nF3\nF11";
-        const string what = "hold and drag to steer\nsteer with the keys\npause and resume\nrestart the level\nsound on and off\nmain button\nframe-time graph\nfull screen";
         var keyColumn = Element(scene, card.Transform, "Keys");
-        Anchor(keyColumn, new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-125f, 60f), new Vector2(260f, 500f));
-        var keyText = Label(keyColumn.GameObject, keys, 34f, Ink);
+        Anchor(keyColumn, new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(0f, 70f), new Vector2(300f, 540f));
+        var keyText = Label(keyColumn.GameObject, PauseMenu.DesktopKeys, 32f, Ink);
         keyText.Alignment = TextAlignment.Right;
         keyText.OutlineColor = Color.Clear;
         var whatColumn = Element(scene, card.Transform, "KeyMeanings");
-        Anchor(whatColumn, new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(-100f, 60f), new Vector2(540f, 500f));
-        var whatText = Label(whatColumn.GameObject, what, 34f, Ink.WithAlpha(0.7f));
+        Anchor(whatColumn, new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(0f, 70f), new Vector2(400f, 540f));
+        var whatText = Label(whatColumn.GameObject, PauseMenu.DesktopMeanings, 32f, Ink.WithAlpha(0.7f));
         whatText.Alignment = TextAlignment.Left;
         whatText.OutlineColor = Color.Clear;
+        menu.controlKeys = keyText;
+        menu.controlMeanings = whatText;
 
         var anim = rt.GameObject.AddComponent<Animator>();
         anim.Controller = InterfaceAnimations.PausePanel();
         anim.UnscaledTime = true;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
+    }
+
+    /// <summary>
+    /// The pause button at the top left, left of the level bar and above the sound-off badge:
+    /// a dark disc with two bars; a click pauses, so a player with only a mouse reaches the
+    /// panel's sound switch and quit.
+    /// </summary>
+    private static ButtonField PauseButton(Scene scene, GameObject root, PauseMenu menu)
+    {
+        var rt = Element(scene, root.Transform, PauseButtonName);
+        Anchor(rt, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(34f, -40f), new Vector2(120f, 120f));
+        Img(rt.GameObject, Shade, ImageShape.Circle, 0f);
+        foreach (var (name, x) in new[] { ("BarLeft", -15f), ("BarRight", 15f) })
+        {
+            var bar = Element(scene, rt.Transform, name);
+            Anchor(bar, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0f), new Vector2(18f, 54f));
+            Img(bar.GameObject, Color.White, ImageShape.RoundedRectangle, 6f).RaycastTarget = false;
+        }
+        var button = rt.GameObject.AddComponent<ButtonField>();
+        button.task.Add(menu.Pause);
+        return button;
     }
 
     /// <summary>A small "Sound off" badge at the top left, shown while the sound is muted.</summary>
@@ -394,13 +443,13 @@ public static class InterfaceScene
         return rt.GameObject;
     }
 
-    /// <summary>The frame-time graph at the top left (0 to 50 ms), hidden until F3.</summary>
+    /// <summary>The frame-time graph at the left (0 to 50 ms), below the level caption and the sound-off badge; hidden until F3.</summary>
     private static Graph FrameGraph(Scene scene, GameObject root)
     {
         var obj = scene.Instantiate(UiTemplates.Graph(), root.Transform);
         obj.Name = GraphName;
         var rt = obj.GetComponent<RectTransform>()!;
-        Anchor(rt, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -280f), new Vector2(280f, 230f));
+        Anchor(rt, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, GraphY), new Vector2(280f, 230f));
         var graph = obj.GetComponent<Graph>()!;
         graph.graphContainer.SizeDelta = new Vector2(220f, 160f);
         graph.graphContainer.AnchoredPosition = new Vector2(0f, -18f);

@@ -5,15 +5,17 @@ using Stackway.Game.Flow;
 namespace Stackway.Game.Runner;
 
 /// <summary>
-/// The keyboard as a finger: Space or Enter presses and holds a virtual finger, Left/Right or
-/// A/D press it too and move it sideways at <see cref="rate"/> viewport widths per second
-/// (it is not held to the screen's edges, so a held key steers on until the runner's own
-/// limit); letting go of every one of these keys releases it. The
-/// finger goes through <see cref="TouchControl.AllowInput"/> and
+/// The keyboard and the game pads as a finger: Space or Enter (on a pad A, or the right
+/// trigger) presses and holds a virtual finger, Left/Right or A/D (on a pad the d-pad or the
+/// left stick) press it too and move it sideways at <see cref="rate"/> viewport widths per
+/// second, the stick in proportion to how far it is pushed (the finger is not held to the
+/// screen's edges, so a held key steers on until the runner's own limit); letting go of every
+/// one of these releases it. The finger goes through <see cref="TouchControl.AllowInput"/> and
 /// <see cref="TouchControl.DeclineInput"/> like a press on the playing surface, and the touch
-/// control reads its position while it is held, so keys and mouse steer alike. It presses only
-/// while no other finger is held and no result screen is up, and after a level load it waits
-/// until those keys have been let go, so a key that restarted the level does not start it.
+/// control reads its position while it is held, so keys, pads and mouse steer alike. It presses
+/// only while no other finger is held and no result screen is up, and after a level load it
+/// waits until those keys and pad controls have been let go, so a key or button that
+/// restarted the level does not start it.
 /// </summary>
 public sealed class KeyboardFinger : Component
 {
@@ -35,17 +37,25 @@ public sealed class KeyboardFinger : Component
     protected override void Update()
     {
         var touch = TouchControl.instance;
-        var keys = Scene!.GetSystem<TouchSystem>().Keyboard;
-        bool hold = keys.IsDown(Key.Space) || keys.IsDown(Key.Enter);
-        int dir = (keys.IsDown(Key.Right) || keys.IsDown(Key.D) ? 1 : 0) - (keys.IsDown(Key.Left) || keys.IsDown(Key.A) ? 1 : 0);
-        bool any = hold || keys.IsDown(Key.Right) || keys.IsDown(Key.D) || keys.IsDown(Key.Left) || keys.IsDown(Key.A);
+        var input = Scene!.GetSystem<TouchSystem>();
+        var keys = input.Keyboard;
+        var pad = input.GamePad;
+        bool hold = keys.IsDown(Key.Space) || keys.IsDown(Key.Enter) || PadHolds(pad, previous: false);
+        float dir = (keys.IsDown(Key.Right) || keys.IsDown(Key.D) ? 1 : 0) - (keys.IsDown(Key.Left) || keys.IsDown(Key.A) ? 1 : 0);
+        float padSteer = pad.Steer();
+        if (dir == 0f)
+        {
+            dir = padSteer;
+        }
+        bool any = hold || keys.IsDown(Key.Right) || keys.IsDown(Key.D) || keys.IsDown(Key.Left) || keys.IsDown(Key.A) || padSteer != 0f;
         if (touch.loadCount != seenLoads)
         {
             // Keys that were down when the level loaded stay unarmed until let go: those held
             // from an earlier frame, or any held in the very frame of the load.
             seenLoads = touch.loadCount;
             bool heldBefore = HeldBefore(keys, Key.Space) || HeldBefore(keys, Key.Enter) || HeldBefore(keys, Key.Right)
-                || HeldBefore(keys, Key.D) || HeldBefore(keys, Key.Left) || HeldBefore(keys, Key.A);
+                || HeldBefore(keys, Key.D) || HeldBefore(keys, Key.Left) || HeldBefore(keys, Key.A)
+                || ((PadHolds(pad, previous: true) || pad.Steer(previous: true) != 0f) && (PadHolds(pad, previous: false) || padSteer != 0f));
             armed = touch.loadFrame == Scene!.Time.FrameCount ? !any : !heldBefore;
         }
         if (!any)
@@ -84,4 +94,8 @@ public sealed class KeyboardFinger : Component
     }
 
     private static bool HeldBefore(KeyboardInput keys, Key key) => keys.IsDown(key) && !keys.WasPressed(key);
+
+    /// <summary>A pad holds the finger: A, or the right trigger pulled.</summary>
+    private static bool PadHolds(GamePadInput pad, bool previous) =>
+        (previous ? pad.Previous : pad.Current).IsDown(PadButtons.A) || pad.RightTriggerHeld(previous);
 }

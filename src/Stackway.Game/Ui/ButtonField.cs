@@ -57,6 +57,19 @@ public sealed class ButtonField : Component, IPointerDownHandler, IPointerUpHand
         pressedScale = 0.9f * normalScale;
     }
 
+    /// <summary>A button that goes away while pressed (its screen hidden by a key) drops the press: it comes back at full size, and no later release or return of the pointer counts for it.</summary>
+    protected override void OnDisable()
+    {
+        if (inPress || isScaling)
+        {
+            inPress = false;
+            potentiallyClicked = false;
+            isScaling = false;
+            currT = 0f;
+            Transform.LocalScale = normalScale;
+        }
+    }
+
     public void OnPointerDown(PointerEvent e)
     {
         if (canClick)

@@ -37,6 +37,12 @@ public sealed class ResultScreen : Component
     /// <summary>The screen's buttons, most important first.</summary>
     public List<ButtonField> buttons = [];
 
+    /// <summary>The holder of the buttons, which the screen's animation pops in (from nothing) after the rest.</summary>
+    public Transform? buttonsHolder;
+
+    /// <summary>The screen is up and its buttons have popped in at least half way: from then on keys may stand for them.</summary>
+    public bool buttonsUp => GameObject.ActiveInHierarchy && (buttonsHolder is null || buttonsHolder.LocalScale.X >= 0.5f);
+
     /// <summary>The "or press Enter" line; <see cref="Refresh"/> puts it under the button Enter presses.</summary>
     public RectTransform? keyHint;
 

@@ -10,10 +10,12 @@ public sealed class DemoCommand : ICliCommand
     public Command Create()
     {
         var quitAfter = WindowOptions.CreateQuitAfter();
-        var command = new Command("demo", "Open a window with the engine demo scene.") { quitAfter };
+        var size = WindowOptions.CreateSize();
+        var fullscreen = WindowOptions.CreateFullscreen();
+        var command = new Command("demo", "Open a window with the engine demo scene.") { quitAfter, size, fullscreen };
         command.SetAction(result =>
         {
-            var options = WindowOptions.Read(result, quitAfter, "Stackway demo", out string? error);
+            var options = WindowOptions.Read(result, quitAfter, "Stackway demo", out string? error, size, fullscreen);
             if (options is null)
             {
                 return WindowOptions.Fail(error!);

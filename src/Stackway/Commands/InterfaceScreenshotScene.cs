@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Stackway.Engine.Core;
 using Stackway.Game.Flow;
+using Stackway.Game.Runner;
 using Stackway.Game.Ui;
 using Stackway.Levels;
 
@@ -20,8 +21,8 @@ public sealed class InterfaceScreenshotScene : IScreenshotScene
 
     public string Name => "interface";
 
-    /// <summary>Long enough for a result screen to be in and a few gems to have landed.</summary>
-    public float DefaultSeconds => 1.2f;
+    /// <summary>Long enough for every result screen to be in (the won screen waits 1.5 s for the celebration, then pops in over 0.8 s) and a few gems to have landed.</summary>
+    public float DefaultSeconds => 2.6f;
 
     public void AddOptions(Command command)
     {
@@ -55,7 +56,13 @@ public sealed class InterfaceScreenshotScene : IScreenshotScene
         {
             flow.StartLevel();
             SceneContainer.instance.gemCounter.Charge(gems, true);
-            scene.Frame(0.5f);
+            // The run goes on until the camera's start glide is over: a run cannot end sooner,
+            // and an end swing begun during the glide would stop both.
+            var camera = CamAnimator.instance;
+            for (int i = 0; i < 600 && camera.start_animationTime != -1f; i++)
+            {
+                scene.Frame(1f / 60f);
+            }
         }
         switch (state)
         {

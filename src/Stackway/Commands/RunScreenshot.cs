@@ -73,6 +73,12 @@ public static class RunScreenshot
         {
             using var renderer = new OffscreenRenderer(width, height);
             driver.RunFor(seconds, (scene, dt) => renderer.Advance(scene, dt));
+            if (driver.time == 0 && driver.scene.FindComponent<Stackway.Game.Ui.LevelProgressBar>() is { } bar)
+            {
+                // No frame has run, so the level bar has not yet read the loaded level (its
+                // frame update does): it is brought up to date, and nothing else is moved.
+                bar.Refresh();
+            }
             ScreenshotCommand.WritePng(output, renderer, driver.scene);
         }
         catch (OutputException e)

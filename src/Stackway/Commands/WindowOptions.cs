@@ -17,9 +17,28 @@ public static class WindowOptions
         HelpName = "SECONDS",
     };
 
-    /// <summary>Builds the window options from the parsed command line; null and a one-line message when a value is bad.</summary>
-    public static HostOptions? Read(ParseResult result, Option<string> quitAfter, string title, out string? error)
+    /// <summary><c>--size WxH</c>: the window's inner size in pixels (default a 9:16 window fitted to the screen).</summary>
+    public static Option<string> CreateSize() => new("--size")
     {
+        Description = "Window size in pixels, WIDTHxHEIGHT (default: a 9:16 portrait window fitted to the screen).",
+        HelpName = "WxH",
+    };
+
+    /// <summary><c>--fullscreen</c>: open full screen (F11 switches back to the window).</summary>
+    public static Option<bool> CreateFullscreen() => new("--fullscreen")
+    {
+        Description = "Open full screen (F11 switches between full screen and the window).",
+    };
+
+    /// <summary>Builds the window options from the parsed command line; null and a one-line message when a value is bad.</summary>
+    public static HostOptions? Read(ParseResult result, Option<string> quitAfter, string title, out string? error, Option<string>? size = null, Option<bool>? fullscreen = null)
+    {
+        int width = 0, height = 0;
+        if (size is not null && result.GetValue(size) is { } sizeText && !TryParseSize(sizeText, out width, out height))
+        {
+            error = $"--size: expected WIDTHxHEIGHT with each 16 to 8192, such as 540x960, got {Usage.Quote(sizeText)}";
+            return null;
+        }
         double? seconds = null;
         if (result.GetValue(quitAfter) is { } text)
         {
@@ -31,7 +50,14 @@ public static class WindowOptions
             seconds = s;
         }
         error = null;
-        return new HostOptions { Title = title, QuitAfterSeconds = seconds };
+        return new HostOptions
+        {
+            Title = title,
+            QuitAfterSeconds = seconds,
+            Width = width,
+            Height = height,
+            Fullscreen = fullscreen is not null && result.GetValue(fullscreen),
+        };
     }
 
     /// <summary>A finite, non-negative number of seconds in invariant notation ("5", "0.5").</summary>

@@ -217,7 +217,8 @@ public sealed class ScreenAndButtonTests
     {
         var s = new InterfaceScene();
         s.g.flow.WonGame();
-        s.Run(1f);
+        // Once the buttons have come in after the celebration (Enter does nothing before).
+        s.Run(1f + InterfaceAnimations.WonInDelay);
         AssertKeyHintRightUnder(Screen(ui.winningScreen), Screen(ui.winningScreen).buttons[0]);
         s.Tap(Key.Enter);
         Assert.Equal(1, s.g.tracker.currLeveli);
