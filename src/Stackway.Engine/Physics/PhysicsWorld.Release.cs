@@ -1,3 +1,4 @@
+using Stackway.Engine.Physics.Internal;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Stackway.Engine.Physics;
@@ -11,8 +12,32 @@ public sealed partial class PhysicsWorld
     /// <summary>A level load begins: the cleared level's bodies, colliders and joints leave now.</summary>
     protected internal override void BeforeLoad() => ReleaseDestroyed();
 
-    /// <summary>A level load ends: its bodies join the world as part of the load, not in its first step.</summary>
-    protected internal override void AfterLoad() => RegisterPending();
+    /// <summary>
+    /// A level load ends: its bodies join the world as part of the load, not in its first step,
+    /// and Jitter's pools of islands and contact records are trimmed to the room a level is given
+    /// (see Reserve): the bodies of the cleared level hand theirs back, and kept they would hold
+    /// as many as the largest level destroyed so far, so that what a level holds would follow
+    /// the session played before it.
+    /// </summary>
+    protected internal override void AfterLoad()
+    {
+        RegisterPending();
+        TrimJitterPools();
+    }
+
+    private void TrimJitterPools()
+    {
+        var islands = JitterInternals.IslandPool(_world);
+        while (islands.Count > SpareIslands)
+        {
+            islands.Pop();
+        }
+        var arbiters = JitterInternals.ArbiterPool(_world);
+        while (arbiters.Count > SpareContacts)
+        {
+            arbiters.Pop();
+        }
+    }
 
     /// <summary>A body whose owner is gone leaves Jitter, with its shapes, contacts and constraints.</summary>
     private void RemoveBody(JRigidBody b)

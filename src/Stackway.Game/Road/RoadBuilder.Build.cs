@@ -96,7 +96,6 @@ public sealed partial class RoadBuilder
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;
         stalkers.RemoveAll(static s => !s.Exists);
-        ForgetGoneMeshInputs();
 
         level.segments = new List<Level.Segment>(level.inLevelSegments);
         level.segments.Insert(0, new Level.Segment
@@ -165,6 +164,7 @@ public sealed partial class RoadBuilder
         extentBottomLeft = bottomLeft;
         extentSize = size;
         callback(bottomLeft, size);
+        ForgetGoneMeshInputs();
     }
 
     /// <summary>Builds one segment at <see cref="lastSpawnEdge"/> and advances the edge by its length.</summary>

@@ -36,7 +36,10 @@ public sealed partial class RoadBuilder
         }
     }
 
-    /// <summary>The mesh inputs of pieces that are gone are forgotten.</summary>
+    /// <summary>
+    /// At the end of a build: the mesh inputs of pieces that are gone, or still spare (the load
+    /// destroys those), are forgotten, so that no piece of an earlier road is kept by them.
+    /// </summary>
     private void ForgetGoneMeshInputs()
     {
         if (_meshInputs.Count == 0)
@@ -45,7 +48,7 @@ public sealed partial class RoadBuilder
         }
         foreach (var obj in _meshInputs.Keys)
         {
-            if (!obj.Exists)
+            if (!obj.Exists || obj.IsSpare)
             {
                 _forgotten.Add(obj);
             }
