@@ -27,6 +27,13 @@ public sealed class HostOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// Keep running the scene while the window does not have the focus (no pause at the moment
+    /// it loses it): for a window that reacts to work done in another one, such as a level
+    /// reloaded when its file is saved in an editor. Minimised, the scene still waits.
+    /// </summary>
+    public bool RunWhileInactive { get; set; }
+
     /// <summary>Antialiasing of the back buffer (off by default: not every GL driver offers a multisampled window).</summary>
     public bool MultiSampling { get; init; }
 }
@@ -430,7 +437,7 @@ public sealed class GameHost : Game
         FitBackBufferToWindow();
         var (w, h) = DrawSize;
         bool minimised = Window.ClientBounds.Width <= 0 || Window.ClientBounds.Height <= 0;
-        if (!IsActive || minimised)
+        if ((!IsActive && !_options.RunWhileInactive) || minimised)
         {
             if (_wasActive && window is not null)
             {

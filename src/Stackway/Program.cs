@@ -18,7 +18,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = new RootCommand("Stackway: steer a tower of dudes along the road, collect gems and climb the stairs. Without a command the game window opens.");
-        var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1).", HelpName = "N" };
+        var level = new Option<string>("--level") { Description = "Level number to start on (1-based; default 1), or a level file to play alone.", HelpName = "N|FILE" };
         var profile = new Option<string>("--profile") { Description = $"Colour profile (default {LevelScenes.DefaultProfile}); run 'validate' to list them.", HelpName = "NAME" };
         var quitAfter = WindowOptions.CreateQuitAfter();
         var size = WindowOptions.CreateSize();
@@ -27,6 +27,8 @@ public static class Program
         root.Options.Add(autosteer);
         var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
         root.Options.Add(trace);
+        var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level at its start whenever the file or its automatic path is saved; a save that does not pass validate shows its problems over the last good level." };
+        root.Options.Add(watch);
         root.Options.Add(level);
         root.Options.Add(profile);
         root.Options.Add(quitAfter);
@@ -42,9 +44,18 @@ public static class Program
                 return WindowOptions.Fail(error!);
             }
             bool autoplay = result.GetValue(autosteer);
+            bool watching = result.GetValue(watch);
+            if (watching && !LevelScenes.IsLevelFile(result.GetValue(level)))
+            {
+                return WindowOptions.Fail("--watch: watches a level file; give it with --level FILE");
+            }
+            options.RunWhileInactive = watching;
+            Action<Stackway.Engine.Core.Scene, ContentSet>? then = watching
+                ? (scene, content) => LevelWatch.Attach(scene, result.GetValue(level)!, content.scene!)
+                : null;
             if (result.GetValue(trace) is { } tracePath)
             {
-                if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false))
+                if (!LevelScenes.TryPrepare(result.GetValue(level), result.GetValue(profile), out var build, out error, quiet: false, then: then))
                 {
                     return WindowOptions.Fail(error!);
                 }
@@ -77,7 +88,7 @@ public static class Program
             string? levelText = result.GetValue(level), profileText = result.GetValue(profile);
             var building = Task.Run(() =>
             {
-                if (!LevelScenes.TryPrepare(levelText, profileText, out var build, out string? problem, quiet: false))
+                if (!LevelScenes.TryPrepare(levelText, profileText, out var build, out string? problem, quiet: false, then: then))
                 {
                     throw new SceneRefusedException(problem!);
                 }

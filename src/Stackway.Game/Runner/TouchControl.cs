@@ -54,6 +54,12 @@ public sealed class TouchControl : Component
     /// <summary>The automatic path of each level, by 0-based level index (null where a level has none).</summary>
     public List<AutoSteer?> autoSteerPaths = [];
 
+    /// <summary>
+    /// A tool's steering error added to the automatic path (null: the path as authored). With it
+    /// the position is clamped to the runner's touch-steering limits, as a finger's would be.
+    /// </summary>
+    public SteerNoise? autoSteerNoise;
+
     /// <summary>The keyboard's virtual finger; read instead of the touches while it is held.</summary>
     public KeyboardFinger? keyboardFinger;
 
@@ -165,7 +171,14 @@ public sealed class TouchControl : Component
                 float t = Mathx.InverseLerp(points[i].Y, points[i + 1].Y, s);
                 float x = points[i].X + (points[i + 1].X - points[i].X) * t * t * (3f - 2f * t);
                 float n = Perlin.Noise(0f, s / 7f);
-                return x - (road.squaresX + 1) / 2 + (n - 0.5f) * 2f * 0.2f;
+                float pos = x - (road.squaresX + 1) / 2 + (n - 0.5f) * 2f * 0.2f;
+                if (autoSteerNoise is { } noise)
+                {
+                    var player = Player.instance;
+                    float max = player.maxOffsetX;
+                    pos = Mathx.Clamp(pos + noise.At(s) * player.roadWidth * player.sensitivity, -max, max);
+                }
+                return pos;
             }
         }
         return NoPosition;

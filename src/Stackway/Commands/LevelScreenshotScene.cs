@@ -7,9 +7,9 @@ namespace Stackway.Commands;
 /// <summary>A built level seen from a start, overview or finish view (<c>--level N --profile NAME --view VIEW</c>).</summary>
 public sealed class LevelScreenshotScene : IScreenshotScene
 {
-    private readonly Option<string> _level = new("--level") { Description = "Level number (1-based) for --scene level.", HelpName = "N" };
+    private readonly Option<string> _level = new("--level") { Description = "Level number (1-based) for --scene level; with --view map also a level file.", HelpName = "N" };
     private readonly Option<string> _profile = new("--profile") { Description = $"Colour profile for --scene level (default {LevelScenes.DefaultProfile}).", HelpName = "NAME" };
-    private readonly Option<string> _view = new("--view") { Description = "View of the level: start, overview or finish.", HelpName = "VIEW" };
+    private readonly Option<string> _view = new("--view") { Description = "View of the level: start, overview, finish, or map (a designer's map from above, to scale; sized by the level, at most 4096 px a side).", HelpName = "VIEW" };
     private readonly Option<string> _at = new("--at") { Description = "With the start view: look from this z along the road instead of the start (world units).", HelpName = "Z" };
 
     public string Name => "level";
@@ -25,12 +25,59 @@ public sealed class LevelScreenshotScene : IScreenshotScene
         command.Options.Add(_at);
     }
 
+    /// <summary>The command asks for the designer's map of the level.</summary>
+    public bool WantsMap(ParseResult result) => result.GetValue(_view) == "map";
+
+    /// <summary>Builds the level (a number or a level file, with its automatic path) and draws its map into <paramref name="output"/>; the exit code.</summary>
+    public int TakeMap(ParseResult result, OutputFile output)
+    {
+        if (result.GetValue(_at) is not null)
+        {
+            return WindowOptions.Fail("--at: only with --view start (the map shows the whole level)");
+        }
+        string levelText = result.GetValue(_level) ?? "1";
+        var play = PlayLevels.Resolve(levelText, "--level", out string? error);
+        if (play is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        if (!LevelScenes.HasProfile(play.content, result.GetValue(_profile) ?? LevelScenes.DefaultProfile, out error))
+        {
+            return WindowOptions.Fail(error!);
+        }
+        using var scene = LevelScenes.Build(play.content, play.index, result.GetValue(_profile), out error);
+        if (scene is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        // One frame so the start-up has built the level.
+        scene.Frame(0f);
+        if (play.file is not null)
+        {
+            // The file's own path (none when it has none), not a shipped level's of the same name.
+            var paths = Stackway.Game.Runner.TouchControl.instance.autoSteerPaths;
+            paths.Clear();
+            paths.Add(play.path);
+        }
+        string title = play.number is int n ? $"Level {n}" : Path.GetFileName(play.file!);
+        try
+        {
+            var (w, h) = LevelMap.Draw(title, output);
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"wrote {output.Shown} ({w}x{h})"));
+        }
+        catch (OutputException e)
+        {
+            return WindowOptions.Fail(e.Message);
+        }
+        return 0;
+    }
+
     public Scene? Build(ParseResult result, out string? error)
     {
         string? viewText = result.GetValue(_view);
         if (!LevelScenes.TryParseView(viewText, out var view))
         {
-            error = $"--view: expected start, overview or finish, got {Usage.Quote(viewText)}";
+            error = $"--view: expected start, overview, finish or map, got {Usage.Quote(viewText)}";
             return null;
         }
         float? at = null;

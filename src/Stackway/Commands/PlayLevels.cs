@@ -86,6 +86,12 @@ public static class PlayLevels
             content.levelNames.Clear();
             content.levels.Add(level);
             content.levelNames.Add(Path.GetFileNameWithoutExtension(levelText));
+            // Only the file's own path belongs to it, not a shipped level's of the same name.
+            content.autoSteers.Clear();
+            if (own is not null)
+            {
+                content.autoSteers[Path.GetFileNameWithoutExtension(levelText)] = own;
+            }
             return new PlayLevel { content = content, index = 0, file = levelText, path = own };
         }
         catch (ContentException e)

@@ -107,6 +107,14 @@ public sealed class ScreenshotCommand : ICliCommand
             {
                 return WindowOptions.Fail(outError!);
             }
+            if (kind is LevelScreenshotScene levels && levels.WantsMap(result))
+            {
+                if (result.GetValue(runOption) is not null || result.GetValue(timeOption) is not null)
+                {
+                    return WindowOptions.Fail("--view: the map shows the level as built; not with --run or --time");
+                }
+                return levels.TakeMap(result, output);
+            }
             if (result.GetValue(runOption) is { } runText)
             {
                 if (kind.Name != "level")

@@ -48,6 +48,9 @@ public static class LevelScenes
         return content;
     }
 
+    /// <summary>The --level value names a level file rather than a level number (anything but digits).</summary>
+    public static bool IsLevelFile(string? levelText) => levelText is { Length: > 0 } && !levelText.All(char.IsAsciiDigit);
+
     /// <summary>A 1-based level number from the command line, checked against the shipped levels.</summary>
     public static bool TryParseLevel(string? text, int levelCount, out int index, out string? error) =>
         TryParseLevel(text, levelCount, "--level", out index, out error);
@@ -86,13 +89,28 @@ public static class LevelScenes
     /// returns the build itself, to run where the caller likes (the window builds it beside its
     /// own start-up); false and a one-line message when something is wrong, with nothing built.
     /// </summary>
-    public static bool TryPrepare(string? levelText, string? profileText, out Func<Scene>? build, out string? error, bool quiet = true)
+    public static bool TryPrepare(string? levelText, string? profileText, out Func<Scene>? build, out string? error, bool quiet = true, Action<Scene, ContentSet>? then = null)
     {
         build = null;
-        var content = LoadContent(out error);
-        if (content is null || !TryParseLevel(levelText, content.levels.Count, out int index, out error))
+        ContentSet? content;
+        int index = 0;
+        if (IsLevelFile(levelText))
         {
-            return false;
+            // A level file is played alone, with its own automatic path when it has one.
+            var play = Commands.PlayLevels.Resolve(levelText!, "--level", out error);
+            if (play is null)
+            {
+                return false;
+            }
+            content = play.content;
+        }
+        else
+        {
+            content = LoadContent(out error);
+            if (content is null || !TryParseLevel(levelText, content.levels.Count, out index, out error))
+            {
+                return false;
+            }
         }
         string profile = profileText ?? DefaultProfile;
         if (!HasProfile(content, profile, out error))
@@ -102,6 +120,7 @@ public static class LevelScenes
         build = () =>
         {
             var scene = Build(content, index, profile, out _, quiet)!;
+            then?.Invoke(scene, content);
             // The first frame's static batches are merged here too, off the window's thread
             // (merging needs no GL device; the draw then only uploads them).
             var render = scene.GetSystem<RenderSystem>();

@@ -197,4 +197,30 @@ public sealed class TouchSteeringTests
         Assert.Equal(0f, touch.Delta());
         Assert.Contains(TouchControl.ShouldUseAutoPosLine, run.scene.Log.Lines);
     }
+
+    [Fact]
+    public void A_tool_steering_error_moves_the_path_position_and_stays_within_the_touch_limits()
+    {
+        var run = new RunScene(0, SteerKind.None);
+        var touch = TouchControl.instance;
+        var player = RunScene.player;
+        touch.autoSteer = new AutoSteer { points = [new Vector2(3f, 0f), new Vector2(3f, 400f)] };
+        float max = player.maxOffsetX;
+        bool moved = false;
+        for (float s = 0f; s < 300f; s += 1.7f)
+        {
+            player.Transform.Position = new Vector3(0f, 0f, RunScene.road.preRoadLength + s);
+            touch.autoSteerNoise = null;
+            float plain = touch.AutoPos();
+            touch.autoSteerNoise = new SteerNoise(3, 0.05f);
+            float swayed = touch.AutoPos();
+            float expected = Math.Clamp(plain + touch.autoSteerNoise.At(s) * player.roadWidth * player.sensitivity, -max, max);
+            Assert.Equal(expected, swayed, 4);
+            moved |= MathF.Abs(swayed - plain) > 0.05f;
+            touch.autoSteerNoise = new SteerNoise(3, 2f);
+            Assert.InRange(touch.AutoPos(), -max, max);
+        }
+        Assert.True(moved);
+        GC.KeepAlive(run);
+    }
 }
