@@ -22,6 +22,10 @@ namespace Stackway.Engine.Core;
 /// Pending scene starts run before each of these phases, so a new object is started before its
 /// first update. Destroyed objects leave the lists at the end of each phase.
 ///
+/// A level is loaded inside one <see cref="Load"/> (systems let go of the old level first and
+/// take in the new one last); the only objects that outlive their level to be used again are
+/// spare copies (<see cref="ReleaseSpare"/>), which a load takes back or destroys.
+///
 /// A scene lives until <see cref="Dispose"/>: then it runs no more frames, and what was scoped to
 /// it (<see cref="Disposed"/>, such as the <see cref="SceneSingleton{T}"/> of its managers) lets go.
 /// </summary>
