@@ -23,8 +23,8 @@ namespace Stackway.Engine.Core;
 /// first update. Destroyed objects leave the lists at the end of each phase.
 ///
 /// A level is loaded inside one <see cref="Load"/> (systems let go of the old level first and
-/// take in the new one last); the only objects that outlive their level to be used again are
-/// spare copies (<see cref="ReleaseSpare"/>), which a load takes back or destroys.
+/// take in the new one last); a copy freed from the old level as a spare
+/// (<see cref="ReleaseSpare"/>) is taken back by the load or destroyed at its end.
 ///
 /// A scene lives until <see cref="Dispose"/>: then it runs no more frames, and what was scoped to
 /// it (<see cref="Disposed"/>, such as the <see cref="SceneSingleton{T}"/> of its managers) lets go.
