@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Every shipped level is won on its automatic path, and the same in two processes (state hash
-# per level); two sessions of 50 soak runs give the same combined hash.
+# per level): once each level in a process of its own, once all one by one in one process; two
+# sessions of 50 soak runs give the same combined hash.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 . .ci/lib/stackway.sh
 stackway_build Release
 cd "$tmp"
 "${exe[@]}" simulate --all --json a.json > /dev/null
-"${exe[@]}" simulate --all --json b.json > /dev/null
+"${exe[@]}" simulate --all --jobs 1 --json b.json > /dev/null
 "${exe[@]}" soak --runs 50 > soak-a.txt 2> /dev/null
 "${exe[@]}" soak --runs 50 > soak-b.txt 2> /dev/null
 python3 - <<'PY'

@@ -180,7 +180,7 @@ public sealed class LevelStepCommand : IBenchCommand
         int awake = ours.Engine.RigidBodies.ActiveCount;
         string tower = driver is not null ? $", tower of {Towerer.instance.sections.Count} dudes at the end" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level-step level 12 {world} {kase}: ours {o:F1} us/step, bare Jitter2 {w:F1} us/step, ratio {o / w:F2} ({ours.BodyCount} bodies, {awake} awake; {per * rounds} steps{tower})"));
+            $"level-step level 12 {world} {kase}: ours {o:F1} us/step, bare Jitter2 {w:F1} us/step, ratio {o / w:F2} ({ours.BodyCount} bodies, {awake} awake; {per * rounds} steps{tower}; bodies put back after a non-finite state: ours {ours.NonFiniteResets}, twin {raw.NonFiniteResets})"));
     }
 
     /// <summary>Runs one step of a world; a failure names the world that failed.</summary>

@@ -86,7 +86,61 @@ public sealed class RawJitterTwin
         }
     }
 
-    public void Step(float dt) => World.Step(dt, false);
+    /// <summary>Times a body of the twin was put back after a non-finite state (see <see cref="Step"/>).</summary>
+    public int NonFiniteResets { get; private set; }
+
+    /// <summary>A twin body's last finite placement (held in its tag, as our bodies hold it in their records).</summary>
+    private sealed class LastFinite
+    {
+        public JVector Position;
+        public JQuaternion Orientation = JQuaternion.Identity;
+    }
+
+    /// <summary>
+    /// One step of the bare world, with the one guard any Jitter user with bodies placed by code
+    /// needs (our world has the same): rarely (a capsule driven side-on into a box edge while its
+    /// x and z are written each step) Jitter's step leaves a dynamic body's state NaN, and left
+    /// alone the next collision pass throws. Before and after the step, an awake dynamic body that
+    /// is not finite goes back to its last finite placement, at rest.
+    /// </summary>
+    public void Step(float dt)
+    {
+        KeepFinite(false);
+        World.Step(dt, false);
+        KeepFinite(true);
+    }
+
+    private void KeepFinite(bool record)
+    {
+        foreach (var b in World.RigidBodies.Active)
+        {
+            if (b.MotionType != MotionType.Dynamic)
+            {
+                continue;
+            }
+            if (Finite(b.Position) && Finite(b.Velocity) && Finite(b.AngularVelocity) &&
+                float.IsFinite(b.Orientation.X) && float.IsFinite(b.Orientation.Y) && float.IsFinite(b.Orientation.Z) && float.IsFinite(b.Orientation.W))
+            {
+                if (record)
+                {
+                    var r = b.Tag as LastFinite ?? (LastFinite)(b.Tag = new LastFinite());
+                    r.Position = b.Position;
+                    r.Orientation = b.Orientation;
+                }
+                continue;
+            }
+            var last = b.Tag as LastFinite;
+            var (p, q) = last is not null ? (last.Position, last.Orientation) : (JVector.Zero, JQuaternion.Identity);
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.Position = p;
+            b.Orientation = q;
+            b.ClearContactCache();
+            NonFiniteResets++;
+        }
+    }
+
+    private static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static RigidBodyShape Copy(RigidBodyShape s, Dictionary<TriangleMesh, TriangleMesh> meshes)
     {

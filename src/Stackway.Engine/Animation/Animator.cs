@@ -50,16 +50,21 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value) => _bools[name] = value;
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
+    // The counts first: most animators of a level (gems, waiting dudes) have no parameter set,
+    // and their transitions are looked at every frame.
+    public bool GetBool(string name) => _bools.Count != 0 && _bools.TryGetValue(name, out bool v) && v;
 
     public void SetTrigger(string name) => _triggers.Add(name);
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
 
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    public bool IsTriggerSet(string name) => _triggers.Count != 0 && _triggers.Contains(name);
 
     /// <summary>Consumes a set trigger; true if it was set.</summary>
     internal bool ConsumeTrigger(string name) => _triggers.Remove(name);
+
+    /// <summary>Some bool or trigger has been set (none: every transition that needs one is passed over at once).</summary>
+    internal bool HasParameters => _bools.Count != 0 || _triggers.Count != 0;
 
     /// <summary>Jumps to the named state at its start, without a cross-fade; unknown names are ignored.</summary>
     public void Play(string stateName)
@@ -82,9 +87,24 @@ public sealed class Animator : Component
     /// can show it. 0 (the default): the pose is written every frame. Only animators whose pose
     /// follows from their states and times alone are ever skipped: clips that switch objects on
     /// and off, move interface values, or states that drive different properties (which leaves
-    /// values of an earlier pose behind) are posed every frame.
+    /// values of an earlier pose behind) are posed every frame. Setting 0 writes a pose left
+    /// behind at once (an object whose pose something is about to read, such as a ragdoll
+    /// starting from it).
     /// </summary>
-    public float CullRadius { get; set; }
+    public float CullRadius
+    {
+        get => _cullRadius;
+        set
+        {
+            _cullRadius = value;
+            if (!(value > 0f))
+            {
+                CatchUp();
+            }
+        }
+    }
+
+    private float _cullRadius;
 
     /// <summary>True while the last frames advanced the state machine without writing the pose.</summary>
     public bool PoseStale { get; private set; }
@@ -160,12 +180,15 @@ public sealed class Animator : Component
 /// set), an animator with a <see cref="Animator.CullRadius"/> whose sphere, grown by
 /// <see cref="CullMargin"/>, lies outside the last drawn view only advances; before each drawn
 /// frame, every such animator that the new view can show gets its pose written, so a picture
-/// never shows a pose out of date. A scene nobody draws writes every pose every frame.
+/// never shows a pose out of date. In a scene with a render system that has not been drawn
+/// (a headless run) nothing is in sight: such animators only advance, and the first drawn frame
+/// writes the poses it can show. A scene without a render system writes every pose every frame.
 /// </summary>
 public sealed class AnimationSystem : SceneSystem
 {
     private readonly List<Animator> _animators = [];
     private readonly List<Animator> _stale = [];
+    private bool _unlisted;
     private RenderSystem? _render;
     private Action? _catchUp;
 
@@ -181,18 +204,25 @@ public sealed class AnimationSystem : SceneSystem
     {
         var time = Scene.Time;
         var view = View();
+        // Not drawn yet: nothing is in sight, and the poses left behind are not listed (a run that
+        // is never drawn would keep them for good); the first draw looks at every animator.
+        bool undrawn = view is null && _render is not null;
         int skipped = 0;
         // Index loop: an animator may deactivate objects (and so leave this list) while it plays.
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
             float dt = a.UnscaledTime ? time.UnscaledDeltaTime : time.FrameDeltaTime;
-            if (view is not null && a.MaySkipPose && !view.Intersects(a.Transform.Position, a.CullRadius + CullMargin))
+            if (a.MaySkipPose && (undrawn || view is not null && !view.Intersects(a.Transform.Position, a.CullRadius + CullMargin)))
             {
                 if (a.AdvanceOnly(dt))
                 {
                     skipped++;
-                    if (!a.Listed)
+                    if (undrawn)
+                    {
+                        _unlisted = true;
+                    }
+                    else if (!a.Listed)
                     {
                         a.Listed = true;
                         _stale.Add(a);
@@ -230,6 +260,27 @@ public sealed class AnimationSystem : SceneSystem
     private void CatchUp()
     {
         var view = _render?.View;
+        if (_unlisted)
+        {
+            // Poses left behind while nothing was drawn: written if this view can show them, listed otherwise.
+            _unlisted = false;
+            foreach (var a in _animators)
+            {
+                if (!a.PoseStale || a.Listed)
+                {
+                    continue;
+                }
+                if (view is null || view.Intersects(a.Transform.Position, a.CullRadius + CullMargin))
+                {
+                    a.CatchUp();
+                }
+                else
+                {
+                    a.Listed = true;
+                    _stale.Add(a);
+                }
+            }
+        }
         for (int i = _stale.Count - 1; i >= 0; i--)
         {
             var a = _stale[i];

@@ -28,6 +28,9 @@ internal sealed class AnimatorPlayback
         public readonly int From = from;
         public readonly int To = to;
         public readonly AnimatorTransition Source = source;
+
+        /// <summary>Some condition holds only for a parameter that has been set (a trigger, or a bool that must be true).</summary>
+        public readonly bool NeedsParameter = Array.Exists(source.Conditions, static c => c.IsTrigger || c.Value);
     }
 
     private sealed class Target(GameObject obj)
@@ -342,7 +345,7 @@ internal sealed class AnimatorPlayback
         for (int i = 0; i < _transitions.Length; i++)
         {
             ref readonly var t = ref _transitions[i];
-            if (t.From >= 0 && t.From != _current)
+            if (t.From >= 0 && t.From != _current || t.NeedsParameter && !_animator.HasParameters)
             {
                 continue;
             }

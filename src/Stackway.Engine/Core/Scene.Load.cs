@@ -151,6 +151,9 @@ public sealed partial class Scene
     private void Revive(GameObject copy, GameObject template, Transform? parent)
     {
         copy.Transform.LocalScale = template.Transform.LocalScale;
+        // Play may have moved a part to another layer or tag (a chute under the last dude lost in
+        // the queue goes to "Default"): it comes back on its template's, as a new copy would.
+        RestoreTagsAndLayers(copy.Transform, template.Transform);
         copy.IsSpare = false;
         if (parent is not null)
         {
@@ -160,6 +163,26 @@ public sealed partial class Scene
         foreach (var s in _systems)
         {
             s.OnRevived(copy);
+        }
+    }
+
+    /// <summary>Every object of a spare on the tag and layer of its counterpart in the template (the trees match child by child).</summary>
+    private static void RestoreTagsAndLayers(Transform copy, Transform template)
+    {
+        var obj = copy.GameObject;
+        var from = template.GameObject;
+        if (obj.Layer != from.Layer)
+        {
+            obj.Layer = from.Layer;
+        }
+        if (obj.Tag != from.Tag)
+        {
+            obj.Tag = from.Tag;
+        }
+        int n = Math.Min(copy.ChildCount, template.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            RestoreTagsAndLayers(copy.GetChild(i), template.GetChild(i));
         }
     }
 

@@ -39,8 +39,19 @@ public sealed partial class Scene : IDisposable
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startBatch = [];
     private readonly List<SceneSystem> _systems = [];
+
+    /// <summary>
+    /// The systems in step order, as an array that is replaced (never changed) when a system is
+    /// added: a pass of the frame goes on over the systems it started with when one is added
+    /// inside it (a component's first sound, played from a trigger entry inside the physics
+    /// step, adds the audio system); the new system takes part from the next pass.
+    /// </summary>
+    private SceneSystem[] _systemPass = [];
     private readonly List<GameObject> _destroyed = [];
     private bool _componentsDestroyed;
+
+    /// <summary>Live objects that lost a component in this phase: their component lists are pruned at its end (not every object of the scene).</summary>
+    private readonly List<GameObject> _lostComponents = [];
 
     public Scene(int seed = 1)
     {
@@ -148,6 +159,7 @@ public sealed partial class Scene : IDisposable
             i--;
         }
         _systems.Insert(i, system);
+        _systemPass = [.. _systems];
         system.OnAttached();
     }
 
@@ -315,6 +327,7 @@ public sealed partial class Scene : IDisposable
             component.OnDestroy();
         }
         _componentsDestroyed = true;
+        _lostComponents.Add(component.GameObject);
     }
 
     /// <summary>The first live component of type T in the scene, depth first over the roots.</summary>
@@ -543,7 +556,7 @@ public sealed partial class Scene : IDisposable
             Time.Accumulator = 0;
         }
 
-        foreach (var s in _systems)
+        foreach (var s in _systemPass)
         {
             s.BeforeUpdate();
         }
@@ -561,7 +574,7 @@ public sealed partial class Scene : IDisposable
         Routines.Tick();
         EndPhase();
 
-        foreach (var s in _systems)
+        foreach (var s in _systemPass)
         {
             s.AfterUpdate();
         }
@@ -590,7 +603,7 @@ public sealed partial class Scene : IDisposable
                 }
             }
             float dt = Time.FixedDeltaTime;
-            foreach (var s in _systems)
+            foreach (var s in _systemPass)
             {
                 s.FixedStep(dt);
             }
@@ -626,20 +639,14 @@ public sealed partial class Scene : IDisposable
             _componentsDestroyed = false;
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-            foreach (var r in _roots)
+            // A destroyed object has left the scene with its components; only live objects that
+            // lost one keep a list to prune.
+            foreach (var obj in _lostComponents)
             {
-                PruneComponents(r.Transform);
+                obj.ComponentList.RemoveAll(static c => c.IsDestroyed);
             }
+            _lostComponents.Clear();
         }
         RunPendingStarts();
-    }
-
-    private static void PruneComponents(Transform t)
-    {
-        t.GameObject.ComponentList.RemoveAll(static c => c.IsDestroyed);
-        foreach (var c in t.ChildList)
-        {
-            PruneComponents(c);
-        }
     }
 }

@@ -194,12 +194,23 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+                // Bounds first: of a body of many colliders (a post of long bars) few are near
+                // any one candidate, and the pair's look-up costs more than the bounds.
+                var shapes = c.Shapes;
+                bool near = false;
+                for (int i = 0; i < shapes.Count && !near; i++)
+                {
+                    near = !JBoundingBox.Disjoint(shapes[i].WorldBoundingBox, otherBox);
+                }
+                if (!near)
+                {
+                    continue;
+                }
                 ulong key = PairKey(c.Id, o.Id);
                 if (_stepPairs.Contains(key))
                 {
                     continue;
                 }
-                var shapes = c.Shapes;
                 for (int i = 0; i < shapes.Count; i++)
                 {
                     var s = shapes[i];

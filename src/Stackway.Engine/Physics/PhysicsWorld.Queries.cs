@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private int _queryStamp;
     private int _rayMask;
     private bool _rayTriggers;
+    private Collider? _rayIgnore;
 
     /// <summary>Appends every enabled collider overlapping the sphere to <paramref name="results"/>.</summary>
     /// <returns>The number of colliders appended (each once, in the order they joined the world).</returns>
@@ -74,7 +75,11 @@ public sealed partial class PhysicsWorld
     /// within <paramref name="maxDistance"/>, on a layer in <paramref name="layerMask"/>; triggers only when asked.
     /// A ray starting inside a shape hits it at distance 0 with a zero normal.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = AllLayers, bool hitTriggers = false)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = AllLayers, bool hitTriggers = false) =>
+        Raycast(origin, direction, maxDistance, out hit, null, layerMask, hitTriggers);
+
+    /// <summary>As the ray above, passing over the shapes of <paramref name="ignore"/> (a body's own collider, say).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Collider? ignore, int layerMask = AllLayers, bool hitTriggers = false)
     {
         Flush();
         hit = default;
@@ -86,8 +91,10 @@ public sealed partial class PhysicsWorld
         Vector3 dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda) ||
-            proxy is not IOwnedShape os)
+        _rayIgnore = ignore;
+        bool found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not IOwnedShape os)
         {
             return false;
         }
@@ -96,5 +103,6 @@ public sealed partial class PhysicsWorld
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy) =>
-        proxy is IOwnedShape { Link: { Live: true } l } && (_rayTriggers || !l.IsTrigger) && (_rayMask & (1 << l.Layer)) != 0;
+        proxy is IOwnedShape { Link: { Live: true } l } && (_rayTriggers || !l.IsTrigger) && (_rayMask & (1 << l.Layer)) != 0 &&
+        !ReferenceEquals(l.Component, _rayIgnore);
 }

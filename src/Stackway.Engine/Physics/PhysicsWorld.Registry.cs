@@ -868,6 +868,9 @@ public sealed partial class PhysicsWorld
             c.SeenOffset = Vector3.Zero;
             c.SeenRotation = Quaternion.Identity;
             BuildShapes(c, Matrix4x4.CreateScale(c.SeenScale), Quaternion.Identity, Vector3.Zero);
+            // Always a new one. It sleeps from the next step: a new static body starts awake and
+            // would sleep only after its first second, its shapes meanwhile updated every step (a
+            // level's road, half a million triangles on a long level of bridges, for the first 50 steps).
             var b = _world.CreateRigidBody();
             // Room for the contacts of what stands on it: a road surface carries the whole tower.
             if (!c.IsTrigger)
@@ -882,6 +885,7 @@ public sealed partial class PhysicsWorld
             {
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }
+            JitterInternals.SleepTime(b) = float.PositiveInfinity;
             c.StaticBody = b;
         }
         c.Live = c.Shapes.Count > 0;

@@ -14,8 +14,8 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RigidbodyLink> _writeOrder = [];
 
-    /// <summary>Counts for the benchmarks' per-phase figures: bodies and colliders looked at, bodies placed by code, shapes re-inserted into the broad phase for it.</summary>
-    internal long DiagMovedBodies, DiagMovedColliders, DiagTeleports, DiagReinserts;
+    /// <summary>Counts for the benchmarks' per-phase figures: bodies and colliders looked at, bodies placed by code, shapes re-inserted into the broad phase for it, bodies turned without waking.</summary>
+    internal long DiagMovedBodies, DiagMovedColliders, DiagTeleports, DiagReinserts, DiagQuietTurns;
 
     /// <summary>Bodies whose transform changed, or that got a force, a velocity or a new shape since the last step.</summary>
     private readonly List<RigidbodyLink> _movedBodies = [];
@@ -164,6 +164,10 @@ public sealed partial class PhysicsWorld
             b.Orientation = q;
             return;
         }
+        if (!moved && QuietTurn(b, q))
+        {
+            return;
+        }
         bool asleep = !b.IsActive;
         b.SetActivationState(true);
         if (asleep)
@@ -208,6 +212,62 @@ public sealed partial class PhysicsWorld
                 tree.ActivateProxy(s);
             }
         }
+    }
+
+    /// <summary>
+    /// Turns a dynamic body about the vertical without waking it or dropping its contacts, when
+    /// nothing solid about it moves: every turn of the body is locked, it stands upright before and
+    /// after (its orientations are turns about y), and each of its solid shapes is round about its
+    /// vertical axis (a capsule or sphere on it, as a waiting character's body). Only its trigger
+    /// shapes turn; their world bounds are updated, and as long as they stay inside the boxes the
+    /// broad phase holds for them the body keeps its contacts and may fall asleep (a body turned
+    /// every step and woken for it keeps its island, its contacts and the solver busy for good).
+    /// False when the turn needs the full placement (the caller then wakes the body).
+    /// </summary>
+    private bool QuietTurn(Jitter2.Dynamics.RigidBody b, JQuaternion q)
+    {
+        const float Upright = 1e-6f;
+        var o = b.Orientation;
+        if (b.MotionType != MotionType.Dynamic || (b.AllowedMotion & MotionAxes.Angular) != 0 ||
+            MathF.Abs(o.X) > Upright || MathF.Abs(o.Z) > Upright || MathF.Abs(q.X) > Upright || MathF.Abs(q.Z) > Upright)
+        {
+            return false;
+        }
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!((s as IOwnedShape)?.Link.IsTrigger ?? false) && !RoundAboutVertical(s))
+            {
+                return false;
+            }
+        }
+        b.Data.Orientation = q;
+        var tree = _world.DynamicTree;
+        bool inside = true;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
+            inside &= node < 0 || tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox);
+        }
+        if (inside)
+        {
+            DiagQuietTurns++;
+        }
+        return inside;
+    }
+
+    /// <summary>A capsule (upright in its body) or a sphere on the body's vertical axis: a turn of the body about that axis leaves it where it is.</summary>
+    private static bool RoundAboutVertical(RigidBodyShape s)
+    {
+        if (s is CapsuleShape or SphereShape)
+        {
+            return true;
+        }
+        return s is TransformedShape { OriginalShape: CapsuleShape or SphereShape } t && t.Translation.X == 0f && t.Translation.Z == 0f &&
+            (t.OriginalShape is SphereShape || t.Transformation == JMatrix.Identity);
     }
 
     /// <summary>Largest move by code in one step that counts as motion for the broad phase (world units); larger ones are jumps.</summary>

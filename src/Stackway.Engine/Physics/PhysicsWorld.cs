@@ -66,8 +66,19 @@ public sealed partial class PhysicsWorld : SceneSystem
         _narrowFilter = new SensorFilter(this);
         _world.BroadPhaseFilter = _broadFilter;
         _world.NarrowPhaseFilter = _narrowFilter;
+        _world.DynamicTree.Filter = TreePair;
         _rayPre = RayPreFilter;
     }
+
+    /// <summary>
+    /// The pairs of shapes the broad phase keeps: of different bodies, and not both of static bodies.
+    /// Two static shapes never need a contact or a trigger entry, and left in, every pair of
+    /// touching static shapes of a level (a bridge's triangles against the next bridge's, props on
+    /// the road) would be looked at every step until pruned: a cost that grows with the level.
+    /// </summary>
+    private static bool TreePair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) =>
+        a is not Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } ba } || b is not Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } bb } ||
+        ba != bb && (ba.MotionType != Jitter2.Dynamics.MotionType.Static || bb.MotionType != Jitter2.Dynamics.MotionType.Static);
 
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector3 Gravity

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Stackway.Engine.Animation;
+using Stackway.Engine.Audio;
 using Stackway.Engine.Core;
+using Stackway.Engine.Input;
 using Stackway.Engine.Mathematics;
 using Stackway.Engine.Physics;
 using Stackway.Engine.Rendering;
@@ -65,6 +68,15 @@ public static class MainScene
         physics.SetLayerCollision(noColl, noColl, false);
         physics.SetLayerCollision(noColl, GameLayers.Slide, false);
         physics.WarmUpInBackground();
+
+        // Every system the window has is there before the first step, headless too: the first
+        // sound may play inside a fixed step (a pickup where the tower starts), while the scene
+        // goes through its systems, and must not add one then.
+        scene.GetSystem<AudioSystem>();
+        scene.GetSystem<TouchSystem>();
+        scene.GetSystem<AnimationSystem>();
+        scene.GetSystem<UiSystem>();
+        scene.GetSystem<HostWindow>();
 
         var managers = scene.CreateObject(ManagersName);
         T Manager<T>(string name) where T : Component, new() => scene.CreateObject(name, managers.Transform).AddComponent<T>();

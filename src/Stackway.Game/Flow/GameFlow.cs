@@ -143,6 +143,7 @@ public sealed class GameFlow : Component
         ui.partialWinScreen.Clear();
         ui.holdToStartText.Clear();
         ui.levelCounter.Clear();
+        FlyingGems.instance.Clear();
     }
 
     /// <summary>The waiting pickups whose objects still exist stop turning towards the runner.</summary>

@@ -52,7 +52,10 @@ public sealed partial class RunDriver
         summary.pickups = figures.pickups;
         summary.hits = figures.hits;
         summary.springs = figures.springs;
+        summary.fellThrough = figures.fellThrough;
+        summary.fellOff = figures.fellOff;
         summary.lostWithoutHit = figures.lostWithoutHit;
         summary.firstLossWithoutHit = figures.firstLoss.Length > 0 ? figures.firstLoss : null;
+        summary.firstFellThrough = figures.firstFellThrough.Length > 0 ? figures.firstFellThrough : null;
     }
 }

@@ -56,11 +56,20 @@ public sealed class RunSummary
     /// <summary>Dudes carried off by a spring.</summary>
     public int? springs;
 
-    /// <summary>Dudes that fell below the road or left the runner's x and z by more than 1 unit while stacked, without an obstacle contact; 0 in a sound run.</summary>
+    /// <summary>Dudes of the tower found more than 0.5 below a road surface under them without an obstacle contact (a fault); 0 in a sound run.</summary>
+    public int? fellThrough;
+
+    /// <summary>Dudes that left the road over an edge without an obstacle contact (play: a curved deck's rim, say).</summary>
+    public int? fellOff;
+
+    /// <summary>Dudes that left the stack without an obstacle contact: <see cref="fellThrough"/> + <see cref="fellOff"/>.</summary>
     public int? lostWithoutHit;
 
     /// <summary>Where the first such dude was, for the report; null when there was none.</summary>
     public string? firstLossWithoutHit;
+
+    /// <summary>Where the first dude that fell through was, for the report; null when there was none.</summary>
+    public string? firstFellThrough;
 
     /// <summary>Hash of every body's position and velocity and the counters at the end, 16 hex digits; the same in any process for the same run.</summary>
     public string stateHash = "";
@@ -105,10 +114,16 @@ public sealed class RunSummary
         Write(w, "pickups", pickups);
         Write(w, "hits", hits);
         Write(w, "springs", springs);
+        Write(w, "fellThrough", fellThrough);
+        Write(w, "fellOff", fellOff);
         Write(w, "lostWithoutHit", lostWithoutHit);
         if (firstLossWithoutHit is not null)
         {
             w.WriteString("firstLossWithoutHit", firstLossWithoutHit);
+        }
+        if (firstFellThrough is not null)
+        {
+            w.WriteString("firstFellThrough", firstFellThrough);
         }
         if (ring is { } r)
         {
@@ -133,6 +148,63 @@ public sealed class RunSummary
     }
 
     /// <summary>The summary as one line of JSON.</summary>
+    /// <summary>A summary read back from what <see cref="WriteJson"/> wrote (another process's run); null when it is not one.</summary>
+    public static RunSummary? ReadJson(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("result", out var result) || result.ValueKind != JsonValueKind.String ||
+            !e.TryGetProperty("stateHash", out var hash) || hash.ValueKind != JsonValueKind.String)
+        {
+            return null;
+        }
+        var s = new RunSummary { result = result.GetString()!, stateHash = hash.GetString()! };
+        if (e.TryGetProperty("level", out var level))
+        {
+            if (level.ValueKind == JsonValueKind.Number)
+            {
+                s.level = level.GetInt32();
+            }
+            else if (level.ValueKind == JsonValueKind.String)
+            {
+                s.levelFile = level.GetString();
+            }
+        }
+        s.seconds = Number(e, "seconds") ?? 0;
+        s.steps = (int)(Number(e, "steps") ?? 0);
+        s.stairReached = Whole(e, "stairReached");
+        s.multiplier = Number(e, "multiplier") is double m ? (float)m : null;
+        s.gemsPicked = Whole(e, "gemsPicked");
+        s.gemsTotal = Whole(e, "gemsTotal");
+        s.dudesAtEnd = Whole(e, "dudesAtEnd");
+        s.maxDudes = Whole(e, "maxDudes");
+        s.pickups = Whole(e, "pickups");
+        s.hits = Whole(e, "hits");
+        s.springs = Whole(e, "springs");
+        s.lostWithoutHit = Whole(e, "lostWithoutHit");
+        if (e.TryGetProperty("firstLossWithoutHit", out var loss) && loss.ValueKind == JsonValueKind.String)
+        {
+            s.firstLossWithoutHit = loss.GetString();
+        }
+        if (e.TryGetProperty("ring", out var ring) && ring.ValueKind == JsonValueKind.Array)
+        {
+            s.ring = [];
+            foreach (var p in ring.EnumerateArray())
+            {
+                if (p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 3)
+                {
+                    s.ring.Add(new System.Numerics.Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()));
+                }
+            }
+        }
+        s.realTimeFactor = Number(e, "realTimeFactor") ?? 0;
+        return s;
+    }
+
+    private static double? Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+
+    private static int? Whole(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : null;
+
     public string ToJson()
     {
         using var buffer = new MemoryStream();

@@ -163,6 +163,7 @@ public sealed partial class Towerer : Component
             sections.Add(dude);
         }
         lostDudes.Clear();
+        droppedOffRoad.Clear();
         KeepSparePusher();
         CamFollow.instance.UpdateHighestSection(sections[^1]);
         CamFollow.instance.UpdateLowestSection(sections[0]);
@@ -437,6 +438,10 @@ public sealed partial class Towerer : Component
             var pt = pu.Transform;
             pt.Position = new Vector3(position.X, pt.Position.Y, position.Z);
         }
+        if (walkingMode != WalkingMode.Queue)
+        {
+            StandOnDeck();
+        }
 
         for (int j = 0; j < n; j++)
         {
@@ -559,9 +564,10 @@ public sealed partial class Towerer : Component
 
     /// <summary>
     /// A dude of the tower that left the road without an obstacle (the front dude walking off a
-    /// narrow bridge, say) and fell <see cref="LostDudeDepth"/> below the road's lowest block
-    /// can never rejoin the runner: it leaves the tower as a lost dude, as after a hit but with no
-    /// hit and without moving the runner to it. The last one ends the run like a hit would.
+    /// narrow bridge, say) and fell <see cref="LostDudeDepth"/> below the road's lowest block,
+    /// or, stacked, <see cref="OffRoadDepth"/> below the road's height with no road under its
+    /// feet, can never rejoin the runner: it leaves the tower as a lost dude, as after a hit but
+    /// with no hit and without moving the runner to it. The last one ends the run like a hit would.
     /// Without this the tower would count a dude falling for ever, and a won run would wait for
     /// it to jump back up from far below onto the finish.
     /// </summary>
@@ -571,13 +577,21 @@ public sealed partial class Towerer : Component
         {
             return;
         }
-        float floor = RoadBuilder.instance.lowerY - LostDudeDepth;
+        var road = RoadBuilder.instance;
+        float floor = road.lowerY - LostDudeDepth;
+        // The road's height where the runner is: a stacked dude this far below it with no road
+        // under its feet went over an edge; kept in the tower, the runner steering back would
+        // sweep it sideways under the deck and the dudes on it into the deck.
+        var seg = walkingMode == WalkingMode.Stacked ? road.currSegment(Player.instance.Transform.Position.Z) : null;
+        float beside = seg is null ? float.NegativeInfinity : seg.heightOnPos + road.midY - OffRoadDepth;
         for (int i = sections.Count - 1; i >= 0; i--)
         {
-            if (sections[i].Transform.Position.Y >= floor)
+            float y = sections[i].Transform.Position.Y;
+            if (y >= floor && (y >= beside || RoadUnderFeet(sections[i].Transform.Position)))
             {
                 continue;
             }
+            droppedOffRoad.Add(sections[i]);
             TakeOut(i);
             if (sections.Count == 0)
             {
@@ -595,6 +609,26 @@ public sealed partial class Towerer : Component
             CamFollow.instance.UpdateLowestSection(sections[0]);
             CamFollow.instance.UpdateHighestSection(sections[^1]);
         }
+    }
+
+    /// <summary>How far below the road's height where the runner is a stacked dude with no road under its feet leaves the tower, world units.</summary>
+    public const float OffRoadDepth = 0.5f;
+
+    /// <summary>Dudes that left the tower this level without a hit, having gone over an edge or far below the road (for the run's figures).</summary>
+    public readonly List<GameObject> droppedOffRoad = new(TowerRoom);
+
+    /// <summary>A road surface (ground, deck, slide, stair, or the pusher on it) within 3 units under the feet at <paramref name="at"/>, or something solid around them.</summary>
+    private bool RoadUnderFeet(Vector3 at)
+    {
+        var physics = Scene!.GetSystem<PhysicsWorld>();
+        int mask = (1 << Layers.Default) | (1 << Layers.Get(GameLayers.Slide));
+        if (!physics.Raycast(at + new Vector3(0f, 0.05f, 0f), -Vector3.UnitY, 3f, out var hit, mask))
+        {
+            return false;
+        }
+        // Starting inside something solid (a ground block the dude has been moved into) is not beside the road.
+        return hit.Distance <= 0f ||
+            hit.Collider.GameObject.Tag is GameTags.SegmentNormal or GameTags.SegmentBridge or GameTags.SegmentSlide or GameTags.Stair or GameTags.Box;
     }
 
     private void AbandonStacking()

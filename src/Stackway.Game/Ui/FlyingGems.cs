@@ -74,14 +74,42 @@ public sealed class FlyingGems : Component
     /// <summary>The multiplier of the last win or partial win, and the gems it multiplied (0 when nothing has been multiplied yet).</summary>
     public int lastMultiplier, lastMultipliedGems;
 
-    private WaitSeconds? _spawnWait;
-    private RoutineHandle _animate;
+    // The multiplications started so far, each with its own routine and state; one that has
+    // ended is started again by the next multiplication, so a win allocates nothing once there
+    // is one. Several run at once when a multiplication begins while the last still spawns.
+    private List<Multiplication> _runs = [];
 
-    // The multiplication's routine, one step per resume (made once, so starting it allocates
-    // nothing): set up on its first resume, then one spawn a resume. One runs at a time.
-    private RoutineStep? _animateStep;
-    private bool _animateBegun;
-    private int _toSpawn, _spawned;
+    // The run whose multiplier the text shows, until its "Out"; null while the text is out.
+    private Multiplication? _textShownBy;
+
+    /// <summary>One multiplication: the timed routine that shows the multiplier and spawns its gems, with its own counts.</summary>
+    private sealed class Multiplication
+    {
+        private readonly FlyingGems _owner;
+        private readonly WaitSeconds _wait = new(0f);
+        private bool _begun;
+        private int _toSpawn, _spawned;
+
+        public readonly RoutineStep step;
+        public RoutineHandle handle;
+
+        public Multiplication(FlyingGems owner)
+        {
+            _owner = owner;
+            step = Step;
+        }
+
+        public bool running => handle.IsRunning;
+
+        public void Begin()
+        {
+            _begun = false;
+            _toSpawn = _spawned = 0;
+            handle = _owner.StartRoutine(step);
+        }
+
+        private bool Step(out YieldInstruction? wait) => _owner.Animate(this, ref _begun, ref _toSpawn, ref _spawned, _wait, out wait);
+    }
 
     // Gem pictures made at start-up, switched off while not flying: a multiplication allocates
     // nothing. As many as can be in flight at once; more (a frame stall) are copied and destroyed.
@@ -106,8 +134,12 @@ public sealed class FlyingGems : Component
 
     protected override void Start() => _instance.Publish(this);
 
-    // A copy's routine step must be bound to the copy.
-    protected override void OnCopied(Component source) => _animateStep = null;
+    // A copy's routines must be bound to the copy.
+    protected override void OnCopied(Component source)
+    {
+        _runs = [];
+        _textShownBy = null;
+    }
 
     /// <summary>Start-up, once: no gems, and the multiplier text's place remembered.</summary>
     public void Init()
@@ -131,13 +163,56 @@ public sealed class FlyingGems : Component
         lastMultipliedGems = SceneContainer.instance.gemCounter.inRoundCount;
         if (SceneContainer.instance.gemCounter.inRoundCount > 0)
         {
-            _animateBegun = false;
-            _animate = StartRoutine(_animateStep ??= Animate);
+            Multiplication? run = null;
+            for (int i = 0; i < _runs.Count; i++)
+            {
+                if (!_runs[i].running)
+                {
+                    run = _runs[i];
+                    break;
+                }
+            }
+            if (run is null)
+            {
+                run = new Multiplication(this);
+                _runs.Add(run);
+            }
+            run.Begin();
         }
     }
 
+    /// <summary>Before a restart: the multiplier text plays its "Out". The multiplications run on (their gems still land and count).</summary>
+    public void Clear() => TextOut();
+
+    private void TextOut()
+    {
+        if (_textShownBy is null)
+        {
+            return;
+        }
+        _textShownBy = null;
+        SceneContainer.instance.multiplierText.GetComponent<Animator>()?.SetTrigger("Out");
+    }
+
     /// <summary>Gems are still to be spawned or still in flight.</summary>
-    public bool isAnimating => _animate.IsRunning || gems.Count > 0;
+    public bool isAnimating
+    {
+        get
+        {
+            if (gems.Count > 0)
+            {
+                return true;
+            }
+            for (int i = 0; i < _runs.Count; i++)
+            {
+                if (_runs[i].running)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 
     /// <summary>
     /// The multiplier of the stair the runner counts as being on. Before the middle of the first
@@ -155,13 +230,14 @@ public sealed class FlyingGems : Component
         return multipliers[stair];
     }
 
-    private bool Animate(out YieldInstruction? wait)
+    /// <summary>One resume of the multiplication <paramref name="run"/>, on its own counts: set up on its first resume, then one spawn a resume, then the text's "Out".</summary>
+    private bool Animate(Multiplication run, ref bool begun, ref int toSpawn, ref int spawned, WaitSeconds spawnWait, out YieldInstruction? wait)
     {
         var container = SceneContainer.instance;
         var textObject = container.multiplierText;
-        if (!_animateBegun)
+        if (!begun)
         {
-            _animateBegun = true;
+            begun = true;
             int m = multiplierReached();
             Scene!.Log.Write(Text(MultiplierLogs, m, ""));
             textObject.Transform.Position = textDefaultLocation;
@@ -170,20 +246,24 @@ public sealed class FlyingGems : Component
             {
                 label.Value = Text(MultiplierTexts, m, "x");
             }
-            _toSpawn = container.gemCounter.inRoundCount * (m - 1);
-            _spawned = 0;
+            _textShownBy = run;
+            toSpawn = container.gemCounter.inRoundCount * (m - 1);
+            spawned = 0;
         }
-        if (_spawned < _toSpawn)
+        if (spawned < toSpawn)
         {
-            _spawned++;
+            spawned++;
             var random = Scene!.Random;
             Spawn(random.Range(0f, 2f * MathF.PI), random.Range(0f, maxRangeFromStartPos));
-            _spawnWait ??= new WaitSeconds(spawnTimePerGem);
-            _spawnWait.Seconds = spawnTimePerGem;
-            wait = _spawnWait;
+            spawnWait.Seconds = spawnTimePerGem;
+            wait = spawnWait;
             return true;
         }
-        textObject.GetComponent<Animator>()?.SetTrigger("Out");
+        // The text goes with the run that showed it; a later run showing its own keeps it.
+        if (_textShownBy == run)
+        {
+            TextOut();
+        }
         wait = null;
         return false;
     }

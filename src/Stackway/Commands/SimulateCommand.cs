@@ -20,6 +20,7 @@ public sealed class SimulateCommand : ICliCommand
 {
     public const double DefaultMaxSeconds = 300;
     public const double MaxMaxSeconds = 86_400;
+    public const int MaxJobs = 256;
 
     public Command Create()
     {
@@ -33,10 +34,11 @@ public sealed class SimulateCommand : ICliCommand
         var wav = new Option<string>("--wav") { Description = "Write the run's sound, mixed offline, to this WAV file (44.1 kHz, 16-bit mono).", HelpName = "FILE.wav" };
         var json = new Option<string>("--json") { Description = "With --all: write the summaries as a JSON array to this file.", HelpName = "FILE" };
         var stall = new Option<string>("--stall") { Description = $"At game time T, run one frame of {RunDriver.StallSeconds:0} s real time (a stalled window); the scene caps it.", HelpName = "T" };
+        var jobs = new Option<string>("--jobs") { Description = "With --all: levels played at once, each in a process of its own (default: the machine's processors); 1 plays them one after another in this process.", HelpName = "N" };
         var startDudes = new Option<string>("--start-dudes") { Description = $"Start with a tower of N dudes instead of the authored one (1 to {PlayLevels.MaxStartDudes}).", HelpName = "N" };
         var command = new Command("simulate", "Play a level headless at full speed and print what happened as JSON.")
         {
-            level, steer, profile, seed, maxSeconds, trace, all, json, wav, stall, startDudes,
+            level, steer, profile, seed, maxSeconds, trace, all, json, wav, stall, startDudes, jobs,
         };
         command.SetAction(result =>
         {
@@ -45,7 +47,7 @@ public sealed class SimulateCommand : ICliCommand
                 return Run(
                     result.GetValue(level), result.GetValue(steer), result.GetValue(profile), result.GetValue(seed),
                     result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json), result.GetValue(wav),
-                    result.GetValue(stall), result.GetValue(startDudes));
+                    result.GetValue(stall), result.GetValue(startDudes), result.GetValue(jobs));
             }
             catch (ContentException e)
             {
@@ -55,8 +57,20 @@ public sealed class SimulateCommand : ICliCommand
         return command;
     }
 
-    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath, string? stallText, string? startDudesText)
+    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath, string? stallText, string? startDudesText, string? jobsText)
     {
+        int jobs = Math.Min(Environment.ProcessorCount, MaxJobs);
+        if (jobsText is not null)
+        {
+            if (!all)
+            {
+                return WindowOptions.Fail("--jobs: only with --all");
+            }
+            if (!int.TryParse(jobsText, NumberStyles.None, CultureInfo.InvariantCulture, out jobs) || jobs < 1 || jobs > MaxJobs)
+            {
+                return WindowOptions.Fail($"--jobs: expected a whole number from 1 to {MaxJobs}, got \"{jobsText}\"");
+            }
+        }
         double? stallAt = null;
         if (stallText is not null)
         {
@@ -113,7 +127,7 @@ public sealed class SimulateCommand : ICliCommand
             }
             using (jsonFile)
             {
-                return RunAll(profile, seed, maxSeconds, jsonFile, startDudeCount);
+                return RunAll(profile, seed, maxSeconds, jsonFile, startDudeCount, jobs);
             }
         }
         if (jsonPath is not null)
@@ -185,7 +199,7 @@ public sealed class SimulateCommand : ICliCommand
         }
     }
 
-    private static int RunAll(string? profile, int seed, double maxSeconds, OutputFile? jsonFile, int? startDudes)
+    private static int RunAll(string? profile, int seed, double maxSeconds, OutputFile? jsonFile, int? startDudes, int jobs)
     {
         var content = LevelScenes.LoadContent(out string? error);
         if (content is null)
@@ -196,32 +210,45 @@ public sealed class SimulateCommand : ICliCommand
         {
             return WindowOptions.Fail(error!);
         }
-        return PlayAll(content, profile, seed, maxSeconds, jsonFile, startDudes);
+        return PlayAll(content, profile, seed, maxSeconds, jsonFile, startDudes, jobs);
     }
 
-    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, OutputFile? jsonFile, int? startDudes)
+    private static int PlayAll(ContentSet content, string? profile, int seed, double maxSeconds, OutputFile? jsonFile, int? startDudes, int jobs)
     {
-        string? error;
-        var summaries = new List<RunSummary>();
         var o = Console.Out;
         o.WriteLine(Row("level", "result", "stair", "multiplier", "gems", "dudes", "seconds", "realTimeFactor", "pickups", "hits", "springs", "lostWithoutHit"));
-        for (int i = 0; i < content.levels.Count; i++)
+        int count = content.levels.Count;
+        var summaries = new List<RunSummary>();
+        var written = new List<string?>();
+        if (Math.Min(jobs, count) > 1 && LevelProcesses.Game() is { } game)
         {
-            var play = new PlayLevel { content = content, index = i, number = i + 1, path = content.autoSteerOf(i) };
-            var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out error, startDudes: startDudes);
-            if (driver is null)
+            int code = LevelProcesses.PlayAll(game, content, profile, seed, maxSeconds, startDudes, Math.Min(jobs, count), (s, json) =>
             {
-                return WindowOptions.Fail(error!);
+                summaries.Add(s);
+                written.Add(json);
+                o.WriteLine(TableRow(s));
+            });
+            if (code != 0)
+            {
+                return code;
             }
-            var s = driver.Run(maxSeconds);
-            s.level = i + 1;
-            summaries.Add(s);
-            o.WriteLine(Row(
-                s.levelText, s.result, Show(s.stairReached), s.multiplier is float m ? m.ToString("0.##", CultureInfo.InvariantCulture) : "-",
-                s.gemsPicked is null && s.gemsTotal is null ? "-" : $"{Show(s.gemsPicked)}/{Show(s.gemsTotal)}",
-                s.dudesAtEnd is null && s.maxDudes is null ? "-" : $"{Show(s.dudesAtEnd)}/{Show(s.maxDudes)}",
-                s.seconds.ToString("0.00", CultureInfo.InvariantCulture), s.realTimeFactor.ToString("0", CultureInfo.InvariantCulture),
-                Show(s.pickups), Show(s.hits), Show(s.springs), Show(s.lostWithoutHit)));
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var play = new PlayLevel { content = content, index = i, number = i + 1, path = content.autoSteerOf(i) };
+                var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out string? error, startDudes: startDudes);
+                if (driver is null)
+                {
+                    return WindowOptions.Fail(error!);
+                }
+                var s = driver.Run(maxSeconds);
+                s.level = i + 1;
+                summaries.Add(s);
+                written.Add(null);
+                o.WriteLine(TableRow(s));
+            }
         }
         if (jsonFile is not null)
         {
@@ -230,9 +257,18 @@ public sealed class SimulateCommand : ICliCommand
             {
                 using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
                 w.WriteStartArray();
-                foreach (var s in summaries)
+                for (int i = 0; i < summaries.Count; i++)
                 {
-                    s.WriteJson(w);
+                    if (written[i] is { } json)
+                    {
+                        // A level's process wrote its summary: copied as it came, in level order.
+                        using var doc = JsonDocument.Parse(json);
+                        doc.RootElement.WriteTo(w);
+                    }
+                    else
+                    {
+                        summaries[i].WriteJson(w);
+                    }
                 }
                 w.WriteEndArray();
             });
@@ -240,6 +276,13 @@ public sealed class SimulateCommand : ICliCommand
         }
         return 0;
     }
+
+    private static string TableRow(RunSummary s) => Row(
+        s.levelText, s.result, Show(s.stairReached), s.multiplier is float m ? m.ToString("0.##", CultureInfo.InvariantCulture) : "-",
+        s.gemsPicked is null && s.gemsTotal is null ? "-" : $"{Show(s.gemsPicked)}/{Show(s.gemsTotal)}",
+        s.dudesAtEnd is null && s.maxDudes is null ? "-" : $"{Show(s.dudesAtEnd)}/{Show(s.maxDudes)}",
+        s.seconds.ToString("0.00", CultureInfo.InvariantCulture), s.realTimeFactor.ToString("0", CultureInfo.InvariantCulture),
+        Show(s.pickups), Show(s.hits), Show(s.springs), Show(s.lostWithoutHit));
 
     private static string Show(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "-";
 

@@ -264,7 +264,7 @@ public sealed class SoakSession
             scene.Log.Sink = null;
             scene.RunPendingStarts();
             driver = new RunDriver(scene, SteerKind.None);
-            towerCheck = new TowerCheck(scene);
+            towerCheck = new TowerCheck(driver);
             driver.onStep = CheckStep;
         }
         catch (Exception e)
@@ -660,95 +660,40 @@ public sealed class SoakSession
 }
 
 /// <summary>
-/// Every fixed step of a run: no dude of the tower is NaN or infinite, and none is more than
-/// <see cref="FallThrough"/> below the road surface where there is road under it (a dude that
-/// steps off an edge of a bridge falls beside the road, which is play, and is passed over from then on).
+/// Every fixed step of a run: no dude of the tower is NaN or infinite, and none has fallen
+/// through a road surface under it (the run's <see cref="TowerFigures.fellThrough"/>). A dude
+/// that steps off an edge of a bridge falls beside the road, which is play
+/// (<see cref="TowerFigures.fellOff"/>) and no failure.
 /// </summary>
-public sealed class TowerCheck(Scene scene)
+public sealed class TowerCheck(RunDriver driver)
 {
-    /// <summary>How far below the road surface a dude of the tower may be before it counts as having fallen through, world units.</summary>
-    public const float FallThrough = 0.5f;
-
-    private readonly HashSet<GameObject> offEdge = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>A new run.</summary>
-    public void Begin() => offEdge.Clear();
+    public void Begin()
+    {
+    }
 
     /// <summary>The problem in this step, or null.</summary>
     public string? Step(TraceStep step)
     {
         var tower = Towerer.instance;
-        if (tower.walkingMode != Towerer.WalkingMode.Stacked || GameFlow.instance.gameOver)
+        if (GameFlow.instance.gameOver)
         {
             return null;
         }
-        var road = RoadBuilder.instance;
-        var seg = road.currSegment(RoadBuilder.RunnerZ);
-        if (seg is null || seg.type == Level.Type.Slide)
-        {
-            return null;
-        }
-        // The road surface: the segment's ground under the runner; on the stairs the step the
-        // runner stands on (a stair's own height is that of its top step).
-        float ground = seg.type == Level.Type.Stair ? Player.instance.Transform.Position.Y : seg.heightOnPos + road.midY;
         var sections = tower.sections;
         for (int i = 0; i < sections.Count; i++)
         {
             var d = sections[i].Transform.Position;
             if (!float.IsFinite(d.X) || !float.IsFinite(d.Y) || !float.IsFinite(d.Z))
             {
-                var problem = string.Create(CultureInfo.InvariantCulture, $"NaN or infinite position of dude {i} of {sections.Count} at t {step.t:0.00}");
-                return problem;
+                return string.Create(CultureInfo.InvariantCulture, $"NaN or infinite position of dude {i} of {sections.Count} at t {step.t:0.00}");
             }
-            if (d.Y >= ground - FallThrough || offEdge.Contains(sections[i]))
-            {
-                continue;
-            }
-            if (!OverRoad(d, ground, out string surface))
-            {
-                // Stepped off an edge: it falls beside the road, and may pass under a later piece of it.
-                offEdge.Add(sections[i]);
-            }
-            else
-            {
-                var problem = string.Create(CultureInfo.InvariantCulture,
-                    $"dude {i} of {sections.Count} at ({d.X:0.00}, {d.Y:0.00}, {d.Z:0.00}) is {ground - d.Y:0.00} below the road surface {ground:0.00} (\"{surface}\") at t {step.t:0.00}");
-                return problem;
-            }
+        }
+        var figures = driver.tower;
+        if (figures.fellThrough > 0)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{figures.firstFellThrough} at t {step.t:0.00}");
         }
         return null;
     }
-
-    /// <summary>
-    /// Whether there is solid road under <paramref name="at"/> at the height <paramref name="ground"/>:
-    /// a dude below the surface there fell through it; one beside a bridge or a slope stepped off its edge, which is play.
-    /// </summary>
-    private bool OverRoad(Vector3 at, float ground, out string surface)
-    {
-        surface = "";
-        var physics = scene.FindSystem<PhysicsWorld>();
-        if (physics is null)
-        {
-            return true;
-        }
-        var origin = new Vector3(at.X, ground + 0.5f, at.Z);
-        if (!physics.Raycast(origin, -Vector3.UnitY, 1f, out var hit))
-        {
-            return false;
-        }
-        surface = hit.Collider.GameObject.Name + (hit.Collider.Transform.Parent is { } parent ? " under " + parent.GameObject.Name : "");
-        var sections = Towerer.instance.sections;
-        for (var t = hit.Collider.Transform; t is not null; t = t.Parent)
-        {
-            for (int i = 0; i < sections.Count; i++)
-            {
-                if (ReferenceEquals(sections[i], t.GameObject))
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
-    }
-
 }

@@ -127,7 +127,7 @@ public class AnimatorCullingTests
     }
 
     public static TheoryData<string> NeverSkipped =>
-        ["no view (nothing draws the scene)", "no cull radius", "clips switch objects on and off", "states drive different properties"];
+        ["no render system (nothing can draw the scene)", "no cull radius", "clips switch objects on and off", "states drive different properties"];
 
     [Theory]
     [MemberData(nameof(NeverSkipped))]
@@ -136,7 +136,7 @@ public class AnimatorCullingTests
         var seen = new Rig(cullRadius: 0f);
         var other = new Rig(cullRadius: why == "no cull radius" ? 0f : 1f, withActivation: why == "clips switch objects on and off",
             walkingLeavesX: why == "states drive different properties");
-        if (why != "no view (nothing draws the scene)")
+        if (why != "no render system (nothing can draw the scene)")
         {
             other.Look(towards: false);
         }
@@ -147,6 +147,37 @@ public class AnimatorCullingTests
             Assert.Equal(seen.Child.Transform.LocalPosition, other.Child.Transform.LocalPosition);
             Assert.False(other.Animator.PoseStale);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_undrawn_scene_leaves_the_pose_waiting_until_its_first_draw_or_until_the_pose_may_no_longer_wait(bool draw)
+    {
+        var seen = new Rig(cullRadius: 0f);
+        var culled = new Rig(cullRadius: 1f);
+        _ = culled.Render;
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+        }
+        Assert.True(culled.Animator.PoseStale);
+        Assert.Equal(Vector3.Zero, culled.Child.Transform.LocalPosition);
+        Assert.Equal(seen.Animator.CurrentStateTime, culled.Animator.CurrentStateTime);
+        if (draw)
+        {
+            // The first draw, with a view that shows it, writes the pose of now.
+            culled.Look(towards: true);
+            culled.Render.PrepareDraw();
+        }
+        else
+        {
+            // An object whose pose is about to be read (a ragdoll starting from it) is posed at once.
+            culled.Animator.CullRadius = 0f;
+        }
+        Assert.False(culled.Animator.PoseStale);
+        Assert.Equal(seen.Child.Transform.LocalPosition, culled.Child.Transform.LocalPosition);
     }
 
     [Fact]

@@ -37,6 +37,26 @@ public class SceneTests
         Assert.Equal(8, probe.FixedUpdates);
     }
 
+    /// <summary>Adds a <see cref="CountingSystem"/> from inside its own step, as a first sound played from a trigger entry adds the audio system.</summary>
+    private sealed class AddingSystem : SceneSystem
+    {
+        public CountingSystem? Added;
+
+        protected internal override void FixedStep(float dt) => Added ??= Scene.GetSystem<CountingSystem>();
+    }
+
+    [Fact]
+    public void A_system_added_inside_a_step_takes_part_from_the_next_step()
+    {
+        var scene = new Scene();
+        var adding = scene.GetSystem<AddingSystem>();
+        scene.Frame(0.02f);
+        Assert.NotNull(adding.Added);
+        Assert.Equal(0, adding.Added.Steps);
+        scene.Frame(0.04f);
+        Assert.Equal(2, adding.Added.Steps);
+    }
+
     [Fact]
     public void One_frame_runs_fixed_updates_physics_input_updates_in_that_order()
     {

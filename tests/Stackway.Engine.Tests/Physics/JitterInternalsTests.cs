@@ -81,6 +81,7 @@ public sealed class JitterInternalsTests
         Assert.NotNull(JitterInternals.Island(body));
         Assert.NotNull(JitterInternals.Bodies(JitterInternals.Island(body)));
         JitterInternals.MarkedAsActive(JitterInternals.Island(body)) = true;
+        JitterInternals.SleepTime(body) = 0f;
         Assert.NotNull(JitterInternals.ArbiterPool(world));
         Assert.NotNull(JitterInternals.IslandPool(world));
     }

@@ -144,6 +144,11 @@ public class LevelLoaderTests
             "inLevelSegments[1].bridge.startHeight: 2 does not match the height 1 where the previous segment ends; the deck is built from there"
         },
         {
+            "bridge steeper than the tower stands on",
+            Level(Ground + """, { "type": "Bridge", "bridge": { "length": 10, "startHeight": 1, "endHeight": 6.1, "contraints": [[0.5, 0], [0.5, 0.3], [0.5, 0.7], [0.5, 1]] } }"""),
+            "inLevelSegments[1].bridge.endHeight: the deck's slope 0.51 (5.1 heights over 10 squares) is steeper than the tower can stand on: at most 0.5"
+        },
+        {
             "rising slide",
             Level(Ground + """, { "type": "Slide", "slide": { "slideLength": 10, "startHeight": 3, "endHeight": 5 } }"""),
             "inLevelSegments[1].slide.endHeight: 5 is above startHeight 3: slides must descend"

@@ -88,6 +88,17 @@ public class LevelOverlapTests
     }
 
     [Fact]
+    public void More_pieces_of_rotating_posts_than_the_limit_are_refused()
+    {
+        // Two posts of 64 bars 20 long sweeping through each other: 2698 pieces each, within the object limit.
+        string bars = string.Join(", ", Enumerable.Range(0, 64).Select(b => $$"""{ "height": {{1 + b % 8}}, "length": 20, "initialAngle": {{b * 5}} }"""));
+        string post(int row) => $$"""{ "position": [3, {{row}}], "height": 8, "rotatingSpeed": 1, "bars": [{{bars}}] }""";
+        var e = Assert.Throws<ContentException>(() => ContentLoader.ParseLevel(Level(Normal($"\"rotators\": [{post(5)}, {post(30)}]", length: 60)), File, ContentFiles.Scene));
+        Assert.Equal($"{File}: inLevelSegments: {2 * (10 + 64 * 42)} pieces of rotating posts, at most {ContentLoader.MaxRotatorPieces} allowed (every post turns every step, wherever it stands)",
+            Assert.Single(e.problems).ToString());
+    }
+
+    [Fact]
     public void More_pickups_than_the_limit_are_refused()
     {
         string pickUps = string.Join(", ", Enumerable.Range(0, ContentLoader.MaxPickUps + 1).Select(i => $"[{1 + i % 5}, {1 + i / 5}]"));

@@ -36,4 +36,32 @@ public sealed class RunAllocationTests
         Assert.True(recorded > 100);
         Assert.True(Player.instance.Transform.Position.Z < Player.instance.stepStartZ);
     }
+
+    [Fact]
+    public void Frames_of_a_tower_standing_on_a_rising_bridge_allocate_nothing()
+    {
+        // The deck under the tower is looked up every step, and the run's figures look at the road under every dude.
+        var g = new GameScene(configure: s =>
+        {
+            s.Play(LevelOf(1, Normal(20f, 0), Bridge(400f, 0f, 40f, new(0.5f, 0f), new(0.4f, 0.33f), new(0.6f, 0.67f), new(0.5f, 1f))));
+            s.scene.FindComponent<Stackway.Game.Tower.Towerer>(includeInactive: true)!.startSectionCount = 5;
+        });
+        var driver = new RunDriver(g.scene, SteerKind.None);
+        driver.RunFor(4.0);
+        Assert.Equal(5, Stackway.Game.Tower.Towerer.instance.sections.Count);
+        Assert.Equal(Stackway.Game.Road.Level.Type.Bridge, Stackway.Game.Road.RoadBuilder.instance.currSegment(Stackway.Game.Road.RoadBuilder.RunnerZ)!.type);
+
+        long least = long.MaxValue;
+        for (int run = 0; run < 5; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                driver.Frame();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(5, Stackway.Game.Tower.Towerer.instance.sections.Count);
+    }
 }

@@ -266,4 +266,53 @@ public sealed class GemCounterTests
         Assert.Equal("123456".PadLeft(digits, '0'), numbers.Get(123_456));
         Assert.Equal(123_456, numbers.FirstKept);
     }
+
+    [Fact]
+    public void A_multiplication_started_while_the_last_still_spawns_runs_on_its_own_counts_and_every_gem_of_both_lands()
+    {
+        var s = new InterfaceScene(g => g.ChangeEndConfig(e => e.multipliers = [.. e.multipliers.Select(_ => 3)]));
+        gems.spawnTimePerGem = 0.125f;
+        gems.flyingTime = 0.5f;
+        counter.Charge(5, true);
+        s.PutRunnerOnStair(1);
+        s.g.flow.WonGame();
+        s.Run(0.5f, 1f / 16f);
+        Assert.True(gems.isAnimating);
+
+        // The first still has gems to spawn: the second takes the level's gems as they are now.
+        gems.AnimateMultiplier();
+        int second = gems.lastMultipliedGems;
+        Assert.InRange(second, 5, 14);
+        s.Run(8f, 1f / 16f);
+
+        Assert.False(gems.isAnimating);
+        Assert.Empty(gems.gems);
+        Assert.Equal(5 + 10 + second * 2, counter.totalCount);
+        Assert.False(ui.multiplierText.ActiveSelf);
+    }
+
+    [Fact]
+    public void At_a_restart_the_multiplier_text_plays_its_out_and_the_gems_still_to_come_land_in_the_next_level()
+    {
+        var s = new InterfaceScene(g => g.ChangeEndConfig(e => e.multipliers = [.. e.multipliers.Select(_ => 10)]));
+        gems.spawnTimePerGem = 0.125f;
+        gems.flyingTime = 0.5f;
+        counter.Charge(4, true);
+        s.PutRunnerOnStair(1);
+        s.g.flow.WonGame();
+        s.Run(0.5f, 1f / 16f);
+        var text = ui.multiplierText;
+        Assert.True(text.ActiveSelf);
+        Assert.Equal("10x", text.GetComponent<Text>()!.Value);
+
+        s.g.flow.RestartGame(false);
+        s.Run(0.5f, 1f / 16f);
+        Assert.False(text.ActiveSelf);
+        Assert.True(gems.isAnimating);
+
+        s.Run(8f, 1f / 16f);
+        Assert.False(gems.isAnimating);
+        Assert.Equal(40, counter.totalCount);
+        Assert.False(text.ActiveSelf);
+    }
 }

@@ -54,8 +54,14 @@ public sealed class DrawnRunTests
         int mostSkipped = 0;
         while (!run.settled && run.time < 120)
         {
+            bool drawnBefore = run.scene.GetSystem<RenderSystem>().View is not null;
             run.Frame(Drawn);
-            mostSkipped = Math.Max(mostSkipped, animation.SkippedLastFrame);
+            // The frame before the first draw has no view: everything that may wait waits, and the
+            // first draw writes what it shows. From then on the view decides.
+            if (drawnBefore)
+            {
+                mostSkipped = Math.Max(mostSkipped, animation.SkippedLastFrame);
+            }
             if (run.frames % 20 == 0)
             {
                 var view = run.scene.GetSystem<RenderSystem>().View!;

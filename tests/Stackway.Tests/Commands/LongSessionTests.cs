@@ -147,7 +147,7 @@ public sealed class LongSessionTests
     {
         var driver = Start(level, startDudes: 40);
         Assert.Equal(40, Game.Tower.Towerer.instance.sections.Count);
-        var check = new TowerCheck(driver.scene);
+        var check = new TowerCheck(driver);
         check.Begin();
         string? problem = null;
         driver.onStep = step => problem ??= check.Step(step);
@@ -189,6 +189,8 @@ public sealed class LongSessionTests
         Assert.InRange(summary.seconds, 15.0, 25.0);
         Assert.Equal(0, summary.dudesAtEnd);
         Assert.Equal(1, summary.lostWithoutHit);
+        Assert.Equal(1, summary.fellOff);
+        Assert.Equal(0, summary.fellThrough);
         Assert.Equal(summary.gemsPicked, summary.gemsTotal);
     }
 

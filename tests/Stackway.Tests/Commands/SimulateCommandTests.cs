@@ -111,6 +111,43 @@ public sealed class SimulateCommandTests
         }
     }
 
+    [Fact]
+    public void All_levels_in_parallel_processes_give_the_table_and_summaries_of_one_by_one_in_level_order()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackway-all-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string one = Path.Combine(dir, "one.json"), many = Path.Combine(dir, "many.json");
+            var a = Run("simulate", "--all", "--max-seconds", "4", "--jobs", "1", "--json", one);
+            var b = Run("simulate", "--all", "--max-seconds", "4", "--jobs", "3", "--json", many);
+            Assert.True(a.code == 0, a.stderr);
+            Assert.True(b.code == 0, b.stderr);
+            // Every column but the measured speed (the 8th).
+            static string[] Table(string stdout) => [.. stdout.TrimEnd().Split('\n').Select(line =>
+                string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where((_, i) => i != 7)))];
+            Assert.Equal(Table(a.stdout)[..^1], Table(b.stdout)[..^1]);
+            var x = JsonDocument.Parse(File.ReadAllText(one)).RootElement;
+            var y = JsonDocument.Parse(File.ReadAllText(many)).RootElement;
+            Assert.Equal(x.GetArrayLength(), y.GetArrayLength());
+            for (int i = 0; i < x.GetArrayLength(); i++)
+            {
+                Assert.Equal(i + 1, y[i].GetProperty("level").GetInt32());
+                foreach (var field in x[i].EnumerateObject())
+                {
+                    if (field.Name != "realTimeFactor")
+                    {
+                        Assert.Equal(field.Value.GetRawText(), y[i].GetProperty(field.Name).GetRawText());
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("simulate|999", "LEVEL")]
     [InlineData("simulate|1|--max-seconds|0", "--max-seconds")]
@@ -124,6 +161,9 @@ public sealed class SimulateCommandTests
     [InlineData("simulate|1|--wav|/no/such/folder/run.wav", "--wav")]
     [InlineData("simulate|--all|--wav|OUTWAV", "--wav")]
     [InlineData("simulate|--all|--json|/proc/x.json", "--json")]
+    [InlineData("simulate|--all|--jobs|0", "--jobs")]
+    [InlineData("simulate|--all|--jobs|two", "--jobs")]
+    [InlineData("simulate|1|--jobs|2", "--jobs")]
     [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
     public void Bad_input_is_one_error_line_with_exit_code_2(string argText, string named)
     {
@@ -161,6 +201,41 @@ public sealed class SimulateCommandTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // An object where the tower starts (column 3, row up to 1) is met in the first fixed step,
+    // and its sound plays inside that step, while the scene is stepping its systems.
+    [Theory]
+    [InlineData("\"pickUps\": [[3, 0.5]]", true)]
+    [InlineData("\"diamonds\": [[3, 1]]", false)]
+    [InlineData("\"spikes\": [[3, 0.5]]", false)]
+    [InlineData("\"boxes\": [[3, 1, 1]]", false)]
+    public void A_level_with_an_object_where_the_tower_starts_plays_headless_and_renders_a_running_screenshot(string objects, bool screenshot)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackway-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string level = Path.Combine(dir, "start.json");
+            File.WriteAllText(level, $$"""{ "endHeight": 2, "inLevelSegments": [ { "type": "Normal", "normal": { "length": 30, "topY": 0, {{objects}} } } ] }""");
+            var r = Run("simulate", level, "--start-dudes", "3");
+            Assert.True(r.code == 0, r.stderr + r.stdout);
+            var summary = LastLine(r.stdout);
+            Assert.Contains(summary.GetProperty("result").GetString(), new[] { "won", "partial", "lost" });
+            Assert.Equal(0, summary.GetProperty("fellThrough").GetInt32());
+            if (screenshot)
+            {
+                Assert.Equal(1, summary.GetProperty("pickups").GetInt32());
+                string png = Path.Combine(dir, "run.png");
+                var shot = Run("screenshot", "--level", level, "--run", "1", "--out", png);
+                Assert.True(shot.code == 0, shot.stderr + shot.stdout);
+                Assert.True(new FileInfo(png).Length > 1000);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }

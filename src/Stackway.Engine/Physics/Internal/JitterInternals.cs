@@ -118,4 +118,8 @@ internal static class JitterInternals
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     public static extern ref readonly HashSet<Constraint> Constraints(RigidBody body);
+
+    /// <summary>How long the body has been slow enough to sleep, seconds; infinity sends it to sleep at the next step.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    public static extern ref float SleepTime(RigidBody body);
 }

@@ -16,8 +16,8 @@ namespace Stackway.Game.Content.Loading;
 /// value out of range is a problem with its JSON path; malformed JSON is reported with its
 /// line and position. Only regular files are read, and never more than <see cref="MaxFileBytes"/>
 /// of one; the text must be valid UTF-8. Limits: nesting depth <see cref="MaxDepth"/>,
-/// <see cref="MaxSegments"/> segments, <see cref="MaxObjects"/> objects and
-/// <see cref="MaxPickUps"/> pickups per level. The format and rules of each file kind are
+/// <see cref="MaxSegments"/> segments, <see cref="MaxObjects"/> objects,
+/// <see cref="MaxPickUps"/> pickups and <see cref="MaxRotatorPieces"/> pieces of rotating posts per level. The format and rules of each file kind are
 /// described on <see cref="LevelLoader"/>, <see cref="AutoSteerLoader"/>,
 /// <see cref="ProfileLoader"/> and <see cref="SceneValuesLoader"/>.
 /// </summary>
@@ -28,6 +28,7 @@ public static class ContentLoader
     public const int MaxSegments = LevelLoader.MaxSegments;
     public const int MaxObjects = LevelLoader.MaxObjects;
     public const int MaxPickUps = LevelLoader.MaxPickUps;
+    public const int MaxRotatorPieces = LevelLoader.MaxRotatorPieces;
 
     /// <summary>A level file, checked against the scene values (road columns, slide run-up, multipliers); null skips those checks.</summary>
     public static Level LoadLevel(string path, SceneValues? scene) => Throwing(TryLoadLevel(path, scene, out var p), p);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Stackway.Game.Road;
+using Stackway.Game.Tower;
 using Stackway.Game.World;
 
 namespace Stackway.Game.Content.Loading;
@@ -24,7 +25,8 @@ namespace Stackway.Game.Content.Loading;
 /// Rules beyond the field types (each a problem naming the field):
 /// - at least one and at most <see cref="MaxSegments"/> segments, at most
 ///   <see cref="MaxObjects"/> objects (a rotating post counts its pieces) of which at most
-///   <see cref="MaxPickUps"/> pickups, at most <see cref="MaxLevelLength"/> world units long;
+///   <see cref="MaxPickUps"/> pickups and at most <see cref="MaxRotatorPieces"/> pieces of
+///   rotating posts, at most <see cref="MaxLevelLength"/> world units long;
 /// - <c>endHeight</c> (the number of stairs) at least 1 and at most the multipliers of every
 ///   world's finish configuration;
 /// - no Stair segments (they are generated behind the level) and no type outside 0 to 2;
@@ -57,6 +59,14 @@ internal static class LevelLoader
     /// object limit alone would let a level take half a minute to load.
     /// </summary>
     public const int MaxPickUps = 500;
+
+    /// <summary>
+    /// Pieces of rotating posts per level (as <see cref="RotatorPieces"/> counts them). Every post
+    /// turns every step wherever it stands, and each piece is a trigger box moved through the
+    /// broad phase and tested against everything its bars sweep: two posts of 300 pieces play
+    /// at about 14 times real time, the most of a shipped level is 189.
+    /// </summary>
+    public const int MaxRotatorPieces = 600;
     public const float MaxSegmentLength = 1000f;
     public const float MaxLevelLength = 3000f;
     public const int MaxStackLevel = 50;
@@ -142,6 +152,18 @@ internal static class LevelLoader
         if (objects > MaxObjects)
         {
             report.Add("inLevelSegments", $"{objects} objects, at most {MaxObjects} allowed");
+        }
+        int pieces = 0;
+        foreach (var s in level.inLevelSegments)
+        {
+            foreach (var r in s.normal.rotators ?? [])
+            {
+                pieces += RotatorPieces(r);
+            }
+        }
+        if (pieces > MaxRotatorPieces)
+        {
+            report.Add("inLevelSegments", $"{pieces} pieces of rotating posts, at most {MaxRotatorPieces} allowed (every post turns every step, wherever it stands)");
         }
         int pickUps = CountPickUps(level);
         if (pickUps > MaxPickUps)
@@ -524,6 +546,12 @@ internal static class LevelLoader
             report.Add($"{at}.startHeight", $"{NumberRange.Text(b.startHeight)} does not match the height {NumberRange.Text(previousEnd)} where {where} ends; the deck is built from there");
         }
         HeightRule(MathF.Min(b.startHeight, b.endHeight), $"{at}.{(b.startHeight <= b.endHeight ? "startHeight" : "endHeight")}", report, scene);
+        // The deck climbs or falls evenly over the bridge's length from the previous segment's end.
+        float slope = MathF.Abs(b.endHeight - previousEnd) / b.length;
+        if (slope > Towerer.MaxDeckSlope)
+        {
+            report.Add($"{at}.endHeight", $"the deck's slope {NumberRange.Text(MathF.Round(slope, 3))} ({NumberRange.Text(MathF.Abs(b.endHeight - previousEnd))} heights over {NumberRange.Text(b.length)} squares) is steeper than the tower can stand on: at most {NumberRange.Text(Towerer.MaxDeckSlope)}");
+        }
         Places(b.diamonds, b.length, $"{at}.diamonds", report, scene);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackway.Engine.Animation;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
+using Stackway.Engine.Rendering;
 using Stackway.Game.Content.Animations;
 using Stackway.Game.Content.Meshes;
 using Stackway.Game.Tower;
@@ -9,15 +10,21 @@ using static Stackway.Game.Tests.Content.Templates.TemplateTestKit;
 
 namespace Stackway.Game.Tests.Content.Animations;
 
-/// <summary>The templates' controllers played by the scene, as a player would see them.</summary>
+/// <summary>The templates' controllers played by the scene, as a player would see them: each frame is readied for drawing, which writes the poses that an undrawn scene leaves behind.</summary>
 public class TemplateAnimationTests
 {
     private static void Run(Scene scene, float seconds)
     {
         for (float t = 0f; t < seconds; t += 1f / 60f)
         {
-            scene.Frame(1f / 60f);
+            Frame(scene);
         }
+    }
+
+    private static void Frame(Scene scene)
+    {
+        scene.Frame(1f / 60f);
+        scene.GetSystem<RenderSystem>().PrepareDraw();
     }
 
     private static GameObject Dude(Scene scene, string field = "dancer")
@@ -49,7 +56,7 @@ public class TemplateAnimationTests
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         for (int i = 0; i < 30; i++)
         {
-            scene.Frame(1f / 60f);
+            Frame(scene);
             float pitch = leg.LocalEulerAngles.X;
             pitch = pitch > 180f ? pitch - 360f : pitch;
             minX = MathF.Min(minX, pitch);
