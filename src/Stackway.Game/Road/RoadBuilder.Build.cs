@@ -50,6 +50,9 @@ public sealed partial class RoadBuilder
     /// </summary>
     public List<Stalker> stalkers = [];
 
+    /// <summary>Turns the <see cref="stalkers"/> near the tower and in sight each frame.</summary>
+    public readonly StalkerBand stalkerBand = new();
+
     public Transform? road;
 
     /// <summary>One entry per object copied from a template for the current road, in creation order (for inspection tools).</summary>
@@ -98,6 +101,7 @@ public sealed partial class RoadBuilder
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;
         stalkers.RemoveAll(IsGone);
+        stalkerBand.Invalidate();
 
         level.segments = new List<Level.Segment>(level.inLevelSegments);
         level.segments.Insert(0, new Level.Segment

@@ -2,6 +2,8 @@ using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Physics;
 using Stackway.Game.Flow;
+using Stackway.Game.Runner;
+using Stackway.Game.Tower;
 
 namespace Stackway.Game.Road;
 
@@ -46,12 +48,16 @@ public sealed partial class RoadBuilder
     // What each generated mesh on a reused piece was made from, so that the same inputs keep it.
     private readonly Dictionary<GameObject, object> _meshInputs = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>A road cleared with no build in the same frame goes at the next frame update.</summary>
+    /// <summary>A road cleared with no build in the same frame goes at the next frame update; the waiting dudes near the tower turn to the runner.</summary>
     protected override void Update()
     {
         if (_clearedRoad is not null)
         {
             DestroyCleared();
+        }
+        if (stalkers.Count != 0)
+        {
+            stalkerBand.Update(SceneOf, stalkers, Player.instance.Transform.Position, Towerer.instance.sections);
         }
     }
 
