@@ -7,7 +7,7 @@ using Stackway.Engine.Core;
 namespace Stackway.Engine.MonoGame;
 
 /// <summary>How a <see cref="GameHost"/> window starts.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     public string Title { get; init; } = "Stackway";
 
@@ -36,7 +36,20 @@ public sealed class HostOptions
 
     /// <summary>Antialiasing of the back buffer (off by default: not every GL driver offers a multisampled window).</summary>
     public bool MultiSampling { get; init; }
+
+    /// <summary>Called after every drawn frame, once it is presented, with what the frame took (on the window's thread).</summary>
+    public Action<Scene, FrameTiming>? FrameDrawn { get; init; }
 }
+
+/// <summary>
+/// What one drawn frame of a window took. <see cref="Ms"/> is the real time from the end of the
+/// previous frame's present to the end of this one's (what the player sees between two
+/// pictures: update, draw, present and any wait of the loop); the parts are in milliseconds too.
+/// </summary>
+/// <param name="Frame">Index of the drawn frame, from 0.</param>
+/// <param name="Seconds">Real time from the window's first update to the end of this frame's present.</param>
+/// <param name="Steps">Fixed steps the frame's update ran (0 when the scene did not advance).</param>
+public readonly record struct FrameTiming(long Frame, double Seconds, double Ms, double UpdateMs, double DrawMs, double PresentMs, int Steps);
 
 /// <summary>
 /// The desktop window hosting one <see cref="Scene"/>. Every update it feeds the real frame
@@ -66,6 +79,20 @@ public sealed class GameHost : Game
 
     private Task<Scene>? _pendingScene;
     private Scene? _scene;
+
+    // Stopwatch timestamps and parts of the frame being made, for HostOptions.FrameDrawn.
+    private long _lastPresentEnd;
+    private long _drawStart;
+    private long _presentStart;
+    private double _updateMs;
+    private double _drawMs;
+    private int _steps;
+
+    /// <summary>Real time the loop waits before a frame of a still scene with the focus (no wait otherwise).</summary>
+    private TimeSpan _stillWait;
+
+    /// <summary>MonoGame's own wait before every frame while the window has no focus (its default, 20 ms).</summary>
+    private static readonly TimeSpan UnfocusedWait = TimeSpan.FromMilliseconds(20);
 
     public GameHost(Scene scene, HostOptions? options = null)
         : this(Task.FromResult(scene), options)
@@ -97,6 +124,7 @@ public sealed class GameHost : Game
         // made full screen from the start took the display's size for its back buffer while
         // a window manager that does not carry the switch out left the window small.
         IsFixedTimeStep = false;
+        InactiveSleepTime = UnfocusedWait;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = _options.Title;
@@ -394,6 +422,13 @@ public sealed class GameHost : Game
         {
             return;
         }
+        if (_stillWait > TimeSpan.Zero && IsActive)
+        {
+            // A still picture with the focus: the loop runs at the still rate, and this wait is idle time.
+            Thread.Sleep(_stillWait);
+        }
+        long t0 = Stopwatch.GetTimestamp();
+        _steps = 0;
         try
         {
             UpdateFrame(gameTime);
@@ -402,6 +437,30 @@ public sealed class GameHost : Game
         {
             Fault(e);
         }
+        _updateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Runs one scene frame of <paramref name="dt"/> seconds after the layers' BeforeFrame, and notes its fixed steps.</summary>
+    private void RunSceneFrame(float dt, int w, int h)
+    {
+        foreach (var layer in _layers)
+        {
+            layer.BeforeFrame(Scene, w, h);
+        }
+        Scene.Frame(dt);
+        _steps = Scene.Time.FixedStepsThisFrame;
+    }
+
+    /// <summary>
+    /// Sets the loop's waits: with the focus, the still rate while the scene is
+    /// <see cref="HostWindow.Still"/> and no wait otherwise; without it, the unfocused rate
+    /// unless the scene is still playing something (<paramref name="advancing"/>).
+    /// </summary>
+    private void PaceFrames(HostWindow? window, bool focused, bool advancing)
+    {
+        bool still = window is { Still: true };
+        _stillWait = still && focused ? TimeSpan.FromSeconds(1.0 / HostWindow.StillUpdatesPerSecond) : TimeSpan.Zero;
+        InactiveSleepTime = advancing && !still ? UnfocusedWait : TimeSpan.FromSeconds(1.0 / HostWindow.UnfocusedFramesPerSecond);
     }
 
     private void UpdateFrame(GameTime gameTime)
@@ -446,18 +505,35 @@ public sealed class GameHost : Game
                 window.FocusLost = false;
             }
             _wasActive = false;
-            // Paused: the scene keeps its state; the first frame after resuming gets no leap.
-            _frameClock.Reset();
+            bool advancing = !minimised && Scene.Time.TimeScale == 0f && window is { Still: false };
+            if (advancing)
+            {
+                // The scene stopped its game time (paused): what plays on real time, such as its
+                // pause panel coming up, goes on until the scene says its picture is still.
+                float pausedDt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / 60f;
+                _frameClock.Restart();
+                RunSceneFrame(pausedDt, w, h);
+            }
+            else
+            {
+                // Frozen: the scene keeps its state; the first frame after resuming gets no leap.
+                _frameClock.Reset();
+            }
+            PaceFrames(window, focused: false, advancing);
             return;
         }
         _wasActive = true;
         float dt = _frameClock.IsRunning ? (float)_frameClock.Elapsed.TotalSeconds : 1f / 60f;
         _frameClock.Restart();
-        foreach (var layer in _layers)
+        bool wasStill = window is { Still: true };
+        RunSceneFrame(dt, w, h);
+        PaceFrames(window, focused: true, advancing: true);
+        if (wasStill && window is { Still: true } && _lastPresentEnd != 0
+            && Stopwatch.GetElapsedTime(_lastPresentEnd).TotalSeconds < 1.0 / HostWindow.StillFramesPerSecond)
         {
-            layer.BeforeFrame(Scene, w, h);
+            // Still before and after this frame: the picture on the screen is the one it would draw.
+            SuppressDraw();
         }
-        Scene.Frame(dt);
         base.Update(gameTime);
     }
 
@@ -479,6 +555,8 @@ public sealed class GameHost : Game
 
     private void DrawFrame(GameTime gameTime)
     {
+        _drawStart = Stopwatch.GetTimestamp();
+        _presentStart = 0;
         var (w, h) = DrawSize;
         if (w <= 0 || h <= 0 || Renderer is null)
         {
@@ -495,6 +573,34 @@ public sealed class GameHost : Game
         if (TimeToFirstFrame is null)
         {
             TimeToFirstFrame = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        }
+        _presentStart = Stopwatch.GetTimestamp();
+        _drawMs = Stopwatch.GetElapsedTime(_drawStart, _presentStart).TotalMilliseconds;
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_presentStart == 0 || _fault is not null)
+        {
+            return;
+        }
+        long end = Stopwatch.GetTimestamp();
+        double ms = _lastPresentEnd == 0 ? _runClock.Elapsed.TotalMilliseconds : Stopwatch.GetElapsedTime(_lastPresentEnd, end).TotalMilliseconds;
+        _lastPresentEnd = end;
+        if (_options.FrameDrawn is not { } observe)
+        {
+            return;
+        }
+        var timing = new FrameTiming(FramesDrawn - 1, _runClock.Elapsed.TotalSeconds, ms, _updateMs, _drawMs,
+            Stopwatch.GetElapsedTime(_presentStart, end).TotalMilliseconds, _steps);
+        try
+        {
+            observe(Scene, timing);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault(e);
         }
     }
 

@@ -61,6 +61,17 @@ public sealed class UiLayer : IHostLayer
             return;
         }
         var list = ui.BuildDrawList(width, height);
+        // Font pages go up as they fill, drawn yet or not: glyphs made ahead of use (hidden
+        // texts, result screens) are then on the GPU before the frame that first shows them.
+        var atlases = ui.Fonts.Atlases;
+        for (int a = 0; a < atlases.Count; a++)
+        {
+            var pages = atlases[a].Pages;
+            for (int i = 0; i < pages.Count; i++)
+            {
+                Upload(device, pages[i]);
+            }
+        }
         if (list.Count == 0)
         {
             return;
@@ -106,7 +117,11 @@ public sealed class UiLayer : IHostLayer
         _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(quad.BottomLeft.X, quad.BottomLeft.Y, 0), color, new Vector2(quad.UvMin.X, quad.UvMax.Y));
     }
 
-    /// <summary>The GPU copy of an engine texture, premultiplied, refreshed when the texture changed.</summary>
+    /// <summary>
+    /// The GPU copy of an engine texture, premultiplied, refreshed when the texture changed:
+    /// only the changed rectangle when the copy is recent enough (a font page that gained a few
+    /// glyphs sends those, not its whole page).
+    /// </summary>
     private Texture2D Upload(GraphicsDevice device, EngineTexture tex)
     {
         if (_textures.TryGetValue(tex, out var entry) && entry.Version == tex.Version)
@@ -114,27 +129,76 @@ public sealed class UiLayer : IHostLayer
             return entry.Gpu;
         }
         var gpu = entry.Gpu;
+        var (x, y, w, h) = (0, 0, tex.Width, tex.Height);
         if (gpu is null || gpu.Width != tex.Width || gpu.Height != tex.Height)
         {
             gpu?.Dispose();
             gpu = new Texture2D(device, tex.Width, tex.Height, false, SurfaceFormat.Color);
+            if (tex.StartsClear && tex.ChangedSince(0) is var (cx, cy, cw, ch) && (cw < tex.Width || ch < tex.Height))
+            {
+                // Clear but for what was drawn on it: the whole picture goes up once, converting only that.
+                int all = tex.Width * tex.Height * 4;
+                if (_scratch.Length < all)
+                {
+                    _scratch = new byte[all];
+                }
+                Array.Clear(_scratch, 0, all);
+                Premultiply(tex.Rgba, tex.Width, cx, cy, cw, ch, _scratch, tex.Width, cx, cy);
+                gpu.SetData(_scratch, 0, all);
+                _textures[tex] = (gpu, tex.Version);
+                return gpu;
+            }
         }
-        var src = tex.Rgba;
-        if (_scratch.Length < src.Length)
+        else
         {
-            _scratch = new byte[src.Length];
+            (x, y, w, h) = tex.ChangedSince(entry.Version);
         }
-        for (int i = 0; i < src.Length; i += 4)
+        if (w > 0 && h > 0)
         {
-            int a = src[i + 3];
-            _scratch[i] = (byte)((src[i] * a + 127) / 255);
-            _scratch[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            _scratch[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            _scratch[i + 3] = (byte)a;
+            int bytes = w * h * 4;
+            if (_scratch.Length < bytes)
+            {
+                _scratch = new byte[bytes];
+            }
+            Premultiply(tex.Rgba, tex.Width, x, y, w, h, _scratch, w, 0, 0);
+            if (w == tex.Width && h == tex.Height)
+            {
+                gpu.SetData(_scratch, 0, bytes);
+            }
+            else
+            {
+                gpu.SetData(0, new Rectangle(x, y, w, h), _scratch, 0, bytes);
+            }
         }
-        gpu.SetData(_scratch, 0, src.Length);
         _textures[tex] = (gpu, tex.Version);
         return gpu;
+    }
+
+    /// <summary>
+    /// Copies the rectangle of straight-alpha RGBA <paramref name="src"/> (rows <paramref name="stride"/>
+    /// pixels long) premultiplied into <paramref name="dst"/> (rows <paramref name="dstStride"/>
+    /// pixels long) at (<paramref name="dstX"/>, <paramref name="dstY"/>).
+    /// </summary>
+    private static void Premultiply(byte[] src, int stride, int x, int y, int w, int h, byte[] dst, int dstStride, int dstX, int dstY)
+    {
+        for (int row = y; row < y + h; row++)
+        {
+            int o = ((dstY + row - y) * dstStride + dstX) * 4;
+            int i = (row * stride + x) * 4, end = i + w * 4;
+            for (; i < end; i += 4, o += 4)
+            {
+                int a = src[i + 3];
+                if (a == 0)
+                {
+                    dst[o] = dst[o + 1] = dst[o + 2] = dst[o + 3] = 0;
+                    continue;
+                }
+                dst[o] = (byte)((src[i] * a + 127) / 255);
+                dst[o + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[o + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[o + 3] = (byte)a;
+            }
+        }
     }
 
     public void Shutdown()

@@ -27,6 +27,8 @@ public static class Program
         root.Options.Add(autosteer);
         var trace = new Option<string>("--trace") { Description = "Record every fixed step of the session in this file, one JSON object a line (as simulate --trace).", HelpName = "FILE.jsonl" };
         root.Options.Add(trace);
+        var frameLog = new Option<string>("--frame-log") { Description = "Record every drawn frame of the window in this file, one JSON object a line: its times in ms, fixed steps and game events.", HelpName = "FILE.jsonl" };
+        root.Options.Add(frameLog);
         var watch = new Option<bool>("--watch") { Description = "With --level FILE: reload the level at its start whenever the file or its automatic path is saved; a save that does not pass validate shows its problems over the last good level." };
         root.Options.Add(watch);
         root.Options.Add(level);
@@ -44,6 +46,17 @@ public static class Program
                 return WindowOptions.Fail(error!);
             }
             bool autoplay = result.GetValue(autosteer);
+            FrameLogFile? frames = null;
+            if (result.GetValue(frameLog) is { } framesPath)
+            {
+                frames = FrameLogFile.Open(framesPath, "--frame-log", out error);
+                if (frames is null)
+                {
+                    return WindowOptions.Fail(error!);
+                }
+                options = options with { FrameDrawn = frames.Write };
+            }
+            using var framesOpen = frames;
             bool watching = result.GetValue(watch);
             if (watching && !LevelScenes.IsLevelFile(result.GetValue(level)))
             {
@@ -73,6 +86,7 @@ public static class Program
                         Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
                     }
                     var recorder = new Stackway.Game.Play.RunDriver(scene, Stackway.Game.Play.SteerKind.External);
+                    frames?.Attach(scene);
                     // A write that fails closes the window: a session is not played on unrecorded.
                     var traceFile = TraceFile.Attach(output, recorder, _ => scene.GetSystem<HostWindow>().RequestQuit());
                     int exit;
@@ -80,7 +94,9 @@ public static class Program
                     {
                         exit = GameHost.Run(scene, options);
                     }
-                    return traceFile.Problem is { } problem ? WindowOptions.Fail(problem) : exit;
+                    frames?.Dispose();
+                    return traceFile.Problem is { } problem ? WindowOptions.Fail(problem)
+                        : frames?.Problem is { } framesProblem ? WindowOptions.Fail(framesProblem) : exit;
                 }
             }
             // The content is read and checked, and the scene built, beside the window's and the GL
@@ -97,6 +113,7 @@ public static class Program
                 {
                     Stackway.Game.Runner.AutoPlay.SwitchOn(scene);
                 }
+                frames?.Attach(scene);
                 return scene;
             });
             int code = GameHost.Run(building, options);
@@ -104,7 +121,8 @@ public static class Program
             {
                 return WindowOptions.Fail(refused.Message);
             }
-            return code;
+            frames?.Dispose();
+            return frames?.Problem is { } frameProblem ? WindowOptions.Fail(frameProblem) : code;
         });
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {

@@ -498,7 +498,157 @@ public sealed class UiSystem : SceneSystem
             var toScreen = CanvasToScreen(canvas, width, height);
             DrawNode(canvas.Transform, toScreen, canvas.Scale);
         }
+        PrepareTexts();
         return list;
+    }
+
+    // ---- text preparation ------------------------------------------------------------------
+
+    /// <summary>Milliseconds of each <see cref="BuildDrawList"/> that rasterising glyphs ahead of use may take.</summary>
+    public double PrepareBudgetMs { get; set; } = 2.0;
+
+    /// <summary>Texts (with the canvas scale they were queued at) whose glyphs are still to be rasterised ahead of use.</summary>
+    public int PreparePending => _prepare.Count - _prepareNext;
+
+    private readonly List<(Text Text, float CanvasScale)> _prepare = [];
+    private readonly Dictionary<Canvas, float> _preparedScale = new(ReferenceEqualityComparer.Instance);
+    private int _prepareNext;
+
+    /// <summary>Every character a text that shows a number may show next (its digits change).</summary>
+    private const string Digits = "0123456789";
+
+    /// <summary>What a text with no value yet may come to show: printable ASCII.</summary>
+    private static readonly string Printable = MakePrintable();
+
+    private static string MakePrintable()
+    {
+        var chars = new char[126 - 33 + 1];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = (char)(33 + i);
+        }
+        return new string(chars);
+    }
+
+    /// <summary>
+    /// Rasterises, a little in every drawn frame, the glyphs every text of every canvas will
+    /// need, shown or hidden: its characters (every digit too when it shows one, printable
+    /// ASCII when it shows nothing yet: its value comes when it is shown) at the canvas
+    /// scale, in each atlas its scale animations draw from (<see cref="AtlasScale"/>), fill
+    /// and outline. A result screen that comes up later then finds its glyphs made and its
+    /// atlas pages uploaded, instead of making them in the frame it appears. A canvas is queued
+    /// again when its scale changes (the window was resized); the work per frame stays within
+    /// <see cref="PrepareBudgetMs"/>, one text at a time, and a text drawn before its turn
+    /// still gets its glyphs at once.
+    /// </summary>
+    private void PrepareTexts()
+    {
+        foreach (var canvas in _sorted)
+        {
+            if (!_preparedScale.TryGetValue(canvas, out float done) || done != canvas.Scale)
+            {
+                _preparedScale[canvas] = canvas.Scale;
+                QueueTexts(canvas.Transform, canvas.Scale);
+            }
+        }
+        if (_prepareNext >= _prepare.Count)
+        {
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_prepareNext < _prepare.Count)
+        {
+            var (text, canvasScale) = _prepare[_prepareNext++];
+            if (!text.IsDestroyed)
+            {
+                Prepare(text, canvasScale);
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= PrepareBudgetMs)
+            {
+                break;
+            }
+        }
+        if (_prepareNext >= _prepare.Count)
+        {
+            _prepare.Clear();
+            _prepareNext = 0;
+        }
+    }
+
+    private void QueueTexts(Transform t, float canvasScale)
+    {
+        if (t.GameObject.IsDestroyed)
+        {
+            return;
+        }
+        if (t.GameObject.GetComponent<Text>() is { } text)
+        {
+            _prepare.Add((text, canvasScale));
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            QueueTexts(children[i], canvasScale);
+        }
+    }
+
+    /// <summary>The glyphs of <paramref name="text"/> in every atlas its drawing may use, from its own size down to a few pixels.</summary>
+    private void Prepare(Text text, float canvasScale)
+    {
+        string s = text.Value;
+        if (text.FontSize <= 0f)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(s))
+        {
+            s = Printable;
+        }
+        bool number = s.AsSpan().IndexOfAny(Digits) >= 0;
+        for (float scale = 1f; text.FontSize * canvasScale * scale >= 4f; scale *= 0.5f)
+        {
+            float capPx = text.FontSize * canvasScale * scale;
+            PrepareAtlas(Fonts.Get(capPx), s, number);
+            if (text.OutlineColor.A > 0f && text.OutlineWidth > 0f)
+            {
+                PrepareAtlas(Fonts.Get(capPx, text.OutlineWidth * capPx), s, number);
+            }
+        }
+    }
+
+    private static void PrepareAtlas(FontAtlas atlas, string s, bool number)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '\n')
+            {
+                atlas.Get(s[i]);
+            }
+        }
+        if (number)
+        {
+            for (int i = 0; i < Digits.Length; i++)
+            {
+                atlas.Get(Digits[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The element scale whose atlas text drawn at <paramref name="scale"/> (its own scale
+    /// against the canvas) uses: 1 within 2 % of 1 and up to 1.5 (an overshoot is drawn a
+    /// little enlarged), and otherwise the next power of two at or above it (a shrunk text
+    /// is drawn from an atlas at most twice its size). Scale animations thus draw from the few
+    /// atlases <see cref="PrepareTexts"/> fills ahead, instead of making new ones as they play.
+    /// </summary>
+    public static float AtlasScale(float scale)
+    {
+        if (!(scale > 0f) || MathF.Abs(scale - 1f) <= 0.02f || (scale > 1f && scale <= 1.5f))
+        {
+            return 1f;
+        }
+        float log = MathF.Log2(scale);
+        return MathF.Pow(2f, MathF.Ceiling(scale > 1f ? log - MathF.Log2(1.5f) : log - 1e-4f));
     }
 
     private void DrawNode(Transform t, Matrix3x2 canvasToScreen, float canvasScale)
@@ -639,16 +789,8 @@ public sealed class UiSystem : SceneSystem
         var font = Fonts.Font;
         float k = text.FontSize / font.CapHeight; // canvas units per letter unit
         // Pixels per canvas unit along the text: the canvas scale times the element's own
-        // scale, the latter in steps of a quarter octave so scale animations reuse a few atlases.
-        float elementScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)) / canvasScale;
-        if (MathF.Abs(elementScale - 1f) > 0.02f && elementScale > 0f)
-        {
-            elementScale = MathF.Pow(2f, MathF.Round(MathF.Log2(elementScale) * 4f) / 4f);
-        }
-        else
-        {
-            elementScale = 1f;
-        }
+        // scale, the latter in octaves (AtlasScale) so scale animations reuse the prepared atlases.
+        float elementScale = AtlasScale(MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21)) / canvasScale);
         float capPx = text.FontSize * canvasScale * elementScale;
         if (capPx < 1f)
         {

@@ -40,10 +40,12 @@ public sealed class LevelTracker : Component
     /// <summary>
     /// Every level load: on the last level every button of <see cref="SceneContainer.nextLevelButtons"/>
     /// is disabled (greyed, ignoring presses), in list order. Nothing enables them again, which
-    /// holds because the index never decreases.
+    /// holds because the index never decreases. Every load passes here (it is the load's last
+    /// reset), so this is where it is reported, as the run event "load:N" (N the 1-based level).
     /// </summary>
     public void Reload()
     {
+        RunEvents.instance.Load(currLeveli + 1);
         if (levels.Count == currLeveli + 1)
         {
             var buttons = SceneContainer.instance.nextLevelButtons;

@@ -148,8 +148,7 @@ public sealed partial class RunDriver
             touch.autoSteer = steer == SteerKind.Auto ? path : null;
         }
         var events = RunEvents.instance;
-        events.recording = true;
-        events.Drain();
+        events.BeginRecording();
         fixedTimeAtStart = scene.Time.FixedTime;
         frameTimeAtStart = scene.Time.TimeSinceStart;
         stallExtra = 0;

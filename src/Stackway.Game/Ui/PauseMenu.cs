@@ -153,6 +153,31 @@ public sealed class PauseMenu : Component
             // dots would otherwise climb out of its panel over the counter and the mute badge.
             graph.AddPoint(MathF.Min(Scene.Time.UnscaledDeltaTime * 1000f, GraphMaxMs));
         }
+        if (window is not null)
+        {
+            window.Still = paused && panelSettled;
+        }
+    }
+
+    /// <summary>The pause panel has finished coming up and none of its buttons is moving: the paused picture stays as it is.</summary>
+    private bool panelSettled
+    {
+        get
+        {
+            var anim = panel.GetComponent<Stackway.Engine.Animation.Animator>();
+            if (anim is not null && anim.NormalizedTime < 1f)
+            {
+                return false;
+            }
+            for (int i = 0; i < pauseButtons.Count; i++)
+            {
+                if (pauseButtons[i].isScaling || pauseButtons[i].inPress)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
     }
 
     /// <summary>

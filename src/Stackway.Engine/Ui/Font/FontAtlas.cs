@@ -20,7 +20,8 @@ public sealed class FontAtlas
     private readonly StrokeFont _font;
     private readonly Dictionary<char, AtlasGlyph> _glyphs = [];
     private readonly List<Texture> _pages = [];
-    private readonly int _pageSize;
+    private readonly int _maxPageSize;
+    private int _pageSize;
     private int _shelfX, _shelfY, _shelfHeight;
 
     public FontAtlas(StrokeFont font, float pxPerUnit, float outlinePx)
@@ -34,7 +35,14 @@ public sealed class FontAtlas
         {
             size *= 2;
         }
-        _pageSize = size;
+        _maxPageSize = size;
+        // The first page holds a few glyphs and each next one is twice as wide, up to room for
+        // about 36: an atlas of a short title stays small, one of a whole alphabet grows to it.
+        _pageSize = 256;
+        while (_pageSize < cell * 2f && _pageSize < _maxPageSize)
+        {
+            _pageSize *= 2;
+        }
     }
 
     /// <summary>Pixels per letter unit the glyphs were drawn at (a tenth of the cap height in pixels).</summary>
@@ -73,7 +81,13 @@ public sealed class FontAtlas
         }
         if (_pages.Count == 0 || _shelfY + h + Padding > _pageSize)
         {
-            _pages.Add(new Texture(_pageSize, _pageSize, new byte[_pageSize * _pageSize * 4], $"Font {PxPerUnit * 10f:0.#}px page {_pages.Count}"));
+            if (_pages.Count > 0)
+            {
+                _pageSize = Math.Min(_pageSize * 2, _maxPageSize);
+                w = Math.Min(bmp.Width, _pageSize - 2 * Padding);
+                h = Math.Min(bmp.Height, _pageSize - 2 * Padding);
+            }
+            _pages.Add(new Texture(_pageSize, _pageSize, new byte[_pageSize * _pageSize * 4], $"Font {PxPerUnit * 10f:0.#}px page {_pages.Count}") { StartsClear = true });
             _shelfX = Padding;
             _shelfY = Padding;
             _shelfHeight = 0;
@@ -92,7 +106,7 @@ public sealed class FontAtlas
                 rgba[dst + 3] = bmp.Coverage[src + x];
             }
         }
-        page.Touch();
+        page.Touch(_shelfX, _shelfY, w, h);
         var entry = new AtlasGlyph(page, _shelfX, _shelfY, w, h, bmp.OriginX, bmp.OriginY);
         _shelfX += w + Padding;
         _shelfHeight = Math.Max(_shelfHeight, h);
@@ -111,11 +125,15 @@ public sealed class FontCache(StrokeFont font)
     public const float MaxCapPx = 640f;
 
     private readonly Dictionary<(int Size, int Outline), FontAtlas> _atlases = [];
+    private readonly List<FontAtlas> _made = [];
 
     public StrokeFont Font { get; } = font;
 
     /// <summary>Number of atlases made so far.</summary>
     public int AtlasCount => _atlases.Count;
+
+    /// <summary>Every atlas made so far, in the order they were made (a drawing layer keeps all their pages on the GPU).</summary>
+    public IReadOnlyList<FontAtlas> Atlases => _made;
 
     /// <summary>The cap height in pixels that text asked at <paramref name="capPx"/> is drawn at.</summary>
     public static float QuantizeCapPx(float capPx)
@@ -139,6 +157,7 @@ public sealed class FontCache(StrokeFont font)
         {
             atlas = new FontAtlas(Font, q / Font.CapHeight, outlineKey * 0.5f);
             _atlases[key] = atlas;
+            _made.Add(atlas);
         }
         return atlas;
     }
