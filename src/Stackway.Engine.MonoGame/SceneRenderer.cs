@@ -74,9 +74,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Renderers and batches skipped in the last frame for lying beyond the fog end or outside the view.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>Meshes, batches and skinned renderers currently holding GPU buffers.</summary>
-    public int GpuResourceCount => _meshes.Count + _parts.Count + _batches.Count + _skins.Count + _particles.Count;
-
     /// <summary>When set, every draw call of the following frames is appended here (benchmarks replay them).</summary>
     public List<RecordedDraw>? Recorder { get; set; }
 

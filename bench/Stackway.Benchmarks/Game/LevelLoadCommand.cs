@@ -52,11 +52,16 @@ public sealed class LevelLoadCommand : IBenchCommand
     {
         var scene = ShippedLevel.Build(world, settleFrames: 60);
         // Warmed: enough reloads first that the code of a reload runs fully compiled (tiered
-        // compilation promotes a method after some tens of calls).
-        for (int i = 0; i < 60; i++)
+        // compilation promotes a method after some tens of calls, on a background thread that
+        // may lag behind: the pause lets it finish, or the first world measured reads slower).
+        for (int round = 0; round < 2; round++)
         {
-            GameFlow.instance.RestartGame(false);
-            scene.Frame(1f / 60f);
+            for (int i = 0; i < 60; i++)
+            {
+                GameFlow.instance.RestartGame(false);
+                scene.Frame(1f / 60f);
+            }
+            Thread.Sleep(500);
         }
         var whole = new List<double>();
         var bytes = new List<long>();
@@ -74,7 +79,6 @@ public sealed class LevelLoadCommand : IBenchCommand
         var parts = names.Select(_ => new List<double>()).ToArray();
         var partBytes = names.Select(_ => new List<double>()).ToArray();
         var flow = GameFlow.instance;
-        var physics = scene.GetSystem<PhysicsWorld>();
         for (int i = 0; i < runs; i++)
         {
             int k = 0;
@@ -92,24 +96,28 @@ public sealed class LevelLoadCommand : IBenchCommand
             }
             flow.ClearLevel();
             Mark();
-            flow.gameOver = false;
-            flow.playingLevel = false;
-            RoadBuilder.instance.BuildRoad((_, size) =>
+            // The steps of GameFlow.LoadLevel inside the scene's load bracket; "register" is the
+            // bracket's end (spares not taken again destroyed, the level registered).
+            scene.Load(() =>
             {
+                flow.gameOver = false;
+                flow.playingLevel = false;
+                RoadBuilder.instance.BuildRoad((_, size) =>
+                {
+                    Mark();
+                    WorldCreator.instance.currWorld.Reload(size);
+                });
                 Mark();
-                WorldCreator.instance.currWorld.Reload(size);
+                Stackway.Game.Runner.TouchControl.instance.Reload();
+                Stackway.Game.Runner.Player.instance.Reload();
+                Stackway.Game.Tower.Towerer.instance.Reload();
+                Stackway.Game.Runner.CamFollow.instance.Reload();
+                Stackway.Game.Runner.CamAnimator.instance.Reload();
+                Stackway.Game.Audio.AudioHandler.instance.Reload();
+                SceneContainer.instance.gemCounter.Reload();
+                LevelTracker.instance.Reload();
+                Mark();
             });
-            Mark();
-            Stackway.Game.Runner.TouchControl.instance.Reload();
-            Stackway.Game.Runner.Player.instance.Reload();
-            Stackway.Game.Tower.Towerer.instance.Reload();
-            Stackway.Game.Runner.CamFollow.instance.Reload();
-            Stackway.Game.Runner.CamAnimator.instance.Reload();
-            Stackway.Game.Audio.AudioHandler.instance.Reload();
-            SceneContainer.instance.gemCounter.Reload();
-            LevelTracker.instance.Reload();
-            Mark();
-            physics.RegisterPending();
             Mark();
             scene.RunPendingStarts();
             Mark();

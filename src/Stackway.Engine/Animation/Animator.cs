@@ -225,6 +225,9 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Makes the playback of the current controller now, if there is none yet.</summary>
+    internal void PreparePlayback() => Playback();
+
     private AnimatorPlayback? Playback()
     {
         var controller = Controller;
@@ -234,12 +237,7 @@ public sealed class Animator : Component
         }
         if (_playback is null || _playback.Controller != controller)
         {
-            var system = Scene?.FindSystem<AnimationSystem>();
-            if (_playback is not null)
-            {
-                system?.GiveBack(_playback);
-            }
-            _playback = system?.TakePlayback(this, controller) ?? new AnimatorPlayback(this, controller);
+            _playback = new AnimatorPlayback(this, controller);
         }
         return _playback;
     }
@@ -255,20 +253,6 @@ public sealed class Animator : Component
         Wake();
         PoseStale = false;
         Scene?.FindSystem<AnimationSystem>()?.Remove(this);
-    }
-
-    /// <summary>The animation system still lists this destroyed animator (its pose left behind, or its playback not given back).</summary>
-    internal override bool HeldAfterDestroy => Listed || SystemIndex >= 0 || ParkIndex >= 0 || _playback is not null;
-
-    /// <summary>Gone for good: its playback waits for the next animator of the same controller.</summary>
-    protected internal override void OnDestroy()
-    {
-        Wake();
-        if (_playback is { } p)
-        {
-            _playback = null;
-            Scene?.FindSystem<AnimationSystem>()?.GiveBack(p);
-        }
     }
 
     protected internal override void OnCopied(Component source)
@@ -488,37 +472,13 @@ public sealed class AnimationSystem : SceneSystem
         }
     }
 
-    // Playbacks of destroyed animators by controller, taken over by new animators of the same
-    // controller: a level load copies a hundred animated objects, and each playback's targets and
-    // pose buffers are made only once. Bounded per controller.
-    private readonly Dictionary<AnimatorController, Stack<AnimatorPlayback>> _spare = new(ReferenceEqualityComparer.Instance);
-    private const int SparePerController = 256;
-
-    internal void GiveBack(AnimatorPlayback playback)
+    /// <summary>A level load ends: the playbacks of the animators it made are made now, so its first frame allocates none.</summary>
+    protected internal override void AfterLoad()
     {
-        if (!playback.Shareable)
+        for (int i = 0; i < _animators.Count; i++)
         {
-            return;
+            _animators[i].PreparePlayback();
         }
-        if (!_spare.TryGetValue(playback.Controller, out var stack))
-        {
-            _spare[playback.Controller] = stack = new Stack<AnimatorPlayback>();
-        }
-        if (stack.Count < SparePerController)
-        {
-            playback.Release();
-            stack.Push(playback);
-        }
-    }
-
-    internal AnimatorPlayback? TakePlayback(Animator animator, AnimatorController controller)
-    {
-        if (_spare.TryGetValue(controller, out var stack) && stack.TryPeek(out var p) && p.TakeOver(animator))
-        {
-            stack.Pop();
-            return p;
-        }
-        return null;
     }
 
     internal void Add(Animator a)

@@ -35,7 +35,7 @@ internal sealed class AnimatorPlayback
 
     private sealed class Target(GameObject obj)
     {
-        public GameObject Object = obj;
+        public readonly GameObject Object = obj;
         public Image? Image;
         public Text? Text;
         public RectTransform? Rect;
@@ -64,12 +64,8 @@ internal sealed class AnimatorPlayback
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, Compiled> Shared = new();
 
-    private Animator _animator;
+    private readonly Animator _animator;
     private readonly Target?[] _targets;
-    private readonly Compiled _compiled;
-
-    /// <summary>True when this playback runs the controller's shared compilation (every path resolved), so another animator of the same controller can take it over.</summary>
-    public bool Shareable { get; }
     private readonly CompiledTrack[][] _stateTracks;
     private readonly CompiledTransition[] _transitions;
     private readonly AnimatorState[] _states;
@@ -115,8 +111,6 @@ internal sealed class AnimatorPlayback
         _stateTracks = compiled.StateTracks;
         _transitions = compiled.Transitions;
         _targets = targets;
-        _compiled = compiled;
-        Shareable = compiled == shared;
         LookUpTargets();
         PoseFollowsState = compiled == shared
             ? shared.PoseFollowsState ??= PoseFollows(_stateTracks, _targets.Length)
@@ -249,63 +243,6 @@ internal sealed class AnimatorPlayback
             }
         }
     }
-
-    /// <summary>
-    /// Takes this playback of a shareable compilation over for <paramref name="animator"/>, an
-    /// animator of the same controller whose every path resolves: bound to its objects and back
-    /// in every value to a new playback's. False (the playback left waiting as before) when a path does not
-    /// resolve below it.
-    /// </summary>
-    public bool TakeOver(Animator animator)
-    {
-        var paths = _compiled.Paths;
-        for (int i = 0; i < paths.Length; i++)
-        {
-            if (Resolve(animator.GameObject, paths[i]) is not { } obj)
-            {
-                // Partly bound: back to waiting, holding none of the new animator's objects.
-                Release();
-                return false;
-            }
-            var t = _targets[i]!;
-            t.Object = obj;
-            t.Euler = default;
-            t.WrittenRotation = default;
-            t.EulerValid = false;
-        }
-        LookUpTargets();
-        _animator = animator;
-        Array.Clear(_from);
-        Array.Clear(_to);
-        Array.Clear(_hasFrom);
-        Array.Clear(_hasTo);
-        _current = -1;
-        _previous = -1;
-        _currentTime = 0f;
-        _previousTime = 0f;
-        _fadeElapsed = 0f;
-        _fadeDuration = 0f;
-        return true;
-    }
-
-    /// <summary>Lets go of the animator it played for and its objects (while it waits to be taken over).</summary>
-    public void Release()
-    {
-        foreach (var t in _targets)
-        {
-            if (t is not null)
-            {
-                t.Object = Released;
-                t.Image = null;
-                t.Text = null;
-                t.Rect = null;
-            }
-        }
-        _animator = null!;
-    }
-
-    // What the targets of a released playback point at: no object of any scene.
-    private static readonly GameObject Released = new("released playback");
 
     public AnimatorController Controller { get; }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Stackway.Engine.Physics;
 
 namespace Stackway.Engine.Core;
 
@@ -40,22 +39,6 @@ public abstract class Component
     public Scene? Scene => GameObject.Scene;
 
     public bool IsDestroyed { get; internal set; }
-
-    /// <summary>The template component this one was copied from; null for one made with new.</summary>
-    internal Component? CopiedFrom;
-
-    /// <summary>
-    /// The lists, arrays, maps and sets the copier gave this copy, one slot per such field in the
-    /// copier's field order: a copy rebuilt in place refills those still in their fields instead
-    /// of making new ones (a collection set from elsewhere since is not its to overwrite).
-    /// </summary>
-    internal object?[]? CopiedCollections;
-
-    /// <summary>
-    /// True while a system of the scene still holds this destroyed component (a physics record the
-    /// world has not let go of yet, an animator pose still listed): its object is not rebuilt then.
-    /// </summary>
-    internal virtual bool HeldAfterDestroy => false;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool Exists => !IsDestroyed && !GameObject.IsDestroyed;
@@ -111,16 +94,10 @@ public abstract class Component
     }
 
     /// <summary>
-    /// Trigger entry: <paramref name="other"/> started to overlap a trigger of this object
-    /// (or this object's collider entered another's trigger). Delivered after the physics step.
-    /// </summary>
-    public virtual void OnTriggerEnter(Collider other)
-    {
-    }
-
-    /// <summary>
     /// Called on a fresh copy right after its fields were copied from <paramref name="source"/>
     /// and its references into the copied tree remapped. Override to deep-copy private state.
+    /// Called once per copy: a spare copy taken back (see <see cref="Scene.InstantiateSpare(GameObject, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>)
+    /// is not copied again and keeps what it held.
     /// </summary>
     protected internal virtual void OnCopied(Component source)
     {

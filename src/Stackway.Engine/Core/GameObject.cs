@@ -57,21 +57,24 @@ public sealed class GameObject
     /// <summary>The template object this one was copied from; null for one made with new.</summary>
     internal GameObject? CopiedFrom;
 
-    /// <summary>Puts back what a new object copied from a template starts with before its copy is filled in (see <see cref="TemplateCopier"/>).</summary>
-    internal void ResetForCopy(GameObject source)
-    {
-        Name = source.Name;
-        Tag = source.Tag;
-        _layer = source._layer;
-        _activeSelf = source._activeSelf;
-        Scene = null;
-        IsDestroyed = false;
-        CopiedFrom = source;
-        ComponentList.Clear();
-        Transform.ResetForCopy();
-    }
+    /// <summary>
+    /// How many times this copy was freed to wait as a spare (<see cref="Scene.ReleaseSpare"/>); a
+    /// holder that must not mistake the revived copy for the one it held keeps an
+    /// <see cref="ObjectHandle"/>, which compares it.
+    /// </summary>
+    public int Generation { get; internal set; }
 
-    /// <summary>False from the moment the object is destroyed.</summary>
+    /// <summary>True while this copy waits, switched off, as a spare for the next copy of its template.</summary>
+    public bool IsSpare { get; internal set; }
+
+    /// <summary>A handle that finds this object until it is destroyed or freed as a spare.</summary>
+    public ObjectHandle Handle => new(this);
+
+    /// <summary>
+    /// False from the moment the object is destroyed. A copy freed as a spare (<see cref="IsSpare"/>)
+    /// still exists, and exists again as a later copy once taken back; a holder that must tell
+    /// keeps its <see cref="Handle"/>.
+    /// </summary>
     public bool Exists => !IsDestroyed;
 
     public bool ActiveSelf => _activeSelf;

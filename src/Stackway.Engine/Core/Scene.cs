@@ -22,6 +22,10 @@ namespace Stackway.Engine.Core;
 /// Pending scene starts run before each of these phases, so a new object is started before its
 /// first update. Destroyed objects leave the lists at the end of each phase.
 ///
+/// A level is loaded inside one <see cref="Load"/> (systems let go of the old level first and
+/// take in the new one last); a copy freed from the old level as a spare
+/// (<see cref="ReleaseSpare"/>) is taken back by the load or destroyed at its end.
+///
 /// A scene lives until <see cref="Dispose"/>: then it runs no more frames, and what was scoped to
 /// it (<see cref="Disposed"/>, such as the <see cref="SceneSingleton{T}"/> of its managers) lets go.
 /// </summary>
@@ -183,7 +187,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>A copy of <paramref name="template"/> keeping its local placement, as a root or under <paramref name="parent"/>.</summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
-        var copy = TemplateCopier.Copy(template, TakeKeptCopy(template));
+        var copy = TemplateCopier.Copy(template);
         Attach(copy, parent);
         return copy;
     }
@@ -191,7 +195,7 @@ public sealed partial class Scene : IDisposable
     /// <summary>A copy of <paramref name="template"/> at a world position and rotation, as a root or under <paramref name="parent"/>.</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = TemplateCopier.Copy(template, TakeKeptCopy(template));
+        var copy = TemplateCopier.Copy(template);
         if (parent is not null)
         {
             Matrix4x4.Invert(parent.LocalToWorldMatrix, out var inv);
@@ -575,6 +579,12 @@ public sealed partial class Scene : IDisposable
             s.AfterUpdate();
         }
         EndPhase();
+        // Spares freed in this frame and taken by no load wait no longer.
+        if (_spareCount > 0)
+        {
+            DropSpares();
+            EndPhase();
+        }
     }
 
     private void FixedStep()
@@ -609,18 +619,10 @@ public sealed partial class Scene : IDisposable
     /// <summary>Removes what was destroyed during the phase and runs the starts queued in it.</summary>
     private void EndPhase()
     {
-        if (_keptCopies.Count > 0)
-        {
-            KeepLeftCopies();
-        }
         if (_destroyed.Count > 0)
         {
             foreach (var obj in _destroyed)
             {
-                if (_keptCopies.Count > 0)
-                {
-                    NoteLeavingCopies(obj.Transform);
-                }
                 if (obj.Transform.Parent is { } p && !p.GameObject.IsDestroyed)
                 {
                     obj.Transform.DetachRaw();

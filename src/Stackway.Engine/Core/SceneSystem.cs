@@ -30,4 +30,19 @@ public abstract class SceneSystem
     protected internal virtual void AfterUpdate()
     {
     }
+
+    /// <summary>At the start of <see cref="Scene.Load"/>: let go of what was destroyed before it.</summary>
+    protected internal virtual void BeforeLoad()
+    {
+    }
+
+    /// <summary>At the end of <see cref="Scene.Load"/>: take in what the load made.</summary>
+    protected internal virtual void AfterLoad()
+    {
+    }
+
+    /// <summary>A spare copy was taken back into the scene (see <see cref="Scene.InstantiateSpare(GameObject, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>), switched on again under its new parent.</summary>
+    protected internal virtual void OnRevived(GameObject root)
+    {
+    }
 }

@@ -323,21 +323,6 @@ public sealed class Transform
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
-    /// <summary>Every value a new transform has (no parent, no children, versions at 0), for an object rebuilt as a new copy; it must have no watches.</summary>
-    internal void ResetForCopy()
-    {
-        ChildList.Clear();
-        _parent = null;
-        _localPosition = Vector3.Zero;
-        _localRotation = Quaternion.Identity;
-        _localScale = Vector3.One;
-        _localToWorld = Matrix4x4.Identity;
-        _worldRotation = Quaternion.Identity;
-        _dirty = true;
-        _version = 0;
-        OwnVersion = 0;
-    }
-
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;

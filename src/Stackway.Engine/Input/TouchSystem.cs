@@ -84,9 +84,6 @@ public sealed class TouchSystem : SceneSystem
     /// <summary>The raw reports applied in this frame's input phase, in order (what the interface's pointer events follow).</summary>
     public IReadOnlyList<PointerInput> FrameEvents => _frameEvents;
 
-    /// <summary>Reports still queued for later frames.</summary>
-    public int PendingCount => _queue.Count;
-
     /// <summary>Queues a raw pointer report; it is applied in the next input phase.</summary>
     public void Push(PointerInput input) => _queue.Enqueue(input);
 

@@ -83,10 +83,6 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => Link?.World.Delist(this);
 
-    /// <summary>The world still has this destroyed collider's record in use (its shapes, a queue); a watch on its transform the scene sees itself.</summary>
-    internal override bool HeldAfterDestroy =>
-        Link is { } l && l.Component == this && (l.Registered || l.Queued || l.Wanted || l.SpareShapes.Count > 0);
-
     /// <summary>What was made ahead of time for this component (see <see cref="PhysicsWorld.Prepare(Rigidbody)"/>) leaves the physics world with it.</summary>
     protected internal override void OnDestroy() => Link?.World.Release(this);
 

@@ -342,10 +342,9 @@ public sealed partial class PhysicsWorld
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
-            var comp = comps[i];
-            if (comp.IsActiveAndEnabled)
+            if (comps[i] is ITriggerHandler handler && comps[i].IsActiveAndEnabled)
             {
-                comp.OnTriggerEnter(other);
+                handler.OnTriggerEnter(other);
             }
         }
     }

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Renumber(GameObject root) => RenumberTree(root.Transform);
 
+    /// <summary>A spare copy taken back into a level is ordered as a new copy would be.</summary>
+    protected internal override void OnRevived(GameObject root) => Renumber(root);
+
     private void RenumberTree(Transform t)
     {
         var comps = t.GameObject.ComponentList;

@@ -16,7 +16,7 @@ namespace Stackway.Engine.Physics;
 ///
 /// Trigger entries: when a trigger collider starts to overlap another collider of a layer it
 /// may touch, with a rigid body (dynamic or kinematic) on at least one side, every enabled
-/// component on both objects gets one <see cref="Component.OnTriggerEnter"/> with the other
+/// component on both objects gets one <see cref="ITriggerHandler.OnTriggerEnter"/> with the other
 /// collider; none again until the overlap has ended. An overlap goes on while its collider
 /// changes body (re-parented, moved under another body, or its body destroyed or switched off):
 /// only switching the collider itself off ends it. Entries are delivered in ascending order
@@ -158,8 +158,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Jitter bodies in use, static colliders' own bodies included, those parked for reuse not (for tests of clean removal).</summary>
-    internal int EngineBodyCount => _world.RigidBodies.Count - _bodyPool.Count - _releasedBodies.Count;
+    /// <summary>Jitter bodies, static colliders' own bodies included (for tests of clean removal).</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
 
     /// <summary>Jitter constraints in the world (for tests of clean removal).</summary>
     internal int EngineConstraintCount => _world.RawData.Constraints.Length + _world.RawData.SmallConstraints.Length;

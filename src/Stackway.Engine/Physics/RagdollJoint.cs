@@ -93,10 +93,6 @@ public sealed class RagdollJoint : Component
 
     protected internal override void OnDisable() => Link?.World.Delist(this);
 
-    /// <summary>The world still has this destroyed joint's record in use (its constraints or its lists).</summary>
-    internal override bool HeldAfterDestroy =>
-        Link is { } l && l.Component == this && (l.Built || l.Queued || l.Listed || l.Wanted || l.SpareSocket is { IsValid: true });
-
     /// <summary>What was made ahead of time for this component (see <see cref="PhysicsWorld.Prepare(Rigidbody)"/>) leaves the physics world with it.</summary>
     protected internal override void OnDestroy() => Link?.World.Release(this);
 

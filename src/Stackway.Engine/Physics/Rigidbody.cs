@@ -267,10 +267,6 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => Link?.World.Delist(this);
 
-    /// <summary>The world still has this destroyed body's record in use (its body, a queue); a watch on its transform the scene sees itself.</summary>
-    internal override bool HeldAfterDestroy =>
-        Link is { } l && l.Component == this && (l.Registered || l.Queued || l.Wanted || l.Spare is { IsValid: true });
-
     /// <summary>What was made ahead of time for this component (see <see cref="PhysicsWorld.Prepare(Rigidbody)"/>) leaves the physics world with it.</summary>
     protected internal override void OnDestroy() => Link?.World.Release(this);
 

@@ -131,9 +131,6 @@ public class MeshRenderer : Component
 
     protected internal override void OnDisable() => Scene?.FindSystem<RenderSystem>()?.Remove(this);
 
-    /// <summary>The render system still lists this destroyed renderer.</summary>
-    internal override bool HeldAfterDestroy => RegistryIndex >= 0;
-
     protected internal override void OnCopied(Component source)
     {
         RegistryIndex = -1;

@@ -1,5 +1,4 @@
 using Stackway.Engine.Core;
-using Stackway.Engine.Physics;
 using Stackway.Game.Audio;
 using Stackway.Game.Road;
 using Stackway.Game.Runner;
@@ -33,13 +32,23 @@ public sealed class GameFlow : Component
     /// Builds the current level and resets every manager, in this order: flags, world and road
     /// (fog, background, the road of the current level and its surroundings), then input,
     /// runner, tower, cameras, audio, gem counter and the level progression last; everything
-    /// after the world relies on the completed segment list.
+    /// after the world relies on the completed segment list. It is one <see cref="Scene.Load"/>:
+    /// the scene lets go of the cleared level before it and takes in the new one after it.
     /// </summary>
     public void LoadLevel(bool buildTerrain)
     {
+        _buildTerrain = buildTerrain;
+        Scene!.Load(_loadSteps ??= LoadSteps);
+    }
+
+    private bool _buildTerrain;
+    private Action? _loadSteps;
+
+    private void LoadSteps()
+    {
         gameOver = false;
         playingLevel = false;
-        WorldCreator.instance.Reload(buildTerrain);
+        WorldCreator.instance.Reload(_buildTerrain);
         TouchControl.instance.Reload();
         Player.instance.Reload();
         Towerer.instance.Reload();
@@ -48,10 +57,6 @@ public sealed class GameFlow : Component
         AudioHandler.instance.Reload();
         SceneContainer.instance.gemCounter.Reload();
         LevelTracker.instance.Reload();
-        // The level's bodies join the physics world as part of the load, not in its first step.
-        Scene!.GetSystem<PhysicsWorld>().RegisterPending();
-        // Destroyed copies this load did not take go: at most one level's copies wait.
-        Scene.DropKeptCopies();
     }
 
     /// <summary>The first touch: the tower turns and walks, the terrain sounds and the runner start, the camera glides in and the start elements leave.</summary>

@@ -48,39 +48,7 @@ public sealed class PrefabContainer : Component
     public GameObject graph = null!;
     public GameObject flyingGem = null!;
 
-    /// <summary>At most this many destroyed copies of one template wait to be filled in again (the largest shipped level has 30 waiting dudes and 43 gems).</summary>
-    public const int KeptCopyLimit = 512;
-
-    protected override void Start()
-    {
-        _instance.Publish(this);
-        KeepLevelCopies();
-    }
-
-    /// <summary>
-    /// The copies a level load destroys and the next one makes again (the waiting and the tower's
-    /// dudes, gems, springs, rotating posts, slide railings, the finish's dancers and confetti)
-    /// are kept by the scene when destroyed and filled in again for the next copies. Nothing of
-    /// the game keeps a destroyed one: the managers empty their lists when a level is cleared.
-    /// </summary>
-    private void KeepLevelCopies()
-    {
-        foreach (var template in LevelCopyTemplates())
-        {
-            if (template is not null)
-            {
-                Scene!.KeepCopiesOf(template, KeptCopyLimit);
-            }
-        }
-    }
-
-    /// <summary>The templates whose destroyed copies the scene keeps to fill in again (see <see cref="KeepLevelCopies"/>).</summary>
-    public GameObject[] LevelCopyTemplates() =>
-    [
-        pickUp, section, diamond, spring, rotator_Rotator, rotator_PostLowerSection, rotator_PostMiddleSection,
-        rotator_PostUpperSection, rotator_BarLowerSection, rotator_BarMiddleSection, rotator_BarUpperSection,
-        slideRailing_End, slideRailing_Mid, dancer, confetti, confettiEmitter,
-    ];
+    protected override void Start() => _instance.Publish(this);
 
     /// <summary>A new root copy of <paramref name="fab"/> at the template's own position and rotation.</summary>
     public GameObject instantiatedObject(GameObject fab) =>
@@ -114,6 +82,7 @@ public sealed class PrefabContainer : Component
     /// </summary>
     public void BuildTemplates()
     {
+        _table = null;
         Mesh dudeMesh = DudeMesh.Build(DudeLook.Plain);
         var dudeController = DudeAnimations.Controller();
 
@@ -148,18 +117,59 @@ public sealed class PrefabContainer : Component
         flyingGem = UiTemplates.FlyingGem();
     }
 
-    /// <summary>Every template with its field name, in the order of the fields.</summary>
-    public IReadOnlyList<(string Name, GameObject Template)> AllTemplates() =>
+    /// <summary>Every template with its field name and reuse, in the order of the fields: the one table of the registry.</summary>
+    public IReadOnlyList<Entry> AllTemplates() => _table ??=
     [
-        (nameof(segment), segment), (nameof(bridgeStart), bridgeStart), (nameof(bridgeMid), bridgeMid),
-        (nameof(bridgeEnd), bridgeEnd), (nameof(slide), slide), (nameof(stair), stair), (nameof(border), border),
-        (nameof(box), box), (nameof(spikes), spikes), (nameof(diamond), diamond), (nameof(confetti), confetti),
-        (nameof(confettiEmitter), confettiEmitter), (nameof(Stair3DText), Stair3DText), (nameof(spring), spring),
-        (nameof(rotator_Rotator), rotator_Rotator), (nameof(rotator_PostLowerSection), rotator_PostLowerSection),
-        (nameof(rotator_PostMiddleSection), rotator_PostMiddleSection), (nameof(rotator_PostUpperSection), rotator_PostUpperSection),
-        (nameof(rotator_BarLowerSection), rotator_BarLowerSection), (nameof(rotator_BarMiddleSection), rotator_BarMiddleSection),
-        (nameof(rotator_BarUpperSection), rotator_BarUpperSection), (nameof(slideRailing_End), slideRailing_End),
-        (nameof(slideRailing_Mid), slideRailing_Mid), (nameof(section), section), (nameof(pickUp), pickUp),
-        (nameof(dancer), dancer), (nameof(sectionPusher), sectionPusher), (nameof(graph), graph), (nameof(flyingGem), flyingGem),
+        new(nameof(segment), segment, Reuse.Spare), new(nameof(bridgeStart), bridgeStart, Reuse.Spare),
+        new(nameof(bridgeMid), bridgeMid, Reuse.Spare), new(nameof(bridgeEnd), bridgeEnd, Reuse.Spare),
+        new(nameof(slide), slide, Reuse.Spare), new(nameof(stair), stair, Reuse.Spare), new(nameof(border), border, Reuse.Spare),
+        new(nameof(box), box, Reuse.Spare), new(nameof(spikes), spikes, Reuse.Spare), new(nameof(diamond), diamond, Reuse.None),
+        new(nameof(confetti), confetti, Reuse.None), new(nameof(confettiEmitter), confettiEmitter, Reuse.None),
+        new(nameof(Stair3DText), Stair3DText, Reuse.Spare), new(nameof(spring), spring, Reuse.None),
+        new(nameof(rotator_Rotator), rotator_Rotator, Reuse.None), new(nameof(rotator_PostLowerSection), rotator_PostLowerSection, Reuse.None),
+        new(nameof(rotator_PostMiddleSection), rotator_PostMiddleSection, Reuse.None), new(nameof(rotator_PostUpperSection), rotator_PostUpperSection, Reuse.None),
+        new(nameof(rotator_BarLowerSection), rotator_BarLowerSection, Reuse.None), new(nameof(rotator_BarMiddleSection), rotator_BarMiddleSection, Reuse.None),
+        new(nameof(rotator_BarUpperSection), rotator_BarUpperSection, Reuse.None), new(nameof(slideRailing_End), slideRailing_End, Reuse.None),
+        new(nameof(slideRailing_Mid), slideRailing_Mid, Reuse.None), new(nameof(section), section, Reuse.None), new(nameof(pickUp), pickUp, Reuse.None),
+        new(nameof(dancer), dancer, Reuse.None), new(nameof(sectionPusher), sectionPusher, Reuse.Held), new(nameof(graph), graph, Reuse.None),
+        new(nameof(flyingGem), flyingGem, Reuse.Held),
     ];
+
+    private Entry[]? _table;
+
+    /// <summary>The reuse of the template named <paramref name="name"/> (a field name); <see cref="Reuse.None"/> for a name not in the table.</summary>
+    public Reuse ReuseOf(string name)
+    {
+        foreach (var e in AllTemplates())
+        {
+            if (e.Name == name)
+            {
+                return e.Reuse;
+            }
+        }
+        return Reuse.None;
+    }
+
+    /// <summary>How the copies of a template are reused from one level load to the next.</summary>
+    public enum Reuse
+    {
+        /// <summary>Every copy is new and goes for good when destroyed (a copy that play changes: dudes, gems, springs, posts, the finish).</summary>
+        None,
+
+        /// <summary>A cleared road's copy waits switched off as a spare for the next build's copy of the same template, which sets every value a new copy gets (pieces that play never changes).</summary>
+        Spare,
+
+        /// <summary>Copied once by the manager that uses it and kept from level to level, switched off while unused (the tower's pusher, the flying gems).</summary>
+        Held,
+    }
+
+    /// <summary>One row of the registry's table.</summary>
+    public readonly record struct Entry(string Name, GameObject Template, Reuse Reuse)
+    {
+        public void Deconstruct(out string name, out GameObject template)
+        {
+            name = Name;
+            template = Template;
+        }
+    }
 }

@@ -53,6 +53,15 @@ public sealed partial class RoadBuilder
     /// <summary>Turns the <see cref="stalkers"/> near the tower and in sight each frame.</summary>
     public readonly StalkerBand stalkerBand = new();
 
+    /// <summary>Every frame: the waiting dudes near the tower turn to the runner.</summary>
+    protected override void Update()
+    {
+        if (stalkers.Count != 0)
+        {
+            stalkerBand.Update(SceneOf, stalkers, Player.instance.Transform.Position, Towerer.instance.sections);
+        }
+    }
+
     public Transform? road;
 
     /// <summary>One entry per object copied from a template for the current road, in creation order (for inspection tools).</summary>
@@ -95,12 +104,10 @@ public sealed partial class RoadBuilder
     public void BuildRoad(Action<Vector2, Vector2> callback)
     {
         var level = LevelTracker.instance.currLevel;
-        // The cleared level's destroyed objects leave the physics world first: the new objects take their bodies.
-        SceneOf.GetSystem<PhysicsWorld>().ReleaseDestroyed();
         road = SceneOf.CreateObject("Road").Transform;
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;
-        stalkers.RemoveAll(IsGone);
+        stalkers.RemoveAll(static s => !s.Exists);
         stalkerBand.Invalidate();
 
         level.segments = new List<Level.Segment>(level.inLevelSegments);
@@ -170,7 +177,7 @@ public sealed partial class RoadBuilder
         extentBottomLeft = bottomLeft;
         extentSize = size;
         callback(bottomLeft, size);
-        DestroyCleared();
+        ForgetGoneMeshInputs();
     }
 
     /// <summary>Builds one segment at <see cref="lastSpawnEdge"/> and advances the edge by its length.</summary>
@@ -215,8 +222,9 @@ public sealed partial class RoadBuilder
 
     private GameObject Copy(GameObject template, string name, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var obj = (parent is not null ? TakeSpare(template, name, position, rotation, parent) : null)
-            ?? SceneOf.Instantiate(template, position, rotation, parent);
+        var obj = PrefabContainer.instance.ReuseOf(name) == PrefabContainer.Reuse.Spare
+            ? SceneOf.InstantiateSpare(template, position, rotation, parent)
+            : SceneOf.Instantiate(template, position, rotation, parent);
         builtObjects.Add(new BuiltObject(name, obj));
         return obj;
     }
@@ -655,16 +663,17 @@ public sealed partial class RoadBuilder
     }
 
     /// <summary>
-    /// Takes the road with everything under it out of the level: it is switched off at once and
-    /// destroyed by the next <see cref="BuildRoad"/>, which first takes back the pieces it can
-    /// reuse. The spawn edge and the last top height stay; <see cref="BuildRoad"/> drops the dead
-    /// <see cref="stalkers"/>.
+    /// Destroys the road with everything under it, but for the pieces whose template is reused
+    /// as spares (<see cref="PrefabContainer.Reuse.Spare"/>): those are freed to wait, switched
+    /// off, for the next build (see RoadBuilder.Reuse.cs). The spawn edge and the last top height
+    /// stay; <see cref="BuildRoad"/> drops the dead <see cref="stalkers"/>.
     /// </summary>
     public void Clear()
     {
-        if (road is not null && road.GameObject.Exists && road.GameObject != _clearedRoad)
+        if (road is not null && road.GameObject.Exists)
         {
-            KeepForReuse(road.GameObject);
+            FreeSpares();
+            road.GameObject.Destroy();
         }
         builtObjects.Clear();
     }

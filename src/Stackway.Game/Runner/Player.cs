@@ -196,8 +196,7 @@ public sealed partial class Player : Component
         if (touch.autoSteer is null)
         {
             float d = touch.Delta();
-            float max = roadWidth / 2f - borderWidth;
-            offset = Mathx.Clamp(offset + d * roadWidth * sensitivity, -max, max);
+            offset = Mathx.Clamp(offset + d * roadWidth * sensitivity, -maxOffsetX, maxOffsetX);
         }
         else
         {

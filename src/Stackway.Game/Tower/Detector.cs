@@ -13,7 +13,7 @@ namespace Stackway.Game.Tower;
 /// dude in (its volume is removed when the tower takes it), a gem ("Gem") is collected. Any other
 /// tag is ignored. It has no authored fields; switching the component off silences it.
 /// </summary>
-public sealed class Detector : Component
+public sealed class Detector : Component, ITriggerHandler
 {
     // The pickup volume the tower is asked to remove, held for the one reusable removal action.
     private GameObject? _pickUpVolume;
@@ -24,7 +24,7 @@ public sealed class Detector : Component
 
     protected override void OnCopied(Component source) => _removePickUpVolume = RemovePickUpVolume;
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         var obj = other.GameObject;
         switch (obj.Tag)

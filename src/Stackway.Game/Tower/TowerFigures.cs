@@ -313,7 +313,4 @@ public sealed class TowerFigures
         surface = obj.Name;
         return Road.Found;
     }
-
-    /// <summary>Gems of the run so far, as the counter holds them.</summary>
-    public static int RunGems => SceneContainer.instance.gemCounter.inRoundCount;
 }

@@ -10,9 +10,6 @@ namespace Stackway.Game.World;
 /// </summary>
 public static class Bezier
 {
-    /// <summary>Kept with the curve code for slope sampling; nothing reads it at present.</summary>
-    public const float slopeGap = 0.001f;
-
     public static Vector3 EvaluateQuadratic(Vector3 a, Vector3 b, Vector3 c, float t)
     {
         Vector3 p0 = Mathx.Lerp(a, b, t);

@@ -11,10 +11,9 @@ namespace Stackway.Game.World;
 /// row fills exactly the length of the surroundings, over a flat floor plane. Row values
 /// r = ±0.5 lie next to the road, larger |r| farther out; negative r is left of the road.
 /// Everything a <see cref="Reload"/> creates is removed by the next <see cref="Clear"/>, so
-/// restarts do not pile up old blocks. A cleared block waits, switched off, for the next
-/// <see cref="Reload"/>, which places it again where it needs a block of the same tile (and the
-/// floor likewise) and destroys the ones it does not need, so a restart copies few tiles; blocks
-/// cleared with no load in the same frame are destroyed at the next frame update.
+/// restarts do not pile up old blocks: a cleared block is freed as one of the scene's spare
+/// copies (see <see cref="Scene.ReleaseSpare"/>), which the next load's blocks of the same tile
+/// take back and the end of that load destroys when not taken; the floor is destroyed.
 /// </summary>
 public sealed class CanyonWorld : World
 {
@@ -42,10 +41,6 @@ public sealed class CanyonWorld : World
 
     // The tile of each entry of _spawned (−1: the floor).
     private readonly List<int> _spawnedTile = [];
-
-    // Cleared blocks by tile, and the cleared floor, for the next Reload.
-    private readonly Dictionary<int, Queue<GameObject>> _spare = [];
-    private GameObject? _spareFloor;
 
     protected override void Start() => _instance.Publish(this);
 
@@ -91,53 +86,21 @@ public sealed class CanyonWorld : World
             }
         }
 
-        var floor = _spareFloor;
-        _spareFloor = null;
-        if (floor is null || !floor.Exists)
-        {
-            floor = Scene.CreateObject("Plane");
-            floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane();
-            floor.AddComponent<MeshRenderer>();
-        }
+        var floor = Scene.CreateObject("Plane");
+        floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane();
+        floor.AddComponent<MeshRenderer>();
         floor.GetComponent<MeshRenderer>()!.Material = WorldCreator.instance.colorProfile.canyon.floorMat;
         // The extent has no height; a zero y scale would flatten the plane's normals to
         // nothing (drawn black), and a flat plane looks the same at any y scale.
         floor.Transform.LocalScale = new Vector3(e.X * 0.1f, 1f, e.Z * 0.1f);
         floor.Transform.Position = new Vector3(0f, 0f, e.Z / 2f);
-        floor.SetActive(true);
         _spawned.Add(floor);
         _spawnedTile.Add(-1);
-        DestroySpare();
     }
 
-    /// <summary>Cleared blocks that no load took again within the frame of their clearing go now.</summary>
-    protected override void Update()
-    {
-        if (_spareFloor is not null || _spare.Count > 0)
-        {
-            DestroySpare();
-        }
-    }
-
-    /// <summary>The cleared blocks (and floor) this load did not place again.</summary>
-    private void DestroySpare()
-    {
-        foreach (var queue in _spare.Values)
-        {
-            while (queue.TryDequeue(out var obj))
-            {
-                obj.Destroy();
-            }
-        }
-        _spare.Clear();
-        _spareFloor?.Destroy();
-        _spareFloor = null;
-    }
-
-    /// <summary>Destroys every block and the floor made by the previous <see cref="Reload"/>.</summary>
+    /// <summary>Frees every block made by the previous <see cref="Reload"/> as a spare and destroys the floor.</summary>
     public override void Clear()
     {
-        DestroySpare();
         for (int i = 0; i < _spawned.Count; i++)
         {
             var obj = _spawned[i];
@@ -145,19 +108,13 @@ public sealed class CanyonWorld : World
             {
                 continue;
             }
-            obj.SetActive(false);
-            int tile = _spawnedTile[i];
-            if (tile < 0)
+            if (_spawnedTile[i] < 0)
             {
-                _spareFloor = obj;
+                obj.Destroy();
             }
             else
             {
-                if (!_spare.TryGetValue(tile, out var queue))
-                {
-                    _spare[tile] = queue = new Queue<GameObject>();
-                }
-                queue.Enqueue(obj);
+                Scene!.ReleaseSpare(obj);
             }
         }
         _spawned.Clear();
@@ -194,21 +151,8 @@ public sealed class CanyonWorld : World
     {
         var template = canyones[tile];
         int w = template.width;
-        GameObject? block = null;
-        if (_spare.TryGetValue(tile, out var queue))
-        {
-            while (block is null && queue.TryDequeue(out var spare))
-            {
-                block = spare.Exists ? spare : null;
-            }
-        }
-        if (block is not null)
-        {
-            // Placed as a new copy would be (the template's scale), then switched on again.
-            block.Transform.LocalScale = template.Transform.LocalScale;
-            block.SetActive(true);
-        }
-        block ??= Scene!.Instantiate(template.GameObject);
+        // A spare block of this tile comes back with the template's placement and scale, as a new copy would.
+        var block = Scene!.InstantiateSpare(template.GameObject);
         float side = row < 0f ? -1f : 1f;
         block.Transform.Position = new Vector3(side * (rightBorder + spaceToRoad) + size * row, 0f, (w * 0.5f + y) * size);
         var random = Scene!.Random;

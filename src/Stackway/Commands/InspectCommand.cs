@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Stackway.Engine.Core;
@@ -43,31 +42,12 @@ public sealed class InspectCommand : ICliCommand
 
     private static int Run(string levelText, string profileName)
     {
-        var content = LevelScenes.LoadContent(out string? error);
-        if (content is null)
+        // The same reading of LEVEL as simulate's: a shipped number, or a level file that becomes the content's one level (with its name).
+        if (PlayLevels.Resolve(levelText, "LEVEL", out string? error) is not { } chosen)
         {
             return WindowOptions.Fail(error!);
         }
-        int index;
-        if (int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-        {
-            if (!LevelScenes.TryParseLevel(levelText, content.levels.Count, "LEVEL", out index, out error))
-            {
-                return WindowOptions.Fail(error!);
-            }
-        }
-        else
-        {
-            if (!File.Exists(levelText))
-            {
-                return WindowOptions.Fail($"LEVEL: {Usage.Quote(levelText)} is neither a level number nor a level file");
-            }
-            var custom = ContentLoader.LoadLevel(levelText, content.scene);
-            content.levels.Clear();
-            content.levels.Add(custom);
-            index = 0;
-        }
-        if (LevelScenes.Build(content, index, profileName, out error) is null)
+        if (LevelScenes.Build(chosen.content, chosen.index, profileName, out error) is null)
         {
             return WindowOptions.Fail(error!);
         }

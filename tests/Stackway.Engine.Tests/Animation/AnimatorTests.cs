@@ -238,7 +238,7 @@ public class AnimatorTests
         ]);
 
     [Fact]
-    public void A_new_animator_that_takes_over_a_destroyed_ones_playback_plays_as_a_new_one_and_leaves_the_old_tree_alone()
+    public void A_new_animator_after_a_destroyed_one_of_its_controller_plays_as_a_new_one_and_leaves_the_old_tree_alone()
     {
         var controller = Swing();
         var template = Figure(controller);

@@ -90,4 +90,84 @@ public class TemplateTests
         scene.Frame(0.02f);
         Assert.Equal(1, p.Updates);
     }
+
+    private sealed class Holder : Component
+    {
+        public Dictionary<string, int> byName = new(StringComparer.OrdinalIgnoreCase) { ["Walk"] = 1 };
+        public HashSet<string> tags = new(StringComparer.OrdinalIgnoreCase) { "Evil" };
+        public Queue<int> queue = new([1, 2, 3]);
+        public Stack<int> stack = new([1, 2, 3]);
+        public List<Transform> parts = [];
+        public int[] numbers = [4, 5];
+    }
+
+    private sealed class LinkedHolder : Component
+    {
+        public LinkedList<int> chain = new([1]);
+    }
+
+    private sealed class SortedHolder : Component
+    {
+        public SortedSet<int> ordered = [1];
+    }
+
+    private sealed class InterfaceHolder : Component
+    {
+        public IList<int> items = [1];
+    }
+
+    private sealed class ListSubclass : List<int>;
+
+    private sealed class SubclassHolder : Component
+    {
+        public List<int> items = new ListSubclass { 1 };
+    }
+
+    [Fact]
+    public void Every_collection_a_copy_gets_is_its_own_with_the_order_and_comparer_of_the_template()
+    {
+        var template = new GameObject("t");
+        var h = template.AddComponent<Holder>();
+        h.parts.Add(template.Transform);
+        var copy = new Scene().Instantiate(template).GetComponent<Holder>()!;
+
+        Assert.NotSame(h.byName, copy.byName);
+        Assert.Same(h.byName.Comparer, copy.byName.Comparer);
+        Assert.Equal(1, copy.byName["WALK"]);
+        Assert.NotSame(h.tags, copy.tags);
+        Assert.Same(h.tags.Comparer, copy.tags.Comparer);
+        Assert.Contains("evil", copy.tags);
+        Assert.NotSame(h.queue, copy.queue);
+        Assert.Equal(h.queue, copy.queue);
+        Assert.NotSame(h.stack, copy.stack);
+        Assert.Equal(h.stack, copy.stack);
+        Assert.Equal(3, copy.stack.Peek());
+        Assert.Same(copy.Transform, copy.parts[0]);
+        Assert.NotSame(h.numbers, copy.numbers);
+        Assert.Equal(h.numbers, copy.numbers);
+
+        copy.queue.Dequeue();
+        copy.stack.Pop();
+        copy.byName.Clear();
+        Assert.Equal((3, 3, 1), (h.queue.Count, h.stack.Count, h.byName.Count));
+    }
+
+    public static TheoryData<Type, string> RefusedKinds => new()
+    {
+        { typeof(LinkedHolder), "chain" },
+        { typeof(SortedHolder), "ordered" },
+        { typeof(InterfaceHolder), "items" },
+        { typeof(SubclassHolder), "items" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedKinds))]
+    public void A_collection_of_a_kind_the_copier_cannot_copy_is_refused_naming_its_field(Type holder, string field)
+    {
+        var template = new GameObject("t");
+        template.AddComponent((Component)Activator.CreateInstance(holder)!);
+        var scene = new Scene();
+        var e = Assert.Throws<NotSupportedException>(() => scene.Instantiate(template));
+        Assert.Contains($"{holder.Name}.{field}", e.Message);
+    }
 }

@@ -56,13 +56,13 @@ internal static class Kit
 }
 
 /// <summary>Records every trigger entry it hears as "self&lt;other" and the fixed step it came in.</summary>
-internal sealed class EntryLog : Component
+internal sealed class EntryLog : Component, ITriggerHandler
 {
     public readonly List<string> Entries = [];
     public readonly List<long> Steps = [];
     public Action<Collider>? OnEntry;
 
-    public override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         Entries.Add($"{GameObject.Name}<{other.GameObject.Name}");
         Steps.Add(Scene!.GetSystem<PhysicsWorld>().StepCount);

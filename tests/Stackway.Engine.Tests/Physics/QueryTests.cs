@@ -151,10 +151,10 @@ public class QueryTests
         Assert.Equal(0L, leastSteps);
     }
 
-    private sealed class EntryCounter : Component
+    private sealed class EntryCounter : Component, ITriggerHandler
     {
         public int Count;
 
-        public override void OnTriggerEnter(Collider other) => Count++;
+        public void OnTriggerEnter(Collider other) => Count++;
     }
 }

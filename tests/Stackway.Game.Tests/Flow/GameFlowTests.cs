@@ -113,8 +113,7 @@ public sealed class GameFlowTests
         g.flow.RestartGame(false);
         g.scene.Frame(0f);
         // Only the live road's pickups are listed: earlier roads' dead entries would keep their
-        // destroyed dudes (and roads) reachable for the whole session. (A destroyed dude may come
-        // back filled in as a new one, so the entries are told by the road they stand on.)
+        // destroyed dudes (and roads) reachable for the whole session.
         Assert.Equal(2, g.road.stalkers.Count);
         Assert.All(g.road.stalkers, s => Assert.True(s.Exists));
         Assert.All(g.road.stalkers, s => Assert.True(s.Transform.IsChildOf(g.road.road!)));

@@ -52,6 +52,33 @@ public class RoadReuseTests
         Assert.Equal(ColliderOrder(fresh), ColliderOrder(g));
     }
 
+    [Fact]
+    public void Only_the_spare_templates_pieces_come_back_and_a_handle_of_before_does_not_find_them()
+    {
+        var g = new GameScene(GameScene.Water, startLevel: 11);
+        g.scene.Frame(0f);
+        var prefabs = Stackway.Game.Flow.PrefabContainer.instance;
+        var before = g.road.builtObjects.Select(b => (b.template, b.obj, handle: b.obj.Handle)).ToList();
+        g.flow.RestartGame(false);
+        g.scene.Frame(0f);
+        var now = g.road.builtObjects.Select(b => b.obj).ToHashSet(ReferenceEqualityComparer.Instance);
+        foreach (var (template, obj, handle) in before)
+        {
+            bool spare = prefabs.ReuseOf(template) == Stackway.Game.Flow.PrefabContainer.Reuse.Spare;
+            // A spare piece is the same object again, one generation on; every other piece is gone.
+            Assert.Equal(spare, now.Contains(obj));
+            Assert.Equal(spare, obj.Exists);
+            Assert.False(handle.IsAlive, $"{template}: the handle of before still finds it");
+            if (spare)
+            {
+                Assert.Equal(1, obj.Generation);
+                Assert.Same(obj, obj.Handle.Target);
+            }
+        }
+        Assert.Contains(before, b => prefabs.ReuseOf(b.template) == Stackway.Game.Flow.PrefabContainer.Reuse.Spare);
+        Assert.Contains(before, b => prefabs.ReuseOf(b.template) == Stackway.Game.Flow.PrefabContainer.Reuse.None);
+    }
+
     /// <summary>Every built object with everything under it, one line each, in build order.</summary>
     private static List<string> Describe(GameScene g)
     {

@@ -108,7 +108,7 @@ public sealed class TowerStackTests(ITestOutputHelper output)
     }
 
     /// <summary>Notes the moment the tower empties (the frame of the end call).</summary>
-    private sealed class EndWatch : Component
+    private sealed class EndWatch : Component, ITriggerHandler
     {
         public Action? onEnd;
         private bool _done;
@@ -117,7 +117,7 @@ public sealed class TowerStackTests(ITestOutputHelper output)
         {
         }
 
-        public override void OnTriggerEnter(Collider other)
+        public void OnTriggerEnter(Collider other)
         {
         }
 

@@ -142,12 +142,12 @@ public static class PhysicsScenarios
     }
 
     /// <summary>Reports trigger entries on the block face and removes the reporting capsule, as a game knocks out what hits an obstacle.</summary>
-    public sealed class FaceReporter : Component
+    public sealed class FaceReporter : Component, ITriggerHandler
     {
         public List<Rigidbody> Column = [];
         public List<int> Reported = [];
 
-        public override void OnTriggerEnter(Collider other)
+        public void OnTriggerEnter(Collider other)
         {
             var rb = other.AttachedRigidbody;
             int i = rb is null ? -1 : Column.IndexOf(rb);

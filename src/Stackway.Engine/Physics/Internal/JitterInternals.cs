@@ -119,16 +119,7 @@ internal static class JitterInternals
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     public static extern ref readonly HashSet<Constraint> Constraints(RigidBody body);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "linearDampingMultiplier")]
-    public static extern ref float LinearDampingMultiplier(RigidBody body);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "angularDampingMultiplier")]
-    public static extern ref float AngularDampingMultiplier(RigidBody body);
-
+    /// <summary>How long the body has been slow enough to sleep, seconds; infinity sends it to sleep at the next step.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     public static extern ref float SleepTime(RigidBody body);
-
-    /// <summary>A shape's Jitter id (set when it is made; a shape taken again for reuse is given a new one).</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
-    public static extern ref ulong ShapeId(Jitter2.Collision.Shapes.Shape shape);
 }

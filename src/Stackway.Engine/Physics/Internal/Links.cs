@@ -57,10 +57,10 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     }
 
     public readonly PhysicsWorld World = world;
-    public Rigidbody Component = component;
+    public readonly Rigidbody Component = component;
 
     /// <summary>The component's transform (an object's transform never changes), read every step.</summary>
-    public Transform Transform = component.Transform;
+    public readonly Transform Transform = component.Transform;
 
     /// <summary>Id in the order the bodies joined this world (deterministic ordering); <see cref="PhysicsWorld.Renumber"/> moves it to the end.</summary>
     public int Id = id;
@@ -94,36 +94,6 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
 
     /// <summary>How fast code turned the body in its last step (world axis times radians per second); as <see cref="CodeVelocity"/>.</summary>
     public Jitter2.LinearMath.JVector CodeAngularVelocity;
-
-    /// <summary>The link waits for reuse: it lets go of its destroyed component and that component's object.</summary>
-    public void Forget()
-    {
-        Component = null!;
-        Transform = null!;
-    }
-
-    /// <summary>
-    /// The link of a destroyed body taken for <paramref name="rb"/>: every value as a new link's
-    /// (its list keeps its room). It must be out of the world (not registered, queued or watching).
-    /// </summary>
-    public void Reuse(Rigidbody rb, int id)
-    {
-        Moving = WritingBack = Deferred = HasFinite = false;
-        FinitePosition = default;
-        FiniteOrientation = default;
-        Spare = null;
-        Component = rb;
-        Transform = rb.Transform;
-        Id = id;
-        Colliders.Clear();
-        Wanted = Registered = Queued = MassDirty = MassQueued = false;
-        Body = null;
-        SyncedVersion = 0;
-        PendingForce = Vector3.Zero;
-        Depth = 0;
-        CodeVelocity = default;
-        CodeAngularVelocity = default;
-    }
 }
 
 /// <summary>
@@ -149,11 +119,11 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     }
 
     public readonly PhysicsWorld World = world;
-    public Collider Component = component;
+    public readonly Collider Component = component;
 
     /// <summary>The component's object and transform, polled every step for layer and placement changes.</summary>
-    public GameObject Object = component.GameObject;
-    public Transform Transform = component.Transform;
+    public readonly GameObject Object = component.GameObject;
+    public readonly Transform Transform = component.Transform;
 
     /// <summary>Id in the order the colliders joined this world; trigger pairs are sorted by it. <see cref="PhysicsWorld.Renumber"/> moves it to the end.</summary>
     public int Id = id;
@@ -215,62 +185,13 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     public Quaternion SpareRotation;
 
     public JRigidBody? Body => Owner is not null ? Owner.Body : StaticBody;
-
-    /// <summary>The link waits for reuse: it lets go of its destroyed component, that component's object and whatever it last saw.</summary>
-    public void Forget()
-    {
-        Component = null!;
-        Object = null!;
-        Transform = null!;
-        SeenChainBody = null;
-        SeenParent = null;
-        SeenMesh = null;
-        Array.Clear(KeptShapes);
-        SpareShapes.Clear();
-        SpareOwner = null;
-    }
-
-    /// <summary>
-    /// The link of a destroyed collider taken for <paramref name="collider"/>: every value as a new
-    /// link's (its lists keep their room). It must be out of the world (not registered, queued or watching).
-    /// </summary>
-    public void Reuse(Collider collider, int id)
-    {
-        Moving = WritingBack = false;
-        Component = collider;
-        Object = collider.GameObject;
-        Transform = collider.Transform;
-        Id = id;
-        Shapes.Clear();
-        Wanted = Registered = Queued = Live = IsTrigger = ShapeDirty = false;
-        Layer = 0;
-        Owner = null;
-        StaticBody = null;
-        SeenVersion = 0;
-        SeenChain = 0;
-        SeenChainBody = null;
-        SeenParent = null;
-        SeenScale = default;
-        SeenOffset = default;
-        SeenRotation = Quaternion.Identity;
-        SeenMesh = null;
-        SeenMeshVersion = 0;
-        QueryStamp = 0;
-        SpareShapes.Clear();
-        Array.Clear(KeptShapes);
-        BuiltKey = null;
-        SpareOwner = null;
-        SpareScale = default;
-        SpareOffset = default;
-        SpareRotation = default;
-    }
 }
 
 /// <summary>The physics world's record of one <see cref="RagdollJoint"/> and the Jitter constraints built for it.</summary>
 internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
 {
     public readonly PhysicsWorld World = world;
-    public RagdollJoint Component = component;
+    public readonly RagdollJoint Component = component;
     public bool Wanted;
     public bool Queued;
     public bool Dirty;
@@ -293,28 +214,6 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
     public Vector3 LocalAnchor2;
 
     public bool Built => Socket is not null;
-
-    /// <summary>The link waits for reuse: it lets go of its destroyed component.</summary>
-    public void Forget()
-    {
-        Component = null!;
-        BuiltBody1 = BuiltBody2 = null;
-    }
-
-    /// <summary>The link of a destroyed joint taken for <paramref name="joint"/>: every value as a new link's. It must be out of the world (not listed or queued, nothing built).</summary>
-    public void Reuse(RagdollJoint joint)
-    {
-        Component = joint;
-        Wanted = Queued = Dirty = Listed = false;
-        BuiltBody1 = BuiltBody2 = null;
-        Socket = null;
-        Cone = null;
-        Twist = null;
-        SpareSocket = null;
-        SpareCone = null;
-        SpareTwist = null;
-        LocalAnchor1 = LocalAnchor2 = Vector3.Zero;
-    }
 }
 
 /// <summary>A link with the id that fixes its place in the world's sync order (the order links were made).</summary>

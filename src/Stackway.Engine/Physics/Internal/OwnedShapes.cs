@@ -7,8 +7,8 @@ namespace Stackway.Engine.Physics.Internal;
 /// <summary>A Jitter shape that knows the collider it was built for (used by the filters and queries).</summary>
 internal interface IOwnedShape
 {
-    /// <summary>The collider's record; a shape kept for reuse is handed to the next collider it is built for.</summary>
-    ColliderLink Link { get; set; }
+    /// <summary>The record of the collider the shape was built for.</summary>
+    ColliderLink Link { get; }
 }
 
 /// <summary>
@@ -45,25 +45,25 @@ internal static class TreeMotion
 internal sealed class OwnedBox(JVector size, ColliderLink link) : BoxShape(size), IOwnedShape, IDynamicTreeProxy
 {
     JVector IDynamicTreeProxy.Velocity => TreeMotion.Of(this, Link);
-    public ColliderLink Link { get; set; } = link;
+    public ColliderLink Link { get; } = link;
 }
 
 internal sealed class OwnedSphere(float radius, ColliderLink link) : SphereShape(radius), IOwnedShape, IDynamicTreeProxy
 {
     JVector IDynamicTreeProxy.Velocity => TreeMotion.Of(this, Link);
-    public ColliderLink Link { get; set; } = link;
+    public ColliderLink Link { get; } = link;
 }
 
 internal sealed class OwnedCapsule(float radius, float length, ColliderLink link) : CapsuleShape(radius, length), IOwnedShape, IDynamicTreeProxy
 {
     JVector IDynamicTreeProxy.Velocity => TreeMotion.Of(this, Link);
-    public ColliderLink Link { get; set; } = link;
+    public ColliderLink Link { get; } = link;
 }
 
 internal sealed class OwnedTriangle(TriangleMesh mesh, int index, ColliderLink link) : TriangleShape(mesh, index), IOwnedShape, IDynamicTreeProxy
 {
     JVector IDynamicTreeProxy.Velocity => TreeMotion.Of(this, Link);
-    public ColliderLink Link { get; set; } = link;
+    public ColliderLink Link { get; } = link;
 }
 
 /// <summary>A primitive placed off the body origin (a collider with a centre offset or on a child object).</summary>
@@ -71,5 +71,5 @@ internal sealed class OwnedTransformed(RigidBodyShape inner, JVector translation
     : TransformedShape(inner, translation, rotation), IOwnedShape, IDynamicTreeProxy
 {
     JVector IDynamicTreeProxy.Velocity => TreeMotion.Of(this, Link);
-    public ColliderLink Link { get; set; } = link;
+    public ColliderLink Link { get; } = link;
 }

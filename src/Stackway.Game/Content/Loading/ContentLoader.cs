@@ -60,9 +60,6 @@ public static class ContentLoader
         return steer!;
     }
 
-    /// <summary>A colour profile; its name is the file name without extension.</summary>
-    public static ColorProfile LoadProfile(string path) => Throwing(TryLoadProfile(path, out var p), p);
-
     public static ColorProfile ParseProfile(string json, string name, string displayName)
     {
         var report = new Report(displayName);

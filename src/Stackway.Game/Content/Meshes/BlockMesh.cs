@@ -147,12 +147,4 @@ public static class BlockMesh
             b.AddTriangle(i0, i1, i3);
         }
     }
-
-    /// <summary>A plain unit box with flat faces and planar uvs (walls, pusher, placeholders).</summary>
-    public static Mesh UnitBox(string name = "Box")
-    {
-        var b = new ShapeBuilder();
-        b.Box(new Vector3(-0.5f), new Vector3(0.5f));
-        return b.ToMesh(name);
-    }
 }
