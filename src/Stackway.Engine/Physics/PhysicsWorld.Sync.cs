@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
         }
         if (_ownersDirty)
         {
-            ResolveAllOwners();
+            ResolveOwners();
         }
         if (_jointsDirty)
         {
@@ -409,7 +409,7 @@ public sealed partial class PhysicsWorld
         {
             // Re-parented: it may now belong to another body.
             c.SeenParent = t.Parent;
-            _ownersDirty = true;
+            CheckOwner(c);
         }
         var col = c.Component;
         Vector3 scale = t.LossyScale;
