@@ -28,35 +28,111 @@ public sealed class Animator : Component
     // In the animation system's list of poses left behind (at most once).
     internal bool Listed;
 
-    public AnimatorController? Controller { get; set; }
+    // Waiting in the animation system (see AnimationSystem): its index there, the system's clock
+    // when it began to wait, and its place in the order animators play in.
+    internal int ParkIndex = -1;
+    internal double ParkedAt;
+    internal long Order;
+
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            Wake();
+            _controller = value;
+        }
+    }
+
+    private AnimatorController? _controller;
 
     /// <summary>Playback speed multiplier of every state.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            Wake();
+            _speed = value;
+        }
+    }
+
+    private float _speed = 1f;
 
     /// <summary>Advance with unscaled time (interface animations that must run while game time is paused).</summary>
-    public bool UnscaledTime { get; set; }
+    public bool UnscaledTime
+    {
+        get => _unscaledTime;
+        set
+        {
+            Wake();
+            _unscaledTime = value;
+        }
+    }
+
+    private bool _unscaledTime;
 
     /// <summary>Name of the state playing now (the target of a running cross-fade); null before the first frame.</summary>
-    public string? CurrentStateName => _playback?.CurrentStateName;
+    public string? CurrentStateName
+    {
+        get
+        {
+            Wake();
+            return _playback?.CurrentStateName;
+        }
+    }
 
     /// <summary>Seconds the current state has played (its speed applied).</summary>
-    public float CurrentStateTime => _playback?.CurrentTime ?? 0f;
+    public float CurrentStateTime
+    {
+        get
+        {
+            Wake();
+            return _playback?.CurrentTime ?? 0f;
+        }
+    }
 
     /// <summary>Played fraction of the current state's clip (past 1 for a looping clip that went round).</summary>
-    public float NormalizedTime => _playback?.CurrentNormalizedTime ?? 0f;
+    public float NormalizedTime
+    {
+        get
+        {
+            Wake();
+            return _playback?.CurrentNormalizedTime ?? 0f;
+        }
+    }
 
     /// <summary>True while cross-fading between two states.</summary>
-    public bool IsInTransition => _playback?.IsFading ?? false;
+    public bool IsInTransition
+    {
+        get
+        {
+            Wake();
+            return _playback?.IsFading ?? false;
+        }
+    }
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        Wake();
+        _bools[name] = value;
+    }
 
     // The counts first: most animators of a level (gems, waiting dudes) have no parameter set,
     // and their transitions are looked at every frame.
     public bool GetBool(string name) => _bools.Count != 0 && _bools.TryGetValue(name, out bool v) && v;
 
-    public void SetTrigger(string name) => _triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        Wake();
+        _triggers.Add(name);
+    }
 
-    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public void ResetTrigger(string name)
+    {
+        Wake();
+        _triggers.Remove(name);
+    }
 
     public bool IsTriggerSet(string name) => _triggers.Count != 0 && _triggers.Contains(name);
 
@@ -69,12 +145,14 @@ public sealed class Animator : Component
     /// <summary>Jumps to the named state at its start, without a cross-fade; unknown names are ignored.</summary>
     public void Play(string stateName)
     {
+        Wake();
         Playback()?.Jump(stateName);
     }
 
     /// <summary>Advances by <paramref name="dt"/> seconds (before the speeds) and writes the pose; the scene calls it every frame.</summary>
     public void Evaluate(float dt)
     {
+        Wake();
         PoseStale = false;
         Playback()?.Evaluate(dt);
     }
@@ -96,6 +174,7 @@ public sealed class Animator : Component
         get => _cullRadius;
         set
         {
+            Wake();
             _cullRadius = value;
             if (!(value > 0f))
             {
@@ -132,6 +211,20 @@ public sealed class Animator : Component
     /// <summary>True when a frame may leave this animator's pose unwritten while it is out of sight.</summary>
     internal bool MaySkipPose => CullRadius > 0f && Playback() is { PoseFollowsState: true };
 
+    /// <summary>True when frames can only move the current state's time (see <see cref="AnimatorPlayback.TimeOnly"/>).</summary>
+    internal bool TimeOnly => _playback is { TimeOnly: true };
+
+    /// <summary>A waiting animator catches up on the frames it waited through and plays every frame again.</summary>
+    internal void CatchUpWait() => Wake();
+
+    private void Wake()
+    {
+        if (ParkIndex >= 0)
+        {
+            Scene?.FindSystem<AnimationSystem>()?.Unpark(this);
+        }
+    }
+
     /// <summary>Makes the playback of the current controller now, if there is none yet.</summary>
     internal void PreparePlayback() => Playback();
 
@@ -157,6 +250,7 @@ public sealed class Animator : Component
 
     protected internal override void OnDisable()
     {
+        Wake();
         PoseStale = false;
         Scene?.FindSystem<AnimationSystem>()?.Remove(this);
     }
@@ -169,6 +263,7 @@ public sealed class Animator : Component
         _triggers.EnsureCapacity(ParameterRoom);
         _playback = null;
         SystemIndex = -1;
+        ParkIndex = -1;
         Listed = false;
         PoseStale = false;
     }
@@ -183,16 +278,32 @@ public sealed class Animator : Component
 /// never shows a pose out of date. In a scene with a render system that has not been drawn
 /// (a headless run) nothing is in sight: such animators only advance, and the first drawn frame
 /// writes the poses it can show. A scene without a render system writes every pose every frame.
+///
+/// While nothing is drawn, such an animator whose frames can only move its state's time (see
+/// <see cref="AnimatorPlayback.TimeOnly"/>) waits: it leaves the frame's list, and whatever
+/// asks it or sets it (a parameter, a state query, its speed, disabling it, the first draw)
+/// first advances it by the frame time it waited through, in one step. A frame's animation costs
+/// what is animated, not the gems and waiting dudes along the level.
 /// </summary>
 public sealed class AnimationSystem : SceneSystem
 {
     private readonly List<Animator> _animators = [];
     private readonly List<Animator> _stale = [];
+    private readonly List<Animator> _parked = [];
     private bool _unlisted;
     private RenderSystem? _render;
     private Action? _catchUp;
+    private long _order;
 
-    public int Count => _animators.Count;
+    // Seconds of frame time (scaled and unscaled) that have passed through this system, summed in
+    // double so that a long wait comes back to within a float's rounding of the frames' sum.
+    private double _clock, _unscaledClock;
+
+    /// <summary>Enabled animators, waiting ones included.</summary>
+    public int Count => _animators.Count + _parked.Count;
+
+    /// <summary>Animators waiting out of the frame's list.</summary>
+    public int Waiting => _parked.Count;
 
     /// <summary>World units by which the view is grown when deciding that a pose can wait.</summary>
     public float CullMargin { get; set; } = 2f;
@@ -207,7 +318,7 @@ public sealed class AnimationSystem : SceneSystem
         // Not drawn yet: nothing is in sight, and the poses left behind are not listed (a run that
         // is never drawn would keep them for good); the first draw looks at every animator.
         bool undrawn = view is null && _render is not null;
-        int skipped = 0;
+        int skipped = _parked.Count;
         // Index loop: an animator may deactivate objects (and so leave this list) while it plays.
         for (int i = 0; i < _animators.Count; i++)
         {
@@ -221,6 +332,10 @@ public sealed class AnimationSystem : SceneSystem
                     if (undrawn)
                     {
                         _unlisted = true;
+                        if (a.TimeOnly)
+                        {
+                            Park(a, dt);
+                        }
                     }
                     else if (!a.Listed)
                     {
@@ -239,6 +354,58 @@ public sealed class AnimationSystem : SceneSystem
             }
         }
         SkippedLastFrame = skipped;
+        _clock += time.FrameDeltaTime;
+        _unscaledClock += time.UnscaledDeltaTime;
+    }
+
+    // Out of the frame's list; its wait begins after this frame (whose time it has played).
+    private void Park(Animator a, float dt)
+    {
+        Remove(a);
+        a.ParkedAt = (a.UnscaledTime ? _unscaledClock : _clock) + dt;
+        a.ParkIndex = _parked.Count;
+        _parked.Add(a);
+    }
+
+    /// <summary>Back into the frame's list at its place in the order, advanced by the frame time it waited through.</summary>
+    internal void Unpark(Animator a)
+    {
+        int i = a.ParkIndex;
+        if (i < 0 || i >= _parked.Count || _parked[i] != a)
+        {
+            return;
+        }
+        var last = _parked[^1];
+        _parked[i] = last;
+        last.ParkIndex = i;
+        _parked.RemoveAt(_parked.Count - 1);
+        a.ParkIndex = -1;
+
+        int at = _animators.Count;
+        int lo = 0, hi = _animators.Count;
+        while (lo < hi)
+        {
+            int m = (lo + hi) >> 1;
+            if (_animators[m].Order < a.Order)
+            {
+                lo = m + 1;
+            }
+            else
+            {
+                hi = m;
+            }
+        }
+        at = lo;
+        _animators.Insert(at, a);
+        for (int k = at; k < _animators.Count; k++)
+        {
+            _animators[k].SystemIndex = k;
+        }
+        float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
+        if (waited > 0f)
+        {
+            a.AdvanceOnly(waited);
+        }
     }
 
     private ViewVolume? View()
@@ -260,6 +427,12 @@ public sealed class AnimationSystem : SceneSystem
     private void CatchUp()
     {
         var view = _render?.View;
+        while (_parked.Count > 0)
+        {
+            // Drawn from now on: every waiting animator plays again (its pose is behind).
+            _parked[^1].CatchUpWait();
+            _unlisted = true;
+        }
         if (_unlisted)
         {
             // Poses left behind while nothing was drawn: written if this view can show them, listed otherwise.
@@ -315,6 +488,7 @@ public sealed class AnimationSystem : SceneSystem
             return;
         }
         a.SystemIndex = _animators.Count;
+        a.Order = _order++;
         _animators.Add(a);
     }
 

@@ -340,6 +340,32 @@ internal sealed class AnimatorPlayback
         }
     }
 
+    /// <summary>
+    /// True while frames can only move the current state's time: a state plays, no cross-fade
+    /// runs, no parameter is set, and every transition that could leave this state needs one.
+    /// Then one advance by a sum of frame times gives the state and time the frames would, up to
+    /// rounding.
+    /// </summary>
+    public bool TimeOnly
+    {
+        get
+        {
+            if (_current < 0 || _previous >= 0 || _animator.HasParameters)
+            {
+                return false;
+            }
+            for (int i = 0; i < _transitions.Length; i++)
+            {
+                ref readonly var t = ref _transitions[i];
+                if ((t.From < 0 || t.From == _current) && !t.NeedsParameter)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
     private void TakeTransition(float advanced)
     {
         for (int i = 0; i < _transitions.Length; i++)

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Stackway.Engine.Core;
 using Stackway.Engine.Physics.Internal;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -9,7 +11,92 @@ namespace Stackway.Engine.Physics;
 // Ragdoll joints: a ball socket with a cone (swing) limit and a twist limit between two bodies.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Builds, rebuilds and removes joint constraints to match the joints and the bodies now in the world.</summary>
+    // Listed joints filed by the objects they join (their own and their connected body's), so that a
+    // body coming or going touches only its own joints, not every joint of the level.
+    private readonly Dictionary<GameObject, List<JointLink>> _jointsByObject = [];
+    private readonly List<JointLink> _touchedJoints = [];
+    private long _nextJointSeq;
+
+    /// <summary>A body on <paramref name="g"/> came or went: its joints are looked at in the next flush.</summary>
+    private void TouchJoints(GameObject g)
+    {
+        if (_jointsByObject.TryGetValue(g, out var list))
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                Touch(list[i]);
+            }
+        }
+    }
+
+    private void Touch(JointLink j)
+    {
+        if (!j.Touched)
+        {
+            j.Touched = true;
+            _touchedJoints.Add(j);
+        }
+        _jointsDirty = true;
+    }
+
+    /// <summary>Files a listed joint under the objects it joins now (its connected body may have been set anew).</summary>
+    private void Index(JointLink j)
+    {
+        var own = j.Component.GameObject;
+        var connected = j.Component.ConnectedBody?.GameObject;
+        if (own != j.KeyOwn)
+        {
+            File(j.KeyOwn, j, false);
+            File(own, j, true);
+            j.KeyOwn = own;
+        }
+        if (connected != j.KeyConnected)
+        {
+            File(j.KeyConnected, j, false);
+            File(connected, j, true);
+            j.KeyConnected = connected;
+        }
+    }
+
+    private void Unindex(JointLink j)
+    {
+        File(j.KeyOwn, j, false);
+        File(j.KeyConnected, j, false);
+        j.KeyOwn = null;
+        j.KeyConnected = null;
+    }
+
+    private void File(GameObject? g, JointLink j, bool add)
+    {
+        if (g is null)
+        {
+            return;
+        }
+        if (add)
+        {
+            if (!_jointsByObject.TryGetValue(g, out var list))
+            {
+                _jointsByObject[g] = list = [];
+            }
+            list.Add(j);
+        }
+        else if (_jointsByObject.TryGetValue(g, out var list))
+        {
+            list.Remove(j);
+            if (list.Count == 0)
+            {
+                _jointsByObject.Remove(g);
+            }
+        }
+    }
+
+    private static readonly Comparison<JointLink> LatestListedFirst = static (x, y) => y.Seq.CompareTo(x.Seq);
+
+    /// <summary>
+    /// Builds, rebuilds and removes the constraints of the joints that changed or whose bodies came
+    /// or went, latest listed first (the order of a walk over the whole list from its end); every
+    /// other joint already matches its bodies.
+    /// </summary>
     private void UpdateJoints()
     {
         _jointsDirty = false;
@@ -19,17 +106,32 @@ public sealed partial class PhysicsWorld
             if (j.Wanted && !j.Listed)
             {
                 j.Listed = true;
+                j.Seq = _nextJointSeq++;
                 _joints.Add(j);
+            }
+            if (j.Listed)
+            {
+                Index(j);
+                Touch(j);
             }
         }
         _jointQueue.Clear();
-        for (int i = _joints.Count - 1; i >= 0; i--)
+        _jointsDirty = false;
+        var touched = _touchedJoints;
+        CollectionsMarshal.AsSpan(touched).Sort(LatestListedFirst);
+        for (int i = 0; i < touched.Count; i++)
         {
-            var j = _joints[i];
+            var j = touched[i];
+            j.Touched = false;
+            if (!j.Listed)
+            {
+                continue;
+            }
             if (!j.Wanted)
             {
                 Teardown(j);
-                _joints.RemoveAt(i);
+                _joints.Remove(j);
+                Unindex(j);
                 j.Listed = false;
                 continue;
             }
@@ -46,6 +148,7 @@ public sealed partial class PhysicsWorld
             Teardown(j);
             Build(j, b1!, b2!);
         }
+        touched.Clear();
     }
 
     /// <summary>The two Jitter bodies a joint should link now; not ready while either side is missing.</summary>

@@ -226,8 +226,6 @@ public sealed partial class PhysicsWorld
                 }
             }
             _bodyQueue.Clear();
-            _ownersDirty = true;
-            _jointsDirty = true;
         }
         if (_colliderQueue.Count > 0)
         {
@@ -252,7 +250,7 @@ public sealed partial class PhysicsWorld
         }
         if (_ownersDirty)
         {
-            ResolveAllOwners();
+            ResolveOwners();
         }
         if (_jointQueue.Count > 0 || _jointsDirty)
         {
@@ -314,6 +312,8 @@ public sealed partial class PhysicsWorld
         ApplyMassSoon(l);
         l.Deferred = false;
         l.Watch(t);
+        CheckOwnersBelow(t);
+        TouchJoints(rb.GameObject);
         if (l.PendingForce != Vector3.Zero)
         {
             l.Moved();
@@ -338,11 +338,13 @@ public sealed partial class PhysicsWorld
                 }
                 KeepShapes(c, l);
             }
-            // Detached here; ResolveAllOwners gives each its new home (another body or a static body).
+            // Detached here; ResolveOwners gives each its new home (another body or a static body).
+            CheckOwner(c);
             c.Shapes.Clear();
             c.Owner = null;
         }
         l.Colliders.Clear();
+        TouchJoints(l.Component.GameObject);
         if (park)
         {
             b.MotionType = MotionType.Static;
@@ -423,12 +425,55 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void ResolveAllOwners()
+    private readonly List<ColliderLink> _ownerChecks = [];
+
+    /// <summary>The collider's owning body may have changed: the next flush finds it again.</summary>
+    private void CheckOwner(ColliderLink c)
+    {
+        if (!c.OwnerCheck)
+        {
+            c.OwnerCheck = true;
+            _ownerChecks.Add(c);
+        }
+        _ownersDirty = true;
+    }
+
+    /// <summary>A body joined at <paramref name="t"/>: the colliders on it and below it may now belong to it.</summary>
+    private void CheckOwnersBelow(Transform t)
+    {
+        var comps = t.GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Link: { Registered: true } c } && c.World == this)
+            {
+                CheckOwner(c);
+            }
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CheckOwnersBelow(children[i]);
+        }
+    }
+
+    /// <summary>
+    /// Gives each collider whose owner may have changed (a body above it came or went, or it was
+    /// re-parented) the body it belongs to now, in id order; any other collider's owner is the one
+    /// it has, so a walk over every collider would change only these, in the same order.
+    /// </summary>
+    private void ResolveOwners()
     {
         _ownersDirty = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        var checks = _ownerChecks;
+        SortById(checks);
+        for (int i = 0; i < checks.Count; i++)
         {
-            var c = _colliders[i];
+            var c = checks[i];
+            c.OwnerCheck = false;
+            if (!c.Registered)
+            {
+                continue;
+            }
             var owner = FindOwner(c.Component);
             bool attached = c.Owner is not null ? c.Owner.Registered : c.StaticBody is not null;
             if (owner != c.Owner || !attached)
@@ -440,5 +485,6 @@ public sealed partial class PhysicsWorld
                 Attach(c, owner);
             }
         }
+        checks.Clear();
     }
 }

@@ -60,7 +60,6 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        bool bodiesGone = false;
         int kept = 0;
         for (int i = 0; i < _bodyQueue.Count; i++)
         {
@@ -74,7 +73,6 @@ public sealed partial class PhysicsWorld
             if (l.Registered)
             {
                 UnregisterBody(l);
-                bodiesGone = true;
             }
         }
         _bodyQueue.RemoveRange(kept, _bodyQueue.Count - kept);
@@ -110,17 +108,14 @@ public sealed partial class PhysicsWorld
             {
                 Teardown(j);
                 _joints.Remove(j);
+                Unindex(j);
                 j.Listed = false;
             }
         }
         _jointQueue.RemoveRange(kept, _jointQueue.Count - kept);
 
-        if (bodiesGone)
-        {
-            // Colliders that outlive their body find their new home, and joints their bodies, at the next flush.
-            _ownersDirty = true;
-            _jointsDirty = true;
-        }
+        // Colliders that outlived a body gone here find their new home, and its joints their bodies,
+        // at the next flush (UnregisterBody marked them).
         ForgetMovesOfGone();
     }
 

@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
         }
         if (_ownersDirty)
         {
-            ResolveAllOwners();
+            ResolveOwners();
         }
         if (_jointsDirty)
         {
@@ -376,14 +376,15 @@ public sealed partial class PhysicsWorld
     internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
 
     // The lists can hold a few hundred entries in any order (every moved collider of a level), so
-    // they are sorted in O(n log n), with one cached comparison (a comparer object would be boxed).
-    private static void SortById<T>(List<T> list) where T : class, IOrderedLink =>
-        CollectionsMarshal.AsSpan(list).Sort(LinkOrder<T>.ById);
+    // they are sorted in O(n log n), with one cached comparison per link type that reads the id
+    // field directly (through the interface every comparison was a dispatched call).
+    private static void SortById(List<RigidbodyLink> list) => CollectionsMarshal.AsSpan(list).Sort(BodyById);
 
-    private static class LinkOrder<T> where T : class, IOrderedLink
-    {
-        public static readonly Comparison<T> ById = static (x, y) => x.Id.CompareTo(y.Id);
-    }
+    private static void SortById(List<ColliderLink> list) => CollectionsMarshal.AsSpan(list).Sort(ColliderById);
+
+    private static readonly Comparison<RigidbodyLink> BodyById = static (x, y) => x.Id.CompareTo(y.Id);
+
+    private static readonly Comparison<ColliderLink> ColliderById = static (x, y) => x.Id.CompareTo(y.Id);
 
     private static void SortByDepthAndId(List<RigidbodyLink> list, bool nested)
     {
@@ -408,7 +409,7 @@ public sealed partial class PhysicsWorld
         {
             // Re-parented: it may now belong to another body.
             c.SeenParent = t.Parent;
-            _ownersDirty = true;
+            CheckOwner(c);
         }
         var col = c.Component;
         Vector3 scale = t.LossyScale;

@@ -112,6 +112,22 @@ public sealed class ViewVolume
         return true;
     }
 
+    /// <summary>
+    /// The least and greatest world z of the volume (its far end pulled in to the cull
+    /// distance); false before the volume was set.
+    /// </summary>
+    public bool ZRange(out float min, out float max)
+    {
+        min = float.MaxValue;
+        max = float.MinValue;
+        foreach (var c in _corners)
+        {
+            min = MathF.Min(min, c.Z);
+            max = MathF.Max(max, c.Z);
+        }
+        return CullDistance > 0f && min <= max;
+    }
+
     // Corner order: (x, y) = (−1, −1), (1, −1), (−1, 1), (1, 1), each near then far.
     private static readonly (int A, int B)[] Edges =
     [

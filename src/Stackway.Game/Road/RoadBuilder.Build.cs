@@ -50,6 +50,18 @@ public sealed partial class RoadBuilder
     /// </summary>
     public List<Stalker> stalkers = [];
 
+    /// <summary>Turns the <see cref="stalkers"/> near the tower and in sight each frame.</summary>
+    public readonly StalkerBand stalkerBand = new();
+
+    /// <summary>Every frame: the waiting dudes near the tower turn to the runner.</summary>
+    protected override void Update()
+    {
+        if (stalkers.Count != 0)
+        {
+            stalkerBand.Update(SceneOf, stalkers, Player.instance.Transform.Position, Towerer.instance.sections);
+        }
+    }
+
     public Transform? road;
 
     /// <summary>One entry per object copied from a template for the current road, in creation order (for inspection tools).</summary>
@@ -96,6 +108,7 @@ public sealed partial class RoadBuilder
         builtObjects.Clear();
         lastSpawnEdge = startEdgeZ;
         stalkers.RemoveAll(static s => !s.Exists);
+        stalkerBand.Invalidate();
 
         level.segments = new List<Level.Segment>(level.inLevelSegments);
         level.segments.Insert(0, new Level.Segment

@@ -155,6 +155,8 @@ public sealed class DudeComponents : Component
         }
         if (animator.IsAlive())
         {
+            // The limbs start from the pose of now (one left waiting out of sight is written first).
+            animator.CullRadius = 0f;
             scene.Destroy(animator);
         }
         // The detector goes with the body: left on, its box would stay behind as a static trigger.

@@ -38,11 +38,6 @@ public sealed partial class Towerer
         {
             body.Velocity = Vector3.Zero;
         }
-        // A dude of the tower is posed every frame, seen or not: a ragdoll starts from its pose.
-        if (Parts(newSection).animator is { } animator)
-        {
-            animator.CullRadius = 0f;
-        }
         var p = TakePusher();
         p.Transform.Position = sections[0].Transform.Position;
         p.Transform.LocalScale = new Vector3(1f, 0f, 1f);
@@ -60,6 +55,11 @@ public sealed partial class Towerer
         var obj = sections[index];
         sections.RemoveAt(index);
         lostDudes.Add(obj);
+        // Posed every frame from now on, seen or not: where its hips are tells where it fell.
+        if (Parts(obj).animator is { } animator)
+        {
+            animator.CullRadius = 0f;
+        }
         obj.Transform.SetParent(null, true);
         SetAnimation(obj, false);
         if (Parts(obj).detector is { } detector)

@@ -115,6 +115,74 @@ public class AnimatorCullingTests
     }
 
     [Fact]
+    public void Undrawn_an_animator_that_can_only_move_its_time_waits_and_whatever_asks_it_finds_the_frames_played()
+    {
+        var seen = new Rig(cullRadius: 0f);
+        var culled = new Rig(cullRadius: 1f);
+        culled.Render.ClearView();
+        var system = culled.Scene.GetSystem<AnimationSystem>();
+        for (int i = 0; i < 7; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+        }
+        // Idle with no parameter set: nothing but its time can change, so it left the frame's list.
+        Assert.Equal(1, system.Waiting);
+        Assert.Equal(1, system.Count);
+        Assert.Equal(1, system.SkippedLastFrame);
+        Assert.Equal(seen.Animator.CurrentStateTime, culled.Animator.CurrentStateTime, 1e-5f);
+        // Asking woke it; with nothing set it waits again from the next frame.
+        Assert.Equal(0, system.Waiting);
+        culled.Scene.Frame(0.1f);
+        seen.Scene.Frame(0.1f);
+        Assert.Equal(1, system.Waiting);
+
+        // A parameter set on a waiting animator is taken on the same frame as on one that never waited.
+        seen.Animator.SetBool("Walk", true);
+        culled.Animator.SetBool("Walk", true);
+        for (int i = 0; i < 2; i++)
+        {
+            seen.Scene.Frame(0.1f);
+            culled.Scene.Frame(0.1f);
+            Assert.Equal(seen.Animator.CurrentStateName, culled.Animator.CurrentStateName);
+            Assert.Equal(seen.Animator.IsInTransition, culled.Animator.IsInTransition);
+        }
+        Assert.Equal(0, system.Waiting);
+
+        // A parameter once set may take a transition at any frame: it plays every frame from then on.
+        culled.Animator.SetBool("Walk", false);
+        for (int i = 0; i < 10; i++)
+        {
+            culled.Scene.Frame(0.1f);
+        }
+        Assert.Equal(0, system.Waiting);
+
+        // Switched off while waiting, it leaves the system.
+        culled = new Rig(cullRadius: 1f);
+        culled.Render.ClearView();
+        system = culled.Scene.GetSystem<AnimationSystem>();
+        for (int i = 0; i < 5; i++)
+        {
+            culled.Scene.Frame(0.1f);
+        }
+        Assert.Equal(1, system.Waiting);
+        culled.Animator.Enabled = false;
+        Assert.Equal(0, system.Count);
+
+        // The first drawn view poses what it shows, as for any pose left behind.
+        culled.Animator.Enabled = true;
+        for (int i = 0; i < 5; i++)
+        {
+            culled.Scene.Frame(0.1f);
+        }
+        Assert.Equal(1, system.Waiting);
+        culled.Look(towards: true);
+        culled.Render.PrepareDraw();
+        Assert.Equal(0, system.Waiting);
+        Assert.False(culled.Animator.PoseStale);
+    }
+
+    [Fact]
     public void A_drawn_view_that_still_cannot_show_it_leaves_the_pose_waiting()
     {
         var culled = new Rig(cullRadius: 1f);

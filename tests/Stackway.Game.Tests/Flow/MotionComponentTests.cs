@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackway.Engine.Core;
 using Stackway.Engine.Mathematics;
+using Stackway.Engine.Rendering;
 using Stackway.Game.Flow;
 using Stackway.Game.Runner;
 
@@ -46,10 +47,12 @@ public class MotionComponentTests
         dude.Transform.EulerAngles = new Vector3(0f, 45f, 0f);
         var head = scene.CreateObject("head", dude.Transform);
         head.Transform.LocalPosition = new Vector3(0f, 1f, 0.5f);
-        dude.AddComponent<Stalker>().stalker = head.Transform;
+        var stalker = dude.AddComponent<Stalker>();
+        stalker.stalker = head.Transform;
 
         runner.Transform.Position = new Vector3(x, y, z);
         scene.Frame(0.02f);
+        new StalkerBand().Update(scene, [stalker], runner.Transform.Position, []);
 
         Vector3 toRunner = runner.Transform.Position - head.Transform.Position;
         toRunner.Y = 0f;
@@ -57,6 +60,45 @@ public class MotionComponentTests
         Assert.True(Vector3.Distance(Vector3.UnitY, head.Transform.Up) < 1e-4f, $"up {head.Transform.Up}");
         // Only the part turns.
         Assert.Equal(45f, dude.Transform.EulerAngles.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void Stalkers_near_the_runner_turn_each_frame_far_ones_wait_until_a_drawn_view_can_show_them()
+    {
+        var scene = new Scene();
+        var render = scene.GetSystem<RenderSystem>();
+        var runner = scene.CreateObject("Player").AddComponent<Player>();
+        runner.Transform.Position = new Vector3(3f, 0f, 0f);
+        // Along the road: beside the runner, just inside the band, beyond it, far ahead.
+        float[] zs = [0f, StalkerBand.Margin - 1f, StalkerBand.Margin + 5f, 200f];
+        var stalkers = new List<Stalker>();
+        foreach (float z in zs)
+        {
+            var dude = scene.CreateObject("pickUp");
+            dude.Transform.Position = new Vector3(0f, 0f, z);
+            var s = dude.AddComponent<Stalker>();
+            s.stalker = dude.Transform;
+            stalkers.Add(s);
+        }
+        var band = new StalkerBand();
+        scene.Frame(0.02f);
+        band.Update(scene, stalkers, runner.Transform.Position, []);
+
+        bool Faces(Stalker s)
+        {
+            Vector3 to = runner.Transform.Position - s.Transform.Position;
+            to.Y = 0f;
+            return Vector3.Distance(Vector3.Normalize(to), s.Transform.Forward) < 1e-4f;
+        }
+        Assert.Equal([true, true, false, false], stalkers.Select(Faces));
+        Assert.Equal(2, band.TurnedLastUpdate);
+
+        // A drawn frame looking at the one far ahead turns it before the picture is made.
+        var pos = new Vector3(0f, 8f, 190f);
+        var rot = Rotations.Euler(new Vector3(35f, 0f, 0f));
+        render.SetView(CameraMath.View(pos, rot) * CameraMath.Projection(60f, 9f / 16f, 0.1f, 500f), pos, Vector3.Transform(Vector3.UnitZ, rot), 40f);
+        render.PrepareDraw();
+        Assert.Equal([true, true, false, true], stalkers.Select(Faces));
     }
 
     [Fact]

@@ -135,6 +135,9 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     public bool Registered;
     public bool Queued;
 
+    /// <summary>True while in the world's list of colliders whose owning body may have changed (a body above it came or went, or it was re-parented).</summary>
+    public bool OwnerCheck;
+
     /// <summary>True while the collider takes part in contacts, triggers and queries.</summary>
     public bool Live;
 
@@ -194,6 +197,16 @@ internal sealed class JointLink(PhysicsWorld world, RagdollJoint component)
     public readonly RagdollJoint Component = component;
     public bool Wanted;
     public bool Queued;
+
+    /// <summary>True while in the world's list of joints to look at in the next flush (a body of its changed, or it did).</summary>
+    public bool Touched;
+
+    /// <summary>Place in the order joints joined the world's list; the flush builds touched joints latest first, as the list's walk did.</summary>
+    public long Seq;
+
+    /// <summary>The objects the world files this joint under: its own and its connected body's (null for the world).</summary>
+    public GameObject? KeyOwn;
+    public GameObject? KeyConnected;
     public bool Dirty;
 
     /// <summary>True while in the world's list of joints (a flag, so adding stays O(1) with thousands of joints).</summary>

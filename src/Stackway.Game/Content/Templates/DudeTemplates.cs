@@ -109,12 +109,12 @@ public static class DudeTemplates
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller ?? DudeAnimations.Controller();
-        if (pickUp || !physics)
-        {
-            // Waiting dudes and dancers stand all along the level, most of them out of sight:
-            // their poses wait until the camera can see them (a tower's own dudes are posed every frame).
-            animator.CullRadius = PoseReach;
-        }
+        // Waiting dudes and dancers stand all along the level, most of them out of sight, and a
+        // tower's dudes leave the picture on a tall tower: their poses wait until the camera can
+        // see them. Nothing else reads a pose while the dude is in the tower (its limb bodies are
+        // off); a dude leaving the tower is posed every frame, and a ragdoll writes the pose it
+        // starts from.
+        animator.CullRadius = PoseReach;
         var parts = root.AddComponent<DudeComponents>();
         parts.meshRenderer = renderer;
         parts.animator = animator;
