@@ -203,18 +203,18 @@ public static class BalanceRuns
 
     private static Process StartWorker(IReadOnlyList<BalanceLevel> levels, float noise)
     {
-        string host = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(host)
+        // Started as simulate --all starts its level processes; where that finds no way, this process's own executable.
+        var game = LevelProcesses.Game() ?? new LevelProcesses.Launch(Environment.ProcessPath ?? "dotnet", []);
+        var psi = new ProcessStartInfo(game.File)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // Run through the dotnet host, the executable's own assembly comes first.
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        foreach (string a in game.Prefix)
         {
-            psi.ArgumentList.Add(typeof(BalanceRuns).Assembly.Location);
+            psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add("balance");
         psi.ArgumentList.Add(BalanceCommand.WorkerOption);
