@@ -117,19 +117,11 @@ public sealed class FrameLogFile : IDisposable
         {
             _events.recordingFrames = false;
         }
-        try
+        if (Problem is null && _written)
         {
-            if (Problem is null && _written)
-            {
-                _file.Guard(_writer.Dispose);
-                _file.Complete();
-            }
+            Problem = _file.Finish(_writer.Dispose);
         }
-        catch (OutputException e)
-        {
-            Problem ??= e.Message;
-        }
-        finally
+        else
         {
             _file.Dispose();
         }

@@ -137,6 +137,29 @@ public sealed class OutputFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends a file written piece by piece: <paramref name="flush"/> (what a writer on the stream
+    /// still holds) is run and the file completed, then it is closed whatever happens. The
+    /// one-line message of a failed write, or null.
+    /// </summary>
+    public string? Finish(Action flush)
+    {
+        try
+        {
+            Guard(flush);
+            Complete();
+            return null;
+        }
+        catch (OutputException e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            Dispose();
+        }
+    }
+
     /// <summary>Runs <paramref name="action"/>, turning a failed write into the file's <see cref="OutputException"/>.</summary>
     public void Guard(Action action)
     {

@@ -185,27 +185,22 @@ public sealed class SoakCommand : ICliCommand
         /// <summary>Ends the file with the summary and closes it; the first write problem, or null.</summary>
         public string? Finish(SoakReport report)
         {
-            try
+            if (problem is null)
             {
-                if (problem is null)
+                problem = file.Finish(() =>
                 {
-                    file.Guard(() =>
-                    {
-                        writer.WriteEndArray();
-                        writer.WritePropertyName("summary");
-                        report.WriteJson(writer);
-                        writer.WriteEndObject();
-                        writer.Dispose();
-                    });
-                    file.Complete();
-                }
+                    writer.WriteEndArray();
+                    writer.WritePropertyName("summary");
+                    report.WriteJson(writer);
+                    writer.WriteEndObject();
+                    writer.Dispose();
+                });
             }
-            catch (OutputException e)
+            else
             {
-                problem ??= e.Message;
+                // Given up on: what the writer still holds is dropped with the file.
+                file.Dispose();
             }
-            // Given up on: what the writer still holds is dropped with the file.
-            file.Dispose();
             return problem;
         }
     }

@@ -94,19 +94,11 @@ public sealed class TraceFile : IDisposable
     /// <summary>Flushes and closes the trace; a failure to do so is kept in <see cref="Problem"/>.</summary>
     public void Dispose()
     {
-        try
+        if (Problem is null)
         {
-            if (Problem is null)
-            {
-                _file.Guard(_writer.Dispose);
-                _file.Complete();
-            }
+            Problem = _file.Finish(_writer.Dispose);
         }
-        catch (OutputException e)
-        {
-            Problem ??= e.Message;
-        }
-        finally
+        else
         {
             // Given up on: what the writer still holds is dropped with the file.
             _file.Dispose();
