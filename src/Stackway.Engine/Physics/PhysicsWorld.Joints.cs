@@ -58,6 +58,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A listed joint leaves: its constraints, its place in the list and its filing.</summary>
+    private void Unlist(JointLink j)
+    {
+        Teardown(j);
+        _joints.Remove(j);
+        Unindex(j);
+        j.Listed = false;
+    }
+
     private void Unindex(JointLink j)
     {
         File(j.KeyOwn, j, false);
@@ -129,10 +138,7 @@ public sealed partial class PhysicsWorld
             }
             if (!j.Wanted)
             {
-                Teardown(j);
-                _joints.Remove(j);
-                Unindex(j);
-                j.Listed = false;
+                Unlist(j);
                 continue;
             }
             Bodies(j, out var b1, out var b2, out bool ready);
