@@ -108,7 +108,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateJoints()
     {
-        _jointsDirty = false;
         foreach (var j in _jointQueue)
         {
             j.Queued = false;
