@@ -190,18 +190,28 @@ public sealed class InputLayer(bool withWindowInput) : IHostLayer
         }
     }
 
+    /// <summary>Set once <c>GamePad.GetState</c> has failed: this build of SDL has no controller
+    /// support, which a later frame cannot gain, so every pad reads as unplugged from then on
+    /// without asking (and throwing) again every frame.</summary>
+    private static bool _padsUnavailable;
+
     private static void PollGamePads(GamePadInput pads)
     {
         for (int i = 0; i < GamePadInput.MaxPads; i++)
         {
             GamePadState s;
+            if (_padsUnavailable)
+            {
+                pads.Push(i, default);
+                continue;
+            }
             try
             {
                 s = GamePad.GetState(i, GamePadDeadZone.None);
             }
             catch (Exception)
             {
-                // No controller support in this build of SDL: the pad reads as unplugged.
+                _padsUnavailable = true;
                 pads.Push(i, default);
                 continue;
             }

@@ -58,6 +58,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A listed joint leaves: its constraints, its place in the list and its filing.</summary>
+    private void Unlist(JointLink j)
+    {
+        Teardown(j);
+        _joints.Remove(j);
+        Unindex(j);
+        j.Listed = false;
+    }
+
     private void Unindex(JointLink j)
     {
         File(j.KeyOwn, j, false);
@@ -99,7 +108,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateJoints()
     {
-        _jointsDirty = false;
         foreach (var j in _jointQueue)
         {
             j.Queued = false;
@@ -129,10 +137,7 @@ public sealed partial class PhysicsWorld
             }
             if (!j.Wanted)
             {
-                Teardown(j);
-                _joints.Remove(j);
-                Unindex(j);
-                j.Listed = false;
+                Unlist(j);
                 continue;
             }
             Bodies(j, out var b1, out var b2, out bool ready);

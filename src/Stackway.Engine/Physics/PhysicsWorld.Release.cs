@@ -106,10 +106,7 @@ public sealed partial class PhysicsWorld
             j.Queued = false;
             if (j.Listed)
             {
-                Teardown(j);
-                _joints.Remove(j);
-                Unindex(j);
-                j.Listed = false;
+                Unlist(j);
             }
         }
         _jointQueue.RemoveRange(kept, _jointQueue.Count - kept);

@@ -142,16 +142,7 @@ public sealed class TowerFigures
                 surfaceY > p.Y + FallThrough && Around(p, true) == Road.Found;
             if (through)
             {
-                fellThrough++;
-                string what = $"dude at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) left the tower under the road, runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})";
-                if (firstFellThrough.Length == 0)
-                {
-                    firstFellThrough = what;
-                }
-                if (firstLoss.Length == 0)
-                {
-                    firstLoss = what;
-                }
+                CountFellThrough($"dude at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) left the tower under the road, runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})");
             }
             else
             {
@@ -189,17 +180,8 @@ public sealed class TowerFigures
                 var around = Around(p, surfaceY > p.Y + FallThrough);
                 if (around == Road.Found && surfaceY > p.Y + FallThrough && !_offEdge.Contains(dude))
                 {
-                    fellThrough++;
                     _counted.Add(dude);
-                    string what = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) is {surfaceY - p.Y:0.00} under \"{surface}\", runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})";
-                    if (firstFellThrough.Length == 0)
-                    {
-                        firstFellThrough = what;
-                    }
-                    if (firstLoss.Length == 0)
-                    {
-                        firstLoss = what;
-                    }
+                    CountFellThrough($"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) is {surfaceY - p.Y:0.00} under \"{surface}\", runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00})");
                     continue;
                 }
                 if (around == Road.None)
@@ -223,6 +205,20 @@ public sealed class TowerFigures
                     firstLoss = $"dude {i} of {sections.Count} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) left the road, runner at ({runner.X:0.00}, {runner.Y:0.00}, {runner.Z:0.00}), ground {ground:0.00}";
                 }
             }
+        }
+    }
+
+    // One more dude fell through; the first such is also the run's first loss unless one came before.
+    private void CountFellThrough(string what)
+    {
+        fellThrough++;
+        if (firstFellThrough.Length == 0)
+        {
+            firstFellThrough = what;
+        }
+        if (firstLoss.Length == 0)
+        {
+            firstLoss = what;
         }
     }
 

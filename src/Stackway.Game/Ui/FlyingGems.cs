@@ -86,9 +86,9 @@ public sealed class FlyingGems : Component
     private sealed class Multiplication
     {
         private readonly FlyingGems _owner;
-        private readonly WaitSeconds _wait = new(0f);
-        private bool _begun;
-        private int _toSpawn, _spawned;
+        public readonly WaitSeconds spawnWait = new(0f);
+        public bool begun;
+        public int toSpawn, spawned;
 
         public readonly RoutineStep step;
         public RoutineHandle handle;
@@ -103,12 +103,12 @@ public sealed class FlyingGems : Component
 
         public void Begin()
         {
-            _begun = false;
-            _toSpawn = _spawned = 0;
+            begun = false;
+            toSpawn = spawned = 0;
             handle = _owner.StartRoutine(step);
         }
 
-        private bool Step(out YieldInstruction? wait) => _owner.Animate(this, ref _begun, ref _toSpawn, ref _spawned, _wait, out wait);
+        private bool Step(out YieldInstruction? wait) => _owner.Animate(this, out wait);
     }
 
     // Gem pictures made at start-up, switched off while not flying: a multiplication allocates
@@ -231,13 +231,13 @@ public sealed class FlyingGems : Component
     }
 
     /// <summary>One resume of the multiplication <paramref name="run"/>, on its own counts: set up on its first resume, then one spawn a resume, then the text's "Out".</summary>
-    private bool Animate(Multiplication run, ref bool begun, ref int toSpawn, ref int spawned, WaitSeconds spawnWait, out YieldInstruction? wait)
+    private bool Animate(Multiplication run, out YieldInstruction? wait)
     {
         var container = SceneContainer.instance;
         var textObject = container.multiplierText;
-        if (!begun)
+        if (!run.begun)
         {
-            begun = true;
+            run.begun = true;
             int m = multiplierReached();
             Scene!.Log.Write(Text(MultiplierLogs, m, ""));
             textObject.Transform.Position = textDefaultLocation;
@@ -247,16 +247,16 @@ public sealed class FlyingGems : Component
                 label.Value = Text(MultiplierTexts, m, "x");
             }
             _textShownBy = run;
-            toSpawn = container.gemCounter.inRoundCount * (m - 1);
-            spawned = 0;
+            run.toSpawn = container.gemCounter.inRoundCount * (m - 1);
+            run.spawned = 0;
         }
-        if (spawned < toSpawn)
+        if (run.spawned < run.toSpawn)
         {
-            spawned++;
+            run.spawned++;
             var random = Scene!.Random;
             Spawn(random.Range(0f, 2f * MathF.PI), random.Range(0f, maxRangeFromStartPos));
-            spawnWait.Seconds = spawnTimePerGem;
-            wait = spawnWait;
+            run.spawnWait.Seconds = spawnTimePerGem;
+            wait = run.spawnWait;
             return true;
         }
         // The text goes with the run that showed it; a later run showing its own keeps it.
