@@ -29,6 +29,8 @@ public class LevelTrackerTests
     {
         var scene = new Scene();
         var container = scene.CreateObject("SceneContainer").AddComponent<SceneContainer>();
+        // Every load reports "load:N" through the scene's RunEvents, as the game scene has it.
+        scene.CreateObject("RunEvents").AddComponent<RunEvents>();
         var tracker = scene.CreateObject("LevelTracker").AddComponent<LevelTracker>();
         tracker.levelText = scene.CreateObject("LevelText").AddComponent<Text>();
         for (int i = 0; i < levelCount; i++)
