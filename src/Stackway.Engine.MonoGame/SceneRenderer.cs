@@ -47,6 +47,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Mesh> _releaseMeshes = [];
     private readonly RasterizerState _cullMirrored = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly BoundingFrustum _frustum = new(XMatrix.Identity);
+    private readonly DynamicBatcher _dynamic = new();
+    private bool _gathering;
     private IndexBuffer? _quadIndices;
     private long _frame;
     private NVector3 _cameraPos;
@@ -74,6 +76,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Of those: static batches drawn.</summary>
     public int BatchDraws { get; private set; }
 
+    /// <summary>Of those: calls that each drew the small moving meshes and skinned renderers of one material.</summary>
+    public int GatheredDraws { get; private set; }
+
+    /// <summary>Vertices of small moving meshes and skinned renderers gathered into those calls in the last frame.</summary>
+    public int GatheredVertices => _dynamic.VertexCount;
+
     /// <summary>Particle emitters drawn (one call each).</summary>
     public int ParticleDraws { get; private set; }
 
@@ -89,6 +97,7 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         BatchDraws = 0;
+        GatheredDraws = 0;
         ParticleDraws = 0;
         Culled = 0;
         var rs = scene.FindSystem<RenderSystem>();
@@ -136,6 +145,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _transparent.Clear();
+        _dynamic.Begin();
+        _gathering = true;
         var renderers = rs.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -151,6 +162,8 @@ public sealed class SceneRenderer : IDisposable
             }
             DrawRenderer(r);
         }
+        _gathering = false;
+        DrawGathered();
 
         if (_transparent.Count > 0)
         {
@@ -180,6 +193,21 @@ public sealed class SceneRenderer : IDisposable
         if (_frame % SweepEveryFrames == 0)
         {
             Sweep();
+        }
+    }
+
+    /// <summary>The small opaque meshes and skinned renderers gathered by the opaque pass: one call per material.</summary>
+    private void DrawGathered()
+    {
+        if (!_dynamic.Upload(_device, _frame))
+        {
+            return;
+        }
+        for (int i = 0; i < _dynamic.GroupCount; i++)
+        {
+            _dynamic.GetDraw(i, out int start, out int count, out var material);
+            Issue(_dynamic.Vertices!, _dynamic.Indices!, start, count, material, XMatrix.Identity, RasterizerState.CullCounterClockwise);
+            GatheredDraws++;
         }
     }
 
@@ -287,6 +315,11 @@ public sealed class SceneRenderer : IDisposable
         }
         if (!InView(r, gpu, out NMatrix world, out var raster))
         {
+            return;
+        }
+        if (_gathering && DynamicBatcher.CanTake(r, mesh))
+        {
+            _dynamic.AddMesh(r, mesh, world);
             return;
         }
         XMatrix xw = world.ToXna();
@@ -440,6 +473,11 @@ public sealed class SceneRenderer : IDisposable
             Culled++;
             return;
         }
+        if (_gathering && r.Materials.Length > 0)
+        {
+            _dynamic.AddSkinned(r, mesh, s.Positions.AsSpan(0, n), s.Normals.AsSpan(0, n));
+            return;
+        }
         s.Gpu.SetVertices(_device, s.Positions.AsSpan(0, n), s.Normals.AsSpan(0, n), mesh.Uv, mesh.Colors, forceDynamic: true);
         if (s.IndexedMesh != mesh || s.IndexedVersion != mesh.Version)
         {
@@ -463,6 +501,11 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
+        Issue(gpu.Vertices, gpu.Indices, startIndex, indexCount, material, world, raster);
+    }
+
+    private void Issue(VertexBuffer vertices, IndexBuffer indices, int startIndex, int indexCount, Material? material, XMatrix world, RasterizerState raster)
+    {
         var e = _effect;
         Rendering.Color c = material?.BaseColor ?? Rendering.Color.White;
         e.World = world;
@@ -476,13 +519,13 @@ public sealed class SceneRenderer : IDisposable
         e.TextureEnabled = tex is not null;
         e.Texture = tex;
         _device.RasterizerState = raster;
-        _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.Indices;
+        _device.SetVertexBuffer(vertices);
+        _device.Indices = indices;
         e.CurrentTechnique.Passes[0].Apply();
         int prims = indexCount / 3;
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, startIndex, prims);
         DrawCalls++;
-        Recorder?.Add(new RecordedDraw(gpu.Vertices, gpu.Indices, startIndex, prims, world, e.DiffuseColor, e.Alpha, lit, true, tex, raster, _blend, _depth));
+        Recorder?.Add(new RecordedDraw(vertices, indices, startIndex, prims, world, e.DiffuseColor, e.Alpha, lit, true, tex, raster, _blend, _depth));
     }
 
     private Texture2D TextureOf(Texture t)
@@ -647,6 +690,7 @@ public sealed class SceneRenderer : IDisposable
             _parts.Remove(m);
         }
         _releaseMeshes.Clear();
+        _dynamic.ForgetUnused(old);
         // Batches, skins and emitters go as soon as they are not drawn: their owners may be gone for good.
         foreach (var (b, gpu) in _batches)
         {
@@ -707,6 +751,7 @@ public sealed class SceneRenderer : IDisposable
         _particles.Clear();
         _textures.Clear();
         _quadIndices?.Dispose();
+        _dynamic.Dispose();
         _effect.Dispose();
         _particleEffect.Dispose();
         _cullMirrored.Dispose();

@@ -342,28 +342,51 @@ internal sealed class AnimatorPlayback
 
     /// <summary>
     /// True while frames can only move the current state's time: a state plays, no cross-fade
-    /// runs, no parameter is set, and every transition that could leave this state needs one.
-    /// Then one advance by a sum of frame times gives the state and time the frames would, up to
-    /// rounding.
+    /// runs, and no transition that could leave this state has its conditions met (a transition
+    /// without conditions always has). With <paramref name="parametersAsSet"/> the conditions are
+    /// judged by the parameters as they are now: they change only through the animator, which
+    /// first brings a waiting playback up to date. Without it, only a playback with no parameter
+    /// set at all qualifies. Then one advance by a sum of frame times gives the state and time
+    /// the frames would, up to rounding.
     /// </summary>
-    public bool TimeOnly
+    public bool IsTimeOnly(bool parametersAsSet)
     {
-        get
+        if (_current < 0 || _previous >= 0)
         {
-            if (_current < 0 || _previous >= 0 || _animator.HasParameters)
+            return false;
+        }
+        bool any = _animator.HasParameters;
+        if (any && !parametersAsSet)
+        {
+            return false;
+        }
+        for (int i = 0; i < _transitions.Length; i++)
+        {
+            ref readonly var t = ref _transitions[i];
+            if (t.From >= 0 && t.From != _current)
+            {
+                continue;
+            }
+            // With nothing set, only conditions on a bool being false can hold.
+            if (any ? ConditionsHold(t.Source.Conditions) : !t.NeedsParameter)
             {
                 return false;
             }
-            for (int i = 0; i < _transitions.Length; i++)
-            {
-                ref readonly var t = ref _transitions[i];
-                if ((t.From < 0 || t.From == _current) && !t.NeedsParameter)
-                {
-                    return false;
-                }
-            }
-            return true;
         }
+        return true;
+    }
+
+    private bool ConditionsHold(AnimatorCondition[] conditions)
+    {
+        foreach (var c in conditions)
+        {
+            bool ok = c.IsTrigger ? _animator.IsTriggerSet(c.Parameter) : _animator.GetBool(c.Parameter) == c.Value;
+            if (!ok)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void TakeTransition(float advanced)
