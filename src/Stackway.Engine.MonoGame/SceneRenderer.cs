@@ -54,6 +54,7 @@ public sealed class SceneRenderer : IDisposable
     private NVector3 _cameraPos;
     private NVector3 _cameraRight, _cameraUp, _cameraForward;
     private float _cullDistance;
+    private float _pixelsPerUnit;
     private BlendState _blend = BlendState.Opaque;
     private DepthStencilState _depth = DepthStencilState.Default;
 
@@ -82,6 +83,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Vertices of small moving meshes and skinned renderers gathered into those calls in the last frame.</summary>
     public int GatheredVertices => _dynamic.VertexCount;
 
+    /// <summary>Skinned renderers drawn with their mesh's <see cref="Mesh.StandIn"/> in the last frame.</summary>
+    public int StandIns { get; private set; }
+
     /// <summary>Particle emitters drawn (one call each).</summary>
     public int ParticleDraws { get; private set; }
 
@@ -98,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         BatchDraws = 0;
         GatheredDraws = 0;
+        StandIns = 0;
         ParticleDraws = 0;
         Culled = 0;
         var rs = scene.FindSystem<RenderSystem>();
@@ -122,6 +127,8 @@ public sealed class SceneRenderer : IDisposable
         _cameraUp = NVector3.Transform(NVector3.UnitY, camRot);
         _cameraForward = NVector3.Transform(NVector3.UnitZ, camRot);
         _cullDistance = rs.FogEnabled ? MathF.Min(rs.FogEnd, cam.FarClip) : cam.FarClip;
+        // Pixels a unit spans on the screen at one unit in front of the camera.
+        _pixelsPerUnit = vp.Height / (2f * MathF.Tan(cam.FieldOfViewFor(aspect) * 0.5f * MathF.PI / 180f));
         _frustum.Matrix = (view * proj).ToXna();
         rs.SetView(view * proj, camPos, _cameraForward, _cullDistance);
         rs.PrepareDraw();
@@ -456,10 +463,16 @@ public sealed class SceneRenderer : IDisposable
         }
         s.Gpu.LastUsed = _frame;
         // Out of sight by the bones alone: no vertex needs skinning.
-        if (r.EstimateBounds(out var estimate) && IsCulled(estimate))
+        bool estimated = r.EstimateBounds(out var estimate);
+        if (estimated && IsCulled(estimate))
         {
             Culled++;
             return;
+        }
+        if (estimated && mesh.StandIn is { VertexCount: > 0 } standIn && ScreenHeight(estimate) < mesh.StandInBelowPixels)
+        {
+            mesh = standIn;
+            StandIns++;
         }
         int n = mesh.VertexCount;
         if (s.Positions.Length < n)
@@ -467,7 +480,7 @@ public sealed class SceneRenderer : IDisposable
             s.Positions = new NVector3[n];
             s.Normals = new NVector3[n];
         }
-        Bounds bounds = r.Skin(s.Positions, s.Normals);
+        Bounds bounds = r.Skin(mesh, s.Positions, s.Normals);
         if (IsCulled(bounds))
         {
             Culled++;
@@ -479,7 +492,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         s.Gpu.SetVertices(_device, s.Positions.AsSpan(0, n), s.Normals.AsSpan(0, n), mesh.Uv, mesh.Colors, forceDynamic: true);
-        if (s.IndexedMesh != mesh || s.IndexedVersion != mesh.Version)
+        if (s.IndexedMesh != mesh || s.IndexedVersion != mesh.Version || s.Gpu.Indices is null)
         {
             s.IndexedMesh = mesh;
             s.IndexedVersion = mesh.Version;
@@ -493,6 +506,16 @@ public sealed class SceneRenderer : IDisposable
                 Issue(gpu, gpu.SubStart[k], gpu.SubCount[k], r.MaterialFor(k), XMatrix.Identity, RasterizerState.CullCounterClockwise);
             }
         }
+    }
+
+    /// <summary>
+    /// The most a box can span on the screen, pixels: its diagonal seen square-on from the
+    /// distance of its nearest point (at least the near clip's 0.1).
+    /// </summary>
+    private float ScreenHeight(in Bounds b)
+    {
+        float distance = MathF.Max(CameraMath.DistanceToBounds(_cameraPos, b), 0.1f);
+        return 2f * b.Extents.Length() / distance * _pixelsPerUnit;
     }
 
     private void Issue(GpuGeometry gpu, int startIndex, int indexCount, Material? material, XMatrix world, RasterizerState raster)

@@ -275,9 +275,14 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     /// least as long as the vertex count) and returns their world bounds. A vertex whose bone
     /// is missing follows this object's transform. Allocates nothing once warmed up.
     /// </summary>
-    public Bounds Skin(Span<Vector3> positions, Span<Vector3> normals)
+    public Bounds Skin(Span<Vector3> positions, Span<Vector3> normals) => Skin(SharedMesh, positions, normals);
+
+    /// <summary>
+    /// As <see cref="Skin(Span{Vector3}, Span{Vector3})"/>, for <paramref name="mesh"/> on this
+    /// renderer's bones (the shared mesh's <see cref="Mesh.StandIn"/>, say).
+    /// </summary>
+    public Bounds Skin(Mesh? mesh, Span<Vector3> positions, Span<Vector3> normals)
     {
-        var mesh = SharedMesh;
         if (mesh is null || mesh.VertexCount == 0)
         {
             return default;

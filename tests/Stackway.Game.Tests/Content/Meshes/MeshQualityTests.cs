@@ -41,6 +41,27 @@ public class MeshQualityTests
         foreach (var look in DudeMesh.BuildLooks())
         {
             CheckMesh(look);
+            CheckMesh(look.StandIn!);
+        }
+    }
+
+    [Fact]
+    public void A_dudes_stand_in_is_the_same_figure_in_fewer_vertices_on_the_same_bones_and_materials()
+    {
+        foreach (var look in DudeMesh.BuildLooks())
+        {
+            var standIn = look.StandIn!;
+            Assert.True(standIn.VertexCount * 2 < look.VertexCount, $"{look.Name}: {standIn.VertexCount} of {look.VertexCount} vertices");
+            Assert.Equal(look.SubMeshCount, standIn.SubMeshCount);
+            Assert.Equal(standIn.VertexCount, standIn.BoneIndices.Length);
+            for (int s = 0; s < look.SubMeshCount; s++)
+            {
+                Assert.NotEmpty(standIn.GetTriangles(s));
+            }
+            // Within the figure's own box (it is drawn where the bones put the figure).
+            Assert.True(Vector3.Max(standIn.Bounds.Max - look.Bounds.Max, Vector3.Zero).Length() < 1e-3f);
+            Assert.True(Vector3.Max(look.Bounds.Min - standIn.Bounds.Min, Vector3.Zero).Length() < 1e-3f);
+            Assert.True(standIn.Bounds.Size.Y > 0.95f * look.Bounds.Size.Y);
         }
     }
 
