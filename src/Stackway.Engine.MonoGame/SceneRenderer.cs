@@ -44,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<ParticleEmitter, ParticleScratch> _particles = [];
     private readonly Dictionary<Texture, (Texture2D Gpu, uint Version, long LastUsed)> _textures = [];
     private readonly List<MeshRenderer> _transparent = [];
+    private static readonly Comparison<MeshRenderer> ByRegistryOrder = static (a, b) => a.RegistryOrder.CompareTo(b.RegistryOrder);
     private readonly List<Mesh> _releaseMeshes = [];
     private readonly RasterizerState _cullMirrored = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly BoundingFrustum _frustum = new(XMatrix.Identity);
@@ -143,7 +144,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Batches that changed are built here: at once when they may be in view, a few a frame
         // ahead when not, so a level load merges only what its first picture shows.
-        rs.Batcher.Update(rs.Renderers, rebuild: false);
+        rs.Batcher.Update(rebuild: false);
         var batches = rs.Batcher.Batches;
         int builtAhead = 0;
         for (int i = 0; i < batches.Count; i++)
@@ -154,14 +155,12 @@ public sealed class SceneRenderer : IDisposable
         _transparent.Clear();
         _dynamic.Begin();
         _gathering = true;
-        var renderers = rs.Renderers;
+        // Only the renderers not merged into a batch: what a frame walks grows with what moves or
+        // cannot be merged, not with the level.
+        var renderers = rs.Batcher.Unbatched;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (StaticBatcher.IsBatched(r))
-            {
-                continue;
-            }
             if (r.IsTransparent)
             {
                 _transparent.Add(r);
@@ -174,6 +173,8 @@ public sealed class SceneRenderer : IDisposable
 
         if (_transparent.Count > 0)
         {
+            // In the order of the scene's list of renderers, whatever order batching leaves them in.
+            _transparent.Sort(ByRegistryOrder);
             _device.BlendState = _blend = BlendState.AlphaBlend;
             _device.DepthStencilState = _depth = DepthStencilState.DepthRead;
             foreach (var r in _transparent)

@@ -38,6 +38,11 @@ public sealed class Animator : Component
     internal bool ParkMoved;
     internal ParkedAnimators.Watch? ParkWatch;
 
+    // A wait begun while drawn is played back frame by frame from the system's log of frame
+    // times (from this frame on), so that the picture is exactly the one of frames played.
+    internal bool ParkReplays;
+    internal long ParkFrame;
+
     public AnimatorController? Controller
     {
         get => _controller;
@@ -221,6 +226,16 @@ public sealed class Animator : Component
     /// <summary>A waiting animator catches up on the frames it waited through and plays every frame again.</summary>
     internal void CatchUpWait() => Wake();
 
+    /// <summary>Plays back the frames of a wait, one frame time after another (the playback is time-only: see <see cref="AnimationSystem"/>).</summary>
+    internal void Replay(ReadOnlySpan<float> frameTimes)
+    {
+        if (frameTimes.Length > 0 && _playback is { } p)
+        {
+            p.AdvanceTimeOnly(frameTimes);
+            PoseStale = true;
+        }
+    }
+
     private void Wake()
     {
         if (ParkIndex >= 0)
@@ -270,6 +285,7 @@ public sealed class Animator : Component
         ParkIndex = -1;
         ParkMoved = false;
         ParkWatch = null;
+        ParkReplays = false;
         Listed = false;
         PoseStale = false;
     }
@@ -307,6 +323,17 @@ public sealed class AnimationSystem : SceneSystem
     // double so that a long wait comes back to within a float's rounding of the frames' sum.
     private double _clock, _unscaledClock;
 
+    // Frame times (scaled, unscaled) of the frames since the oldest wait begun while drawn: frame
+    // _logStart first. Kept only while such a wait lasts; at most LogCapacity frames, beyond which
+    // the waits go on as undrawn ones do (one step at the end).
+    private const int LogCapacity = 1 << 18;
+    private readonly List<float> _scaledLog = [];
+    private readonly List<float> _unscaledLog = [];
+    private long _frame;
+    private long _logStart;
+    private int _replaying;
+    private bool _playing;
+
     /// <summary>Enabled animators, waiting ones included.</summary>
     public int Count => _animators.Count + _parked.Count;
 
@@ -327,6 +354,29 @@ public sealed class AnimationSystem : SceneSystem
         // is never drawn would keep them for good); the first draw looks at every animator.
         bool undrawn = view is null && _render is not null;
         int skipped = _parked.Count;
+        _frame++;
+        if (_replaying > 0)
+        {
+            if (_scaledLog.Count == 0)
+            {
+                _logStart = _frame;
+            }
+            if (_scaledLog.Count >= LogCapacity)
+            {
+                StopReplays();
+            }
+            else
+            {
+                _scaledLog.Add(time.FrameDeltaTime);
+                _unscaledLog.Add(time.UnscaledDeltaTime);
+            }
+        }
+        else if (_scaledLog.Count > 0)
+        {
+            _scaledLog.Clear();
+            _unscaledLog.Clear();
+        }
+        _playing = true;
         // Index loop: an animator may deactivate objects (and so leave this list) while it plays.
         for (int i = 0; i < _animators.Count; i++)
         {
@@ -343,7 +393,7 @@ public sealed class AnimationSystem : SceneSystem
                     // starts from is written with, so a run nobody draws plays as it always has.
                     if (a.TimeOnly(parametersAsSet: !undrawn))
                     {
-                        Park(a, dt);
+                        Park(a, dt, replays: !undrawn);
                     }
                     else if (undrawn)
                     {
@@ -365,17 +415,62 @@ public sealed class AnimationSystem : SceneSystem
                 i--;
             }
         }
+        _playing = false;
         SkippedLastFrame = skipped;
         _clock += time.FrameDeltaTime;
         _unscaledClock += time.UnscaledDeltaTime;
     }
 
     // Out of the frame's list; its wait begins after this frame (whose time it has played).
-    private void Park(Animator a, float dt)
+    private void Park(Animator a, float dt, bool replays)
     {
         Remove(a);
         a.ParkedAt = (a.UnscaledTime ? _unscaledClock : _clock) + dt;
+        a.ParkFrame = _frame + 1;
+        a.ParkReplays = replays;
+        if (replays)
+        {
+            _replaying++;
+        }
         _parked.Add(a);
+    }
+
+    /// <summary>The frames a wait begun while drawn has missed, from the log: up to the last frame played.</summary>
+    private ReadOnlySpan<float> Missed(Animator a)
+    {
+        long last = _logStart + _scaledLog.Count - 1;
+        if (_playing)
+        {
+            // Woken while this frame plays: it plays this frame in the list.
+            last--;
+        }
+        long first = Math.Max(a.ParkFrame, _logStart);
+        if (last < first)
+        {
+            return default;
+        }
+        var log = a.UnscaledTime ? _unscaledLog : _scaledLog;
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(log).Slice((int)(first - _logStart), (int)(last - first + 1));
+    }
+
+    /// <summary>The log is full: every wait begun while drawn is played up to now and goes on as an undrawn one.</summary>
+    private void StopReplays()
+    {
+        _found.Clear();
+        _parked.GatherAll(_found);
+        foreach (var a in _found)
+        {
+            if (a.ParkReplays)
+            {
+                a.Replay(Missed(a));
+                a.ParkReplays = false;
+                a.ParkedAt = a.UnscaledTime ? _unscaledClock : _clock;
+            }
+        }
+        _found.Clear();
+        _replaying = 0;
+        _scaledLog.Clear();
+        _unscaledLog.Clear();
     }
 
     /// <summary>Back into the frame's list at its place in the order, advanced by the frame time it waited through.</summary>
@@ -406,10 +501,19 @@ public sealed class AnimationSystem : SceneSystem
         {
             _animators[k].SystemIndex = k;
         }
-        float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
-        if (waited > 0f)
+        if (a.ParkReplays)
         {
-            a.AdvanceOnly(waited);
+            a.ParkReplays = false;
+            _replaying--;
+            a.Replay(Missed(a));
+        }
+        else
+        {
+            float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
+            if (waited > 0f)
+            {
+                a.AdvanceOnly(waited);
+            }
         }
         if (a.PoseStale && !a.Listed)
         {
@@ -498,6 +602,27 @@ public sealed class AnimationSystem : SceneSystem
         }
         _parked.Refile();
         _found.Clear();
+        if (view is not null && _parked.Count > _replaying)
+        {
+            // Drawn from now on: waits begun undrawn catch up on what they missed in one step (as
+            // one that is asked does) and, still waiting, are played back frame by frame from here.
+            _parked.GatherAll(_found);
+            foreach (var a in _found)
+            {
+                if (!a.ParkReplays)
+                {
+                    float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
+                    if (waited > 0f)
+                    {
+                        a.AdvanceOnly(waited);
+                    }
+                    a.ParkReplays = true;
+                    a.ParkFrame = _frame + 1;
+                    _replaying++;
+                }
+            }
+            _found.Clear();
+        }
         float reach = _parked.MaxRadius + CullMargin;
         if (view is not null && view.ZRange(out float lo, out float hi))
         {

@@ -320,6 +320,27 @@ internal sealed class AnimatorPlayback
         return true;
     }
 
+    /// <summary>
+    /// The frames <paramref name="frameTimes"/> of a time-only playback (see
+    /// <see cref="IsTimeOnly"/>), one after another: the state's time grows exactly as
+    /// <see cref="Advance"/> would grow it frame by frame (no transition can be taken).
+    /// </summary>
+    public void AdvanceTimeOnly(ReadOnlySpan<float> frameTimes)
+    {
+        if (_current < 0)
+        {
+            return;
+        }
+        float speed = _animator.Speed;
+        float stateSpeed = _states[_current].Speed;
+        float time = _currentTime;
+        foreach (float dt in frameTimes)
+        {
+            time += dt * speed * stateSpeed;
+        }
+        _currentTime = time;
+    }
+
     /// <summary>Writes the pose of the current state and time (and of a running cross-fade) to the objects.</summary>
     public void WritePose()
     {

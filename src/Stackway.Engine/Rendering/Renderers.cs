@@ -17,8 +17,20 @@ public sealed class MeshFilter : Component
         {
             _mesh = value;
             _ownsMesh = false;
+            Changed();
         }
     }
+
+    // The renderer on this object draws another mesh now.
+    private void Changed()
+    {
+        if (GameObject?.GetComponent<MeshRenderer>() is { } r)
+        {
+            r.NoteChanged();
+        }
+    }
+
+    protected internal override void OnDestroy() => Changed();
 
     /// <summary>This object's own mesh: the shared mesh is copied on first access, so edits touch only this object.</summary>
     public Mesh? Mesh
@@ -29,6 +41,7 @@ public sealed class MeshFilter : Component
             {
                 _mesh = _mesh.Copy();
                 _ownsMesh = true;
+                Changed();
             }
             return _mesh;
         }
@@ -36,6 +49,7 @@ public sealed class MeshFilter : Component
         {
             _mesh = value;
             _ownsMesh = value is not null;
+            Changed();
         }
     }
 
@@ -58,19 +72,40 @@ public class MeshRenderer : Component
 
     // Registry and batching bookkeeping, owned by RenderSystem and StaticBatcher.
     internal int RegistryIndex = -1;
+
+    /// <summary>This renderer's place in <see cref="RenderSystem.Renderers"/> (−1 while not registered): see-through renderers are drawn in this order.</summary>
+    public int RegistryOrder => RegistryIndex;
     internal BatchTracking Tracking;
 
     /// <summary>The first material; setting it replaces the whole list by this one material.</summary>
     public Material? Material
     {
         get => _materials.Length > 0 ? _materials[0] : null;
-        set => _materials = value is null ? [] : [value];
+        set
+        {
+            _materials = value is null ? [] : [value];
+            NoteChanged();
+        }
     }
 
+    /// <summary>The materials, one per sub-mesh. Set a new list to change them: an edit of the list in place is not seen by batching.</summary>
     public Material[] Materials
     {
         get => _materials;
-        set => _materials = value ?? [];
+        set
+        {
+            _materials = value ?? [];
+            NoteChanged();
+        }
+    }
+
+    /// <summary>What this renderer draws may have changed (its mesh or materials): a batch holding it looks again.</summary>
+    internal void NoteChanged()
+    {
+        if (Tracking.Batches is not null)
+        {
+            Scene?.FindSystem<RenderSystem>()?.Batcher.Suspect(this);
+        }
     }
 
     /// <summary>
@@ -504,6 +539,7 @@ public sealed class RenderSystem : SceneSystem
         }
         r.RegistryIndex = _renderers.Count;
         _renderers.Add(r);
+        Batcher.Added(r);
     }
 
     internal void Remove(MeshRenderer r)
@@ -522,8 +558,11 @@ public sealed class RenderSystem : SceneSystem
         }
         _renderers.RemoveAt(last);
         r.RegistryIndex = -1;
-        Batcher.Leave(r);
+        Batcher.Removed(r);
+        var watch = r.Tracking.Watch;
         r.Tracking = default;
+        // Kept for its next join (a renderer switched off and on again allocates nothing).
+        r.Tracking.Watch = watch;
     }
 
     internal void Add(ParticleEmitter e)
