@@ -215,15 +215,15 @@ public static class DudeMesh
         b.Placement = Matrix4x4.Identity;
 
         b.SubMesh = SlotDetails;
-        for (int side = -1; side <= 1 && !coarse; side += 2)
-        {
-            float x = side * 0.055f;
-            b.Box(new Vector3(x - 0.019f, 0.78f, 0.11f), new Vector3(x + 0.019f, 0.846f, 0.142f)); // eye
-            // Smile: a flat bottom with its corners turned up.
-            b.Box(new Vector3(side * 0.042f - 0.011f, 0.735f, 0.106f), new Vector3(side * 0.042f + 0.011f, 0.752f, 0.136f));
-        }
         if (!coarse)
         {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * 0.055f;
+                b.Box(new Vector3(x - 0.019f, 0.78f, 0.11f), new Vector3(x + 0.019f, 0.846f, 0.142f)); // eye
+                // Smile: a flat bottom with its corners turned up.
+                b.Box(new Vector3(side * 0.042f - 0.011f, 0.735f, 0.106f), new Vector3(side * 0.042f + 0.011f, 0.752f, 0.136f));
+            }
             b.Box(new Vector3(-0.034f, 0.724f, 0.104f), new Vector3(0.034f, 0.738f, 0.134f));
         }
 
