@@ -470,10 +470,20 @@ public sealed class SceneRenderer : IDisposable
             Culled++;
             return;
         }
-        if (estimated && mesh.StandIn is { VertexCount: > 0 } standIn && ScreenHeight(estimate) < mesh.StandInBelowPixels)
+        if (estimated && mesh.StandIn is { VertexCount: > 0 })
         {
-            mesh = standIn;
-            StandIns++;
+            // Down the chain of stand-ins as far as the height on the screen allows.
+            float height = ScreenHeight(estimate);
+            bool stood = false;
+            for (int depth = 0; depth < 4 && mesh.StandIn is { VertexCount: > 0 } standIn && height < mesh.StandInBelowPixels; depth++)
+            {
+                mesh = standIn;
+                stood = true;
+            }
+            if (stood)
+            {
+                StandIns++;
+            }
         }
         int n = mesh.VertexCount;
         if (s.Positions.Length < n)

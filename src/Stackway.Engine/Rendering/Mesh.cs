@@ -58,8 +58,9 @@ public sealed class Mesh
     /// <summary>
     /// A coarser mesh that a skinned renderer draws instead of this one while this one would
     /// stand less than <see cref="StandInBelowPixels"/> tall on the screen, where the two look
-    /// alike: the same bones, sub-meshes (so materials) and extent, fewer vertices. Not copied
-    /// by <see cref="Copy"/> (an edited copy has no stand-in).
+    /// alike: the same bones, sub-meshes (so materials) and extent, fewer vertices. A stand-in
+    /// may have a stand-in of its own for smaller still. Not copied by <see cref="Copy"/> (an
+    /// edited copy has no stand-in).
     /// </summary>
     public Mesh? StandIn { get; set; }
 

@@ -225,8 +225,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     private float _ownReach;
 
     /// <summary>
-    /// World bounds that hold every skinned vertex of the current pose, from the bones' placements
-    /// alone (no vertex is transformed): each bone's position grown by how far its vertices reach
+    /// World bounds that hold every skinned vertex of the current pose (of the mesh and of its
+    /// stand-ins), from the bones' placements alone (no vertex is transformed): each bone's position grown by how far its vertices reach
     /// from it, times the most the bone's placement can stretch a vector. Cheaper than <see cref="Skin"/>, and never
     /// smaller than the bounds it returns; false without a mesh.
     /// </summary>
@@ -283,21 +283,26 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         _reach = new float[bones.Length];
         Array.Fill(_reach, -1f);
         _ownReach = -1f;
-        var verts = mesh.Vertices;
-        var boneIdx = mesh.BoneIndices;
-        bool hasBones = boneIdx.Length == verts.Length;
-        for (int i = 0; i < verts.Length; i++)
+        // The mesh's stand-ins are drawn on the same bones: what they reach counts too.
+        int depth = 0;
+        for (var m = mesh; m is not null && depth < 5; m = m.StandIn, depth++)
         {
-            int b = hasBones ? boneIdx[i] : -1;
-            if ((uint)b < (uint)bones.Length && bones[b] is not null)
+            var verts = m.Vertices;
+            var boneIdx = m.BoneIndices;
+            bool hasBones = boneIdx.Length == verts.Length;
+            for (int i = 0; i < verts.Length; i++)
             {
-                Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
-                _reach[b] = MathF.Max(_reach[b], Vector3.Transform(verts[i], bind).Length());
-            }
-            else
-            {
-                // Such a vertex follows this object's transform.
-                _ownReach = MathF.Max(_ownReach, verts[i].Length());
+                int b = hasBones ? boneIdx[i] : -1;
+                if ((uint)b < (uint)bones.Length && bones[b] is not null)
+                {
+                    Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
+                    _reach[b] = MathF.Max(_reach[b], Vector3.Transform(verts[i], bind).Length());
+                }
+                else
+                {
+                    // Such a vertex follows this object's transform.
+                    _ownReach = MathF.Max(_ownReach, verts[i].Length());
+                }
             }
         }
         _reachMesh = mesh;

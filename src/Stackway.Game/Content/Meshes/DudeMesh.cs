@@ -128,6 +128,9 @@ public static class DudeMesh
     /// </summary>
     public const float StandInBelowPixels = 12f;
 
+    /// <summary>Height on the screen, pixels, below which the stand-in gives way to a figure of boxes: head, body, limbs each a few pixels at most.</summary>
+    public const float BoxFigureBelowPixels = 5f;
+
     /// <summary>
     /// The dude of <paramref name="look"/>, with a coarse stand-in for when it is drawn small
     /// (<see cref="Mesh.StandIn"/>; the far end of a tall tower, dudes near the fog): the same
@@ -136,9 +139,52 @@ public static class DudeMesh
     public static Mesh Build(DudeLook look)
     {
         var mesh = Build(look, coarse: false);
-        mesh.StandIn = Build(look, coarse: true);
+        var coarse = Build(look, coarse: true);
+        mesh.StandIn = coarse;
         mesh.StandInBelowPixels = StandInBelowPixels;
+        coarse.StandIn = BoxFigure(look);
+        coarse.StandInBelowPixels = BoxFigureBelowPixels;
         return mesh;
+    }
+
+    /// <summary>The dude as boxes on its bones, for a few pixels of height: legs, arms, pelvis, belt, torso, head (and cap).</summary>
+    private static Mesh BoxFigure(DudeLook look)
+    {
+        var b = new ShapeBuilder();
+        b.SubMesh = SlotBody;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // A limb is one box on its upper bone: at a few pixels a knee or an elbow does not show.
+            float x = side * 0.085f;
+            b.Bone = side < 0 ? DudeSkeleton.UpperLegL : DudeSkeleton.UpperLegR;
+            b.Box(new Vector3(x - 0.05f, 0f, -0.05f), new Vector3(x + 0.05f, 0.335f, 0.05f));
+            x = side * 0.2f;
+            b.Bone = side < 0 ? DudeSkeleton.UpperArmL : DudeSkeleton.UpperArmR;
+            b.Box(new Vector3(x - 0.042f, 0.34f, -0.042f), new Vector3(x + 0.042f, 0.64f, 0.042f));
+        }
+        b.Bone = DudeSkeleton.Hips;
+        b.SubMesh = SlotBody;
+        b.Box(new Vector3(-0.13f, 0.29f, -0.08f), new Vector3(0.13f, 0.4f, 0.08f));
+        b.SubMesh = SlotDetails;
+        b.Box(new Vector3(-0.135f, 0.385f, -0.085f), new Vector3(0.135f, 0.41f, 0.085f));
+        b.Bone = DudeSkeleton.Spine;
+        b.SubMesh = SlotBody;
+        b.TaperedBox(0.405f, 0.65f, new Vector2(0.13f, 0.085f), new Vector2(0.15f, 0.09f));
+        b.Bone = DudeSkeleton.Head;
+        b.SubMesh = SlotSkin;
+        b.Box(HeadCentre - HeadRadii * 0.9f, HeadCentre + HeadRadii * 0.9f);
+        if (look == DudeLook.Plain)
+        {
+            b.SubMesh = SlotDetails;
+            b.Pyramid(new Vector3(0f, 0.918f, 0.01f), 0.045f, 0.065f); // tuft of hair
+        }
+        else
+        {
+            b.SubMesh = SlotBody;
+            b.Box(new Vector3(-0.14f, 0.845f, -0.14f), new Vector3(0.14f, 0.965f, 0.14f));
+        }
+        string name = look == DudeLook.Plain ? "Dude" : "DudeCap";
+        return b.ToMesh(name + "Boxes", skinned: true);
     }
 
     private static Mesh Build(DudeLook look, bool coarse)
