@@ -102,8 +102,7 @@ public sealed class WholeRunCommand : IBenchCommand
         private readonly double[] _world = new double[16];
         private readonly double[] _tree = new double[8];
         private double _active, _activeProxies, _proxies, _pairSlots, _pairs, _contacts, _islands, _constraints, _moved;
-        private bool _traced;
-        private int _hugeSeen;
+        private bool _hooked;
         private int _steps, _mostPairs, _lastSlots, _lastPairs, _treeAdds;
         private readonly Dictionary<Jitter2.Collision.IDynamicTreeProxy, int> _byProxy = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, (long Seen, long Overlapping)> _pairKinds = [];
@@ -139,6 +138,7 @@ public sealed class WholeRunCommand : IBenchCommand
         /// <summary>Counts, by kind, the pairs the broad phase hands on each step (and how many of them overlap as boxes, so reach the narrow phase).</summary>
         public void Hook(Jitter2.World w)
         {
+            _hooked = true;
             _inner = w.BroadPhaseFilter;
             w.BroadPhaseFilter = new Counting(this);
             var treeFilter = w.DynamicTree.Filter;
@@ -146,23 +146,6 @@ public sealed class WholeRunCommand : IBenchCommand
             w.DynamicTree.Filter = (a, b) =>
             {
                 bool keep = treeFilter(a, b);
-                if (w.DynamicTree.HashSetInfo.TotalSize != _lastSlots && _lastSlots != 0 && !_traced)
-                {
-                    _traced = true;
-                    Console.WriteLine($"    slots changed in a filter call, {w.DynamicTree.HashSetInfo}: {Environment.StackTrace}");
-                }
-                if (keep && _hugeSeen < 6)
-                {
-                    foreach (var px in (ReadOnlySpan<Jitter2.Collision.IDynamicTreeProxy>)[a, b])
-                    {
-                        var bx = px.WorldBoundingBox;
-                        var size = bx.Max - bx.Min;
-                        if (!(size.X < 200f && size.Y < 200f && size.Z < 200f) && _hugeSeen++ < 6)
-                        {
-                            Console.WriteLine($"    huge box {bx.Min} .. {bx.Max} of {Kind(px)} {(px is Jitter2.Collision.Shapes.RigidBodyShape rs && rs.RigidBody.Tag is Rigidbody r ? r.GameObject.Name : "")}, velocity {px.Velocity}: {Environment.StackTrace}");
-                        }
-                    }
-                }
                 if (keep)
                 {
                     _treeAdds++;
@@ -238,7 +221,7 @@ public sealed class WholeRunCommand : IBenchCommand
             _pairSlots += w.DynamicTree.HashSetInfo.TotalSize;
             _pairs += w.DynamicTree.HashSetInfo.Count;
             _mostPairs = Math.Max(_mostPairs, w.DynamicTree.HashSetInfo.Count);
-            if (_treeAdds > 1000)
+            if (_hooked && _treeAdds > 1000)
             {
                 Console.WriteLine($"    step {_steps}: the tree took in {_treeAdds} pairs");
                 foreach (var (px, c) in _byProxy.OrderByDescending(kv => kv.Value).Take(4))
@@ -249,16 +232,16 @@ public sealed class WholeRunCommand : IBenchCommand
             }
             _treeAdds = 0;
             _byProxy.Clear();
-            if (Math.Abs(w.DynamicTree.HashSetInfo.Count - _lastPairs) > 150)
+            if (_hooked && Math.Abs(w.DynamicTree.HashSetInfo.Count - _lastPairs) > 150)
             {
                 Console.WriteLine($"    step {_steps}: {_lastPairs} -> {w.DynamicTree.HashSetInfo.Count} pairs, active bodies {w.RigidBodies.ActiveCount}, proxies active {w.DynamicTree.Proxies.ActiveCount}");
             }
             _lastPairs = w.DynamicTree.HashSetInfo.Count;
-            if (w.DynamicTree.HashSetInfo.TotalSize != _lastSlots)
+            if (w.DynamicTree.HashSetInfo.TotalSize != _lastSlots && _lastSlots != 0)
             {
-                Console.WriteLine($"    step {_steps}: pair slots {_lastSlots} -> {w.DynamicTree.HashSetInfo.TotalSize}, {w.DynamicTree.HashSetInfo.Count} pairs, t {Scene.Time:0.00}");
-                _lastSlots = w.DynamicTree.HashSetInfo.TotalSize;
+                Console.WriteLine($"    step {_steps}: pair slots {_lastSlots} -> {w.DynamicTree.HashSetInfo.TotalSize}, {w.DynamicTree.HashSetInfo.Count} pairs");
             }
+            _lastSlots = w.DynamicTree.HashSetInfo.TotalSize;
             _contacts += w.RawData.ActiveContacts.Length;
             _islands += w.Islands.ActiveCount;
             _constraints += w.RawData.ActiveConstraints.Length + w.RawData.ActiveSmallConstraints.Length;
