@@ -252,6 +252,11 @@ public sealed class WholeRunCommand : IBenchCommand
                 foreach (var b in w.RigidBodies.Active)
                 {
                     Count("body " + Owner(b));
+                    if (b.Tag is Rigidbody { GameObject.Name: "Hips" })
+                    {
+                        float v = b.Velocity.Length();
+                        Count($"thrown hips: speed {(v < 0.05f ? "< 0.05" : v < 0.5f ? "< 0.5" : v < 3f ? "< 3" : ">= 3")}, y {(b.Position.Y < -5f ? "< -5" : b.Position.Y < 0f ? "-5..0" : ">= 0")}");
+                    }
                 }
                 foreach (var b in w.RigidBodies.Active)
                 {
@@ -294,7 +299,7 @@ public sealed class WholeRunCommand : IBenchCommand
                 sb.Append(inv, $" {tnames[i]} {_tree[i] * 1000 / n:0.0}");
             }
             Console.WriteLine(sb.ToString());
-            foreach (var (k, c) in _bodyKinds.OrderByDescending(kv => kv.Value).Take(40))
+            foreach (var (k, c) in _bodyKinds.OrderByDescending(kv => kv.Value).Take(80))
             {
                 Console.WriteLine(string.Create(inv, $"    {c / n,8:0.0}/step  {k}"));
             }
