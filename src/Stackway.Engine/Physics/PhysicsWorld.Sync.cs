@@ -44,7 +44,11 @@ public sealed partial class PhysicsWorld
         if (_matrixChanged)
         {
             _matrixChanged = false;
-            PairAllAgain();
+            if (_pairsStale)
+            {
+                _pairsStale = false;
+                PairAllAgain();
+            }
             foreach (var l in _bodies)
             {
                 l.Body!.ClearContactCache();

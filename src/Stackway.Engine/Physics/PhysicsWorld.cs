@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>The layer matrix as bit masks (for the benchmarks' bare Jitter twin).</summary>
     internal uint[] LayerMasks => _layerMask;
     private bool _matrixChanged;
+    private bool _pairsStale;
     private readonly Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool> _treePair;
     private Vector3 _gravity = new(0f, -DefaultGravity, 0f);
     // Three sub-steps of ten iterations hold a 40-dude tower through every shipped level as four
@@ -231,6 +232,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         CheckLayer(layerB);
         if (collide)
         {
+            // Shapes already in the broad phase were paired without these layers: judged anew
+            // next step. Shapes that enter later are judged by the matrix of then.
+            _pairsStale |= (_layerMask[layerA] & (1u << layerB)) == 0 && _world.DynamicTree.Proxies.Count > 0;
             _layerMask[layerA] |= 1u << layerB;
             _layerMask[layerB] |= 1u << layerA;
         }
