@@ -432,7 +432,7 @@ public sealed class AnimationSystem : SceneSystem
         {
             _replaying++;
         }
-        _parked.Add(a);
+        _parked.Add(a, watch: replays);
     }
 
     /// <summary>The frames a wait begun while drawn has missed, from the log: up to the last frame played.</summary>
@@ -619,6 +619,7 @@ public sealed class AnimationSystem : SceneSystem
                     a.ParkReplays = true;
                     a.ParkFrame = _frame + 1;
                     _replaying++;
+                    _parked.Follow(a);
                 }
             }
             _found.Clear();

@@ -7,7 +7,8 @@ namespace Stackway.Engine.Animation;
 /// object in cells of <see cref="CellSize"/> units, so that a drawn frame finds the ones its view
 /// may show by looking at the cells of the view's z range only: what a frame spends on waiting
 /// animators grows with what lies in that range, not with the level's length. An object that
-/// moves while its animator waits is filed again at the next look (its transform tells).
+/// moves while its animator waits in a drawn scene is filed again at the next look (its
+/// transform tells); undrawn, nothing looks, and the first look files every waiting one anew.
 /// Cells, once made, are kept: filing allocates nothing in steady state.
 /// </summary>
 internal sealed class ParkedAnimators
@@ -39,24 +40,47 @@ internal sealed class ParkedAnimators
         return c >= int.MaxValue / 2 ? int.MaxValue / 2 : c <= int.MinValue / 2 ? int.MinValue / 2 : float.IsNaN(c) ? 0 : (int)c;
     }
 
-    public void Add(Animator a)
+    /// <summary>
+    /// Files <paramref name="a"/> by where its object stands. With <paramref name="watch"/> (a
+    /// scene that is drawn, and so looks every frame) its moves are followed from now on;
+    /// without, its place is only as good as of now until <see cref="Follow"/>.
+    /// </summary>
+    public void Add(Animator a, bool watch)
     {
+        File(a, CellOf(a.Transform.Position.Z));
+        a.ParkMoved = false;
+        Count++;
+        MaxRadius = MathF.Max(MaxRadius, a.CullRadius);
+        if (watch)
+        {
+            Follow(a);
+        }
+        if (_moved.Count > 2 * Count + 64)
+        {
+            // Nothing has looked for a while (a scene no longer drawn): the list holds no more than this.
+            Refile();
+        }
+    }
+
+    /// <summary>Files a waiting animator again by where it stands now and follows its moves from now on.</summary>
+    public void Follow(Animator a)
+    {
+        if (a.ParkIndex < 0)
+        {
+            return;
+        }
         if (a.ParkWatch is null || a.ParkWatch.Owner != this)
         {
             a.ParkWatch?.Unwatch();
             a.ParkWatch = new Watch(a, this);
         }
         // Reading the position brings the transform up to date, so its next change is told.
-        File(a, CellOf(a.Transform.Position.Z));
-        a.ParkWatch.Watch(a.Transform);
-        a.ParkMoved = false;
-        Count++;
-        MaxRadius = MathF.Max(MaxRadius, a.CullRadius);
-        if (_moved.Count > 2 * Count + 64)
+        int cell = CellOf(a.Transform.Position.Z);
+        if (cell != a.ParkCell && Unfile(a))
         {
-            // Nothing has looked for a while (a scene nobody draws): the list holds no more than this.
-            Refile();
+            File(a, cell);
         }
+        a.ParkWatch.Watch(a.Transform);
     }
 
     /// <summary>Takes <paramref name="a"/> out; false when it was not filed here.</summary>
