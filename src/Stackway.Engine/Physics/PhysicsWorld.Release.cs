@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     protected internal override void AfterLoad()
     {
-        RegisterPending();
+        RegisterLevel();
         TrimJitterPools();
     }
 

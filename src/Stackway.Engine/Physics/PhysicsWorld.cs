@@ -220,6 +220,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         Flush();
+        if (_waiting.Count > 0)
+        {
+            LetInWaiting(WaitingTrianglesPerStep);
+        }
         SyncIn(dt);
         ResetNonFinite(false);
         _stepPairs.Clear();
