@@ -49,6 +49,8 @@ public sealed class SessionLoadsCommand : IBenchCommand
         for (int level = 1; level < content.levels.Count; level++)
         {
             var summary = unplayed ? driver.Summarize() : driver.Run(300);
+            // The result screen stands a while, as in the window (the game's own collection after a result runs then).
+            driver.RunFor(GameFlow.CollectAfterResult + 0.5);
             driver.LiftFinger();
             var parts = new double[names.Length];
             var gcs = new string[names.Length];
