@@ -250,8 +250,18 @@ public sealed partial class PhysicsWorld
             if (c.ShapesWaiting)
             {
                 StopWaiting(c);
+                _world.Remove(sb);
             }
-            _world.Remove(sb);
+            else if (_loading && c.Component.IsDestroyed)
+            {
+                // Its shapes take part in nothing from now on (the collider is not live): the
+                // body leaves the broad phase over the next steps (see PhysicsWorld.Waiting).
+                _leaving.Add(sb);
+            }
+            else
+            {
+                _world.Remove(sb);
+            }
         }
         c.StaticBody = null;
         c.Owner = null;

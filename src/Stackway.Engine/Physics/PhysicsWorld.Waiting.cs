@@ -11,7 +11,8 @@ namespace Stackway.Engine.Physics;
 // putting them all in costs the load frame more than everything else it does. Their shapes and
 // static bodies are made at the load as before (the same objects, made in the same order), only
 // adding the shapes to the body waits, for meshes that nothing can touch yet: before every step a
-// waiting mesh within WaitingMargin of any shape of a body joins, then up to
+// waiting mesh within WaitingMargin of any shape of a moving body (RestingMargin of a body at
+// rest) joins, then up to
 // WaitingTrianglesPerStep triangles of the others, in the order they were registered; a query
 // first lets in the waiting meshes its box reaches. So no step and no query ever meets a level
 // with a piece missing where anything could touch it, and the work is bounded per step.
@@ -30,8 +31,38 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public const float WaitingMargin = 5f;
 
+    /// <summary>World units: the margin of <see cref="WaitingMargin"/> for a body at rest.</summary>
+    public const float RestingMargin = 1f;
+
+    /// <summary>Units a second below which a body counts as at rest.</summary>
+    public const float RestingSpeed = 0.5f;
+
     private readonly List<ColliderLink> _waiting = [];
     private bool _loadRegistering;
+
+    // The static bodies of colliders destroyed with the cleared level, still in the broad phase:
+    // their shapes belong to colliders that are not live, so nothing pairs with them or finds
+    // them, and they leave WaitingTrianglesPerStep shapes' worth a step, before any is let in.
+    private readonly List<Jitter2.Dynamics.RigidBody> _leaving = [];
+    private bool _loading;
+
+    /// <summary>Static bodies of destroyed colliders still to leave Jitter after a load (none once its first steps have run).</summary>
+    public int LeavingBodyCount => _leaving.Count;
+
+    /// <summary>Before a step: up to <paramref name="budget"/> shapes' worth of the bodies of destroyed colliders leave, oldest first.</summary>
+    private int LetGoLeaving(int budget)
+    {
+        var leaving = _leaving;
+        int done = 0, shapes = 0;
+        while (done < leaving.Count && shapes < budget)
+        {
+            var b = leaving[done++];
+            shapes += b.Shapes.Count;
+            RemoveBody(b);
+        }
+        leaving.RemoveRange(0, done);
+        return shapes;
+    }
 
     /// <summary>Static triangle meshes whose shapes have not joined the world yet (none once the first steps after a load have run).</summary>
     public int WaitingMeshCount => _waiting.Count;
@@ -42,14 +73,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The load's registration: far static triangle meshes may wait (see above); the near ones join at once.</summary>
     private void RegisterLevel()
     {
-        _loadRegistering = true;
+        _loadRegistering = _loading = true;
         try
         {
             RegisterPending();
         }
         finally
         {
-            _loadRegistering = false;
+            _loadRegistering = _loading = false;
         }
         if (_waiting.Count > 0)
         {
@@ -92,7 +123,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            if (WaitingBox(c, WaitingMargin) is var box && (AnyBodyIn(box) || joined < budget))
+            if (NearAnyBody(c) || joined < budget)
             {
                 joined += c.Shapes.Count;
                 Join(c);
@@ -138,17 +169,40 @@ public sealed partial class PhysicsWorld
         return new JBoundingBox((JVector)placed.Min - grow, (JVector)placed.Max + grow);
     }
 
-    /// <summary>Any shape of a body (not a static collider's own body) in <paramref name="box"/>.</summary>
-    private bool AnyBodyIn(in JBoundingBox box)
+    /// <summary>
+    /// A shape of a body (not a static collider's own body) near the waiting mesh: within
+    /// <see cref="WaitingMargin"/> of it for a body in motion, within <see cref="RestingMargin"/>
+    /// for one at rest (moving less than <see cref="RestingSpeed"/>, turning less than a
+    /// radian a second): such a body can move only by being struck or pushed by one in motion,
+    /// and so less than a unit in the step in which it starts to move.
+    /// </summary>
+    private bool NearAnyBody(ColliderLink c)
     {
+        var far = WaitingBox(c, WaitingMargin);
         var candidates = _candidates;
         candidates.Clear();
         var sink = new ProxySink(candidates);
-        _world.DynamicTree.Query(ref sink, box);
+        _world.DynamicTree.Query(ref sink, far);
         bool any = false;
+        JBoundingBox close = default;
+        bool closeMade = false;
         for (int i = 0; i < candidates.Count && !any; i++)
         {
-            any = candidates[i] is IOwnedShape { Link.Owner: not null };
+            if (candidates[i] is not IOwnedShape { Link.Owner: { Body: { } b } } || candidates[i] is not RigidBodyShape shape)
+            {
+                continue;
+            }
+            if (b.IsActive && (b.Velocity.LengthSquared() >= RestingSpeed * RestingSpeed || b.AngularVelocity.LengthSquared() >= 1f))
+            {
+                any = true;
+                continue;
+            }
+            if (!closeMade)
+            {
+                close = WaitingBox(c, RestingMargin);
+                closeMade = true;
+            }
+            any = !JBoundingBox.Disjoint(shape.WorldBoundingBox, close);
         }
         candidates.Clear();
         return any;

@@ -220,9 +220,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         Flush();
-        if (_waiting.Count > 0)
+        if (_leaving.Count > 0 || _waiting.Count > 0)
         {
-            LetInWaiting(WaitingTrianglesPerStep);
+            int left = _leaving.Count > 0 ? LetGoLeaving(WaitingTrianglesPerStep) : 0;
+            LetInWaiting(Math.Max(0, WaitingTrianglesPerStep - left));
         }
         SyncIn(dt);
         ResetNonFinite(false);

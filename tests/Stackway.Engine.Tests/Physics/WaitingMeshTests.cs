@@ -126,4 +126,30 @@ public class WaitingMeshTests
         Assert.Equal(0, world.WaitingMeshCount);
         Assert.False(world.IsWaiting(target.GetComponent<MeshCollider>()!));
     }
+
+    [Fact]
+    public void Decks_destroyed_by_a_load_leave_over_its_first_steps_and_touch_nothing_meanwhile()
+    {
+        var (scene, target, ball, fillers) = Build(atLoad: true);
+        var world = scene.GetSystem<PhysicsWorld>();
+        Kit.Run(scene, 1f);
+        int bodies = world.EngineBodyCount;
+        Rigidbody dropped = null!;
+        scene.Load(() =>
+        {
+            target.Destroy();
+            foreach (var f in fillers)
+            {
+                f.Destroy();
+            }
+            // Dropped onto the destroyed deck: it falls through it while the deck's body is still in Jitter.
+            dropped = Kit.Ball(scene, "Dropped", new Vector3(0f, 0.6f, 5f));
+        });
+        Assert.Equal(Fillers + 1, world.LeavingBodyCount);
+        Assert.True(world.OverlapSphere(new Vector3(0f, 0f, 5f), 0.5f, []) == 1, "only the dropped ball is found");
+        Kit.Run(scene, 0.5f);
+        Assert.Equal(0, world.LeavingBodyCount);
+        Assert.Equal(bodies - Fillers - 1 + 1, world.EngineBodyCount);
+        Assert.True(dropped.Transform.Position.Y < -0.5f, $"the ball stood on a destroyed deck: {dropped.Transform.Position}");
+    }
 }
