@@ -6,6 +6,7 @@ bridges.json     500 bridges, 5.9 units each
 segments.json    500 flat segments, 5.9 units each, a pickup and two gems on each
 objects.json     10,000 objects along 3000 units (gems, spike strips, boxes off the middle column, pickups)
 pickups.json     500 waiting pickups along 3000 units
+tower.json       the tallest tower the validator lets in: 250 pickups 5.9 apart, then flat road to 3000 units
 Each is played with `simulate FILE` (no path of its own: pressed at the start, never steered).
 """
 import json, os
@@ -67,3 +68,8 @@ for i in range(250):
 write("pickups.json", {"endHeight": 8, "inLevelSegments": [normal(1000, pickUps=[u for u in ups if u[1] < 1000]),
                                                             normal(1000, pickUps=[[u[0], u[1] - 1000] for u in ups if 1000 <= u[1] < 2000]),
                                                             normal(999, pickUps=[[u[0], u[1] - 2000] for u in ups if u[1] >= 2000])]})
+
+# The most pickups a level may hold, each where the runner takes it: a 251-dude tower for the rest of the road.
+rest = (3000 - 5.9 * 250 - 60) / 2
+write("tower.json", {"endHeight": 8, "inLevelSegments": [
+    normal(5.9, pickUps=[[3, 3]], diamonds=[[2, 2], [4, 4]]) for _ in range(250)] + [normal(rest), normal(rest)]})

@@ -64,12 +64,14 @@ public sealed class WholeRunCommand : IBenchCommand
             if (stats is not null)
             {
                 scene.AddSystem(stats);
-                if (args.Contains("--pairs"))
-                {
-                    stats.Hook(scene.GetSystem<PhysicsWorld>().Engine);
-                }
+                stats.CountBodies = args.Contains("--bodies");
             }
             driver.RunFor(1.0);
+            if (stats is not null && args.Contains("--pairs"))
+            {
+                // After the first steps, which may set the tree's filter anew (a new layer matrix).
+                stats.Hook(scene.GetSystem<PhysicsWorld>().Engine);
+            }
             stats?.Reset();
             int steps0 = driver.steps, frames0 = driver.frames;
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -100,15 +102,60 @@ public sealed class WholeRunCommand : IBenchCommand
         private readonly double[] _world = new double[16];
         private readonly double[] _tree = new double[8];
         private double _active, _activeProxies, _proxies, _pairSlots, _pairs, _contacts, _islands, _constraints, _moved;
-        private int _steps;
+        private bool _hooked;
+        private int _steps, _mostPairs, _lastSlots, _lastPairs, _treeAdds;
+        private readonly Dictionary<Jitter2.Collision.IDynamicTreeProxy, int> _byProxy = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, (long Seen, long Overlapping)> _pairKinds = [];
         private Jitter2.Collision.IBroadPhaseFilter? _inner;
+        private readonly Dictionary<string, long> _bodyKinds = [];
+
+        /// <summary>Also count, each step, the awake bodies and the active constraints by the objects they belong to (slow: names).</summary>
+        public bool CountBodies;
+
+        private static string Owner(Jitter2.Dynamics.RigidBody b)
+        {
+            if (b.Tag is not Rigidbody rb)
+            {
+                return b.MotionType == Jitter2.Dynamics.MotionType.Static ? "static collider" : "untagged";
+            }
+            var t = rb.GameObject.Transform;
+            string path = rb.GameObject.Name;
+            while (t.Parent is { } p && path.Length < 60)
+            {
+                path = p.GameObject.Name + "/" + path;
+                t = p;
+            }
+            // Numbers in names (dude 12) would split one kind into many.
+            return System.Text.RegularExpressions.Regex.Replace(path, "[0-9]+", "#") + $" [{b.MotionType.ToString()[0..3]}]";
+        }
+
+        private void Count(string k)
+        {
+            _bodyKinds.TryGetValue(k, out long c);
+            _bodyKinds[k] = c + 1;
+        }
 
         /// <summary>Counts, by kind, the pairs the broad phase hands on each step (and how many of them overlap as boxes, so reach the narrow phase).</summary>
         public void Hook(Jitter2.World w)
         {
+            _hooked = true;
             _inner = w.BroadPhaseFilter;
             w.BroadPhaseFilter = new Counting(this);
+            var treeFilter = w.DynamicTree.Filter;
+            // Pairs the tree takes in, per proxy, within one step (a crowd shows who brought it).
+            w.DynamicTree.Filter = (a, b) =>
+            {
+                bool keep = treeFilter(a, b);
+                if (keep)
+                {
+                    _treeAdds++;
+                    _byProxy.TryGetValue(a, out int ca);
+                    _byProxy[a] = ca + 1;
+                    _byProxy.TryGetValue(b, out int cb);
+                    _byProxy[b] = cb + 1;
+                }
+                return keep;
+            };
         }
 
         private static string Kind(Jitter2.Collision.IDynamicTreeProxy p)
@@ -148,8 +195,9 @@ public sealed class WholeRunCommand : IBenchCommand
             Array.Clear(_world);
             Array.Clear(_tree);
             _active = _activeProxies = _proxies = _pairSlots = _pairs = _contacts = _islands = _constraints = _moved = 0;
-            _steps = 0;
+            _steps = _mostPairs = 0;
             _pairKinds.Clear();
+            _bodyKinds.Clear();
             var pw = Scene.GetSystem<PhysicsWorld>();
             pw.DiagMovedBodies = pw.DiagMovedColliders = pw.DiagTeleports = pw.DiagReinserts = pw.DiagQuietTurns = 0;
         }
@@ -172,11 +220,62 @@ public sealed class WholeRunCommand : IBenchCommand
             _proxies += w.DynamicTree.Proxies.Count;
             _pairSlots += w.DynamicTree.HashSetInfo.TotalSize;
             _pairs += w.DynamicTree.HashSetInfo.Count;
+            _mostPairs = Math.Max(_mostPairs, w.DynamicTree.HashSetInfo.Count);
+            if (_hooked && _treeAdds > 1000)
+            {
+                Console.WriteLine($"    step {_steps}: the tree took in {_treeAdds} pairs");
+                foreach (var (px, c) in _byProxy.OrderByDescending(kv => kv.Value).Take(4))
+                {
+                    var bb = px.WorldBoundingBox;
+                    Console.WriteLine($"      {c} with {Kind(px)} {(px is Jitter2.Collision.Shapes.RigidBodyShape rs && rs.RigidBody.Tag is Rigidbody r ? r.GameObject.Name : "")} box {bb.Min} .. {bb.Max}");
+                }
+            }
+            _treeAdds = 0;
+            _byProxy.Clear();
+            if (_hooked && Math.Abs(w.DynamicTree.HashSetInfo.Count - _lastPairs) > 150)
+            {
+                Console.WriteLine($"    step {_steps}: {_lastPairs} -> {w.DynamicTree.HashSetInfo.Count} pairs, active bodies {w.RigidBodies.ActiveCount}, proxies active {w.DynamicTree.Proxies.ActiveCount}");
+            }
+            _lastPairs = w.DynamicTree.HashSetInfo.Count;
+            if (w.DynamicTree.HashSetInfo.TotalSize != _lastSlots && _lastSlots != 0)
+            {
+                Console.WriteLine($"    step {_steps}: pair slots {_lastSlots} -> {w.DynamicTree.HashSetInfo.TotalSize}, {w.DynamicTree.HashSetInfo.Count} pairs");
+            }
+            _lastSlots = w.DynamicTree.HashSetInfo.TotalSize;
             _contacts += w.RawData.ActiveContacts.Length;
             _islands += w.Islands.ActiveCount;
             _constraints += w.RawData.ActiveConstraints.Length + w.RawData.ActiveSmallConstraints.Length;
             _moved += w.DynamicTree.UpdatedProxyCount;
             _steps++;
+            if (CountBodies)
+            {
+                foreach (var b in w.RigidBodies.Active)
+                {
+                    Count("body " + Owner(b));
+                    if (b.Tag is Rigidbody { GameObject.Name: "Hips" })
+                    {
+                        float v = b.Velocity.Length();
+                        Count($"thrown hips: speed {(v < 0.05f ? "< 0.05" : v < 0.5f ? "< 0.5" : v < 3f ? "< 3" : ">= 3")}, y {(b.Position.Y < -5f ? "< -5" : b.Position.Y < 0f ? "-5..0" : ">= 0")}");
+                    }
+                }
+                foreach (var b in w.RigidBodies.Active)
+                {
+                    foreach (var c in b.Constraints)
+                    {
+                        if (c.Body1 == b)
+                        {
+                            Count("constraint " + Owner(b));
+                        }
+                    }
+                    foreach (var a in b.Contacts)
+                    {
+                        if (a.Body1 == b || !a.Body1.IsActive)
+                        {
+                            Count("contact " + Owner(a.Body1) + " x " + Owner(a.Body2));
+                        }
+                    }
+                }
+            }
         }
 
         public void Print()
@@ -200,6 +299,10 @@ public sealed class WholeRunCommand : IBenchCommand
                 sb.Append(inv, $" {tnames[i]} {_tree[i] * 1000 / n:0.0}");
             }
             Console.WriteLine(sb.ToString());
+            foreach (var (k, c) in _bodyKinds.OrderByDescending(kv => kv.Value).Take(80))
+            {
+                Console.WriteLine(string.Create(inv, $"    {c / n,8:0.0}/step  {k}"));
+            }
             foreach (var (k, c) in _pairKinds.OrderByDescending(kv => kv.Value.Overlapping).Take(25))
             {
                 Console.WriteLine(string.Create(inv, $"    filter calls {c.Seen / n,8:0.0}/step, box-overlapping {c.Overlapping / n,7:0.0}/step  {k}"));
@@ -207,7 +310,7 @@ public sealed class WholeRunCommand : IBenchCommand
             var pw = Scene.GetSystem<PhysicsWorld>();
             Console.WriteLine(string.Create(inv, $"  per step: moved bodies {pw.DiagMovedBodies / n:0.0}, moved colliders {pw.DiagMovedColliders / n:0.0}, teleports {pw.DiagTeleports / n:0.0}, shape re-inserts on teleport {pw.DiagReinserts / n:0.0}, bodies turned without waking {pw.DiagQuietTurns / n:0.0}"));
             Console.WriteLine(string.Create(inv,
-                $"  per step: active bodies {_active / n:0.0}, active proxies {_activeProxies / n:0.0} of {_proxies / n:0}, pair slots {_pairSlots / n:0} holding {_pairs / n:0.0}, contacts {_contacts / n:0.0}, islands {_islands / n:0.0}, constraints {_constraints / n:0.0}, proxies re-inserted {_moved / n:0.0}"));
+                $"  per step: active bodies {_active / n:0.0}, active proxies {_activeProxies / n:0.0} of {_proxies / n:0}, pair slots {_pairSlots / n:0} holding {_pairs / n:0.0} (at most {_mostPairs}), contacts {_contacts / n:0.0}, islands {_islands / n:0.0}, constraints {_constraints / n:0.0}, proxies re-inserted {_moved / n:0.0}"));
         }
     }
 }

@@ -111,6 +111,91 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    private readonly List<IDynamicTreeProxy> _gathered = [];
+    private JBoundingBox _gatheredBox;
+    private long _gatheredStep = -1;
+    private int _gatheredMask;
+    private int _gatheredChanges = -1;
+
+    /// <summary>
+    /// Gathers the shapes of the colliders (no triggers) on a layer in <paramref name="layerMask"/>
+    /// near the box from <paramref name="min"/> to <paramref name="max"/>, for many rays inside it
+    /// (<see cref="RaycastGathered"/>): one walk of the broad phase's tree instead of one per ray.
+    /// </summary>
+    public void GatherForRays(Vector3 min, Vector3 max, int layerMask)
+    {
+        Flush();
+        _gathered.Clear();
+        _gatheredStep = -1;
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
+        {
+            return;
+        }
+        _gatheredBox = new JBoundingBox(min, max);
+        var sink = new ProxySink(_gathered);
+        _world.DynamicTree.Query(ref sink, _gatheredBox);
+        _rayMask = layerMask;
+        _rayTriggers = false;
+        _rayIgnore = null;
+        int kept = 0;
+        for (int i = 0; i < _gathered.Count; i++)
+        {
+            if (RayPreFilter(_gathered[i]))
+            {
+                _gathered[kept++] = _gathered[i];
+            }
+        }
+        _gathered.RemoveRange(kept, _gathered.Count - kept);
+        _gatheredMask = layerMask;
+        _gatheredStep = StepCount;
+        _gatheredChanges = _changes;
+    }
+
+    /// <summary>
+    /// The ray of <see cref="Raycast(Vector3, Vector3, float, out RaycastHit, int, bool)"/> without triggers:
+    /// against the gathered shapes when the ray lies inside the gathered box, on the gathered layers, and
+    /// nothing in the world changed since (no step, no collider or body came or went), else as that ray.
+    /// The nearest hit is the same either way (of shapes hit at exactly the same distance, either may be named).
+    /// </summary>
+    public bool RaycastGathered(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask)
+    {
+        Flush();
+        float len = direction.Length();
+        Vector3 end = origin + direction * (maxDistance / (len > 1e-12f ? len : 1f));
+        JVector o = origin, e = end;
+        if (_gatheredStep != StepCount || _gatheredChanges != _changes || layerMask != _gatheredMask || !(maxDistance > 0f) ||
+            !(len > 1e-12f) || !_gatheredBox.Contains(o) || !_gatheredBox.Contains(e))
+        {
+            return Raycast(origin, direction, maxDistance, out hit, null, layerMask, false);
+        }
+        hit = default;
+        JVector dir = direction / len;
+        float best = maxDistance;
+        IDynamicTreeProxy? found = null;
+        JVector foundNormal = default;
+        var gathered = _gathered;
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            var p = gathered[i];
+            if (p is not IRayCastable r || !p.WorldBoundingBox.RayIntersect(o, dir))
+            {
+                continue;
+            }
+            if (r.RayCast(o, dir, out var normal, out float lambda) && lambda < best)
+            {
+                best = lambda;
+                found = p;
+                foundNormal = normal;
+            }
+        }
+        if (found is not IOwnedShape os)
+        {
+            return false;
+        }
+        hit = new RaycastHit(os.Link.Component, origin + dir * best, foundNormal, best);
+        return true;
+    }
+
     private bool RayPreFilter(IDynamicTreeProxy proxy) =>
         proxy is IOwnedShape { Link: { Live: true } l } && (_rayTriggers || !l.IsTrigger) && (_rayMask & (1 << l.Layer)) != 0 &&
         !ReferenceEquals(l.Component, _rayIgnore);

@@ -206,6 +206,10 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        if (_bodyQueue.Count > 0 || _colliderQueue.Count > 0 || _ownersDirty || _renumbered)
+        {
+            _changes++;
+        }
         if (_renumbered)
         {
             SortRenumbered();
@@ -284,6 +288,9 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<JRigidBody> _wakeAfterFlush = [];
+
+    /// <summary>Flushes that brought or took bodies or colliders, or moved colliders between bodies (for queries that keep what they gathered).</summary>
+    private int _changes;
 
     private void RegisterBody(RigidbodyLink l)
     {

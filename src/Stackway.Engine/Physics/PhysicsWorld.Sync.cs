@@ -44,6 +44,11 @@ public sealed partial class PhysicsWorld
         if (_matrixChanged)
         {
             _matrixChanged = false;
+            if (_pairsStale)
+            {
+                _pairsStale = false;
+                PairAllAgain();
+            }
             foreach (var l in _bodies)
             {
                 l.Body!.ClearContactCache();
@@ -330,6 +335,10 @@ public sealed partial class PhysicsWorld
         if (layer != c.Layer)
         {
             c.Layer = layer;
+            foreach (var s in c.Shapes)
+            {
+                PairAgain(s);
+            }
             c.Body?.ClearContactCache();
             WakeAround(c);
         }

@@ -41,6 +41,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>The layer matrix as bit masks (for the benchmarks' bare Jitter twin).</summary>
     internal uint[] LayerMasks => _layerMask;
     private bool _matrixChanged;
+    private bool _pairsStale;
+    private readonly Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool> _treePair;
     private Vector3 _gravity = new(0f, -DefaultGravity, 0f);
     // Three sub-steps of ten iterations hold a 40-dude tower through every shipped level as four
     // did (same results in kind), for three quarters of the solver's time.
@@ -66,19 +68,71 @@ public sealed partial class PhysicsWorld : SceneSystem
         _narrowFilter = new SensorFilter(this);
         _world.BroadPhaseFilter = _broadFilter;
         _world.NarrowPhaseFilter = _narrowFilter;
-        _world.DynamicTree.Filter = TreePair;
+        _treePair = TreePair;
+        _world.DynamicTree.Filter = _treePair;
+        JitterInternals.SizePairSet(_world.DynamicTree, PairSlots);
         _rayPre = RayPreFilter;
     }
 
+    /// <summary>Slots of the broad phase's pair set: room for the few hundred pairs near the tower in play; every slot is walked every step.</summary>
+    private const int PairSlots = 4096;
+
     /// <summary>
-    /// The pairs of shapes the broad phase keeps: of different bodies, and not both of static bodies.
-    /// Two static shapes never need a contact or a trigger entry, and left in, every pair of
-    /// touching static shapes of a level (a bridge's triangles against the next bridge's, props on
-    /// the road) would be looked at every step until pruned: a cost that grows with the level.
+    /// The pairs of shapes the broad phase keeps: of different bodies, at least one of them
+    /// dynamic, on layers that collide. Jitter makes contacts only where a dynamic body takes
+    /// part, and the trigger pass of kinematic bodies asks the tree itself; left in, every pair of
+    /// touching static shapes of a level, every shape a turning obstacle sweeps, and every road
+    /// triangle a jumping dude on a layer that ignores it passes would be kept and looked at every
+    /// step (a tower in the air held a thousand such pairs). Pairs are judged as they enter the
+    /// tree, so whatever changes a verdict re-inserts the shapes it concerns: a body that becomes
+    /// dynamic (<see cref="PairAgain"/>), a collider that changes layer, and a new layer matrix
+    /// (every pair judged anew). The broad phase's own filter still checks layers, as a pair may
+    /// outlive its verdict until the tree prunes it.
     /// </summary>
-    private static bool TreePair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) =>
+    private bool TreePair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) =>
         a is not Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } ba } || b is not Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { } bb } ||
-        ba != bb && (ba.MotionType != Jitter2.Dynamics.MotionType.Static || bb.MotionType != Jitter2.Dynamics.MotionType.Static);
+        ba != bb && (ba.MotionType == Jitter2.Dynamics.MotionType.Dynamic || bb.MotionType == Jitter2.Dynamics.MotionType.Dynamic) &&
+        (a is not IOwnedShape oa || b is not IOwnedShape ob || LayersCollide(oa.Link.Layer, ob.Link.Layer)) &&
+        FiniteBox(a) && FiniteBox(b);
+
+    /// <summary>
+    /// False for the box of a body the step left non-finite (put back right after it, which
+    /// re-inserts its shapes): a NaN box overlaps every box, and its pairs with every shape of the
+    /// level would be kept and walked every step until pruned.
+    /// </summary>
+    private static bool FiniteBox(Jitter2.Collision.IDynamicTreeProxy p)
+    {
+        var box = p.WorldBoundingBox;
+        return float.IsFinite(box.Min.X + box.Min.Y + box.Min.Z + box.Max.X + box.Max.Y + box.Max.Z);
+    }
+
+    /// <summary>
+    /// Re-inserts the shapes of a body that just became dynamic into the broad phase, so that the
+    /// pairs <see cref="TreePair"/> passed over while it was not are found for the next step.
+    /// </summary>
+    internal void PairAgain(Jitter2.Dynamics.RigidBody b)
+    {
+        foreach (var s in b.Shapes)
+        {
+            PairAgain(s);
+        }
+    }
+
+    private void PairAgain(Jitter2.Collision.Shapes.RigidBodyShape s)
+    {
+        if (((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr >= 0)
+        {
+            _world.DynamicTree.Update(s);
+        }
+    }
+
+    /// <summary>Every pair of the broad phase judged anew by <see cref="TreePair"/> (after a change of the layer matrix).</summary>
+    private void PairAllAgain()
+    {
+        // Setting the filter makes the tree build its pair set again from every proxy.
+        _world.DynamicTree.Filter = _treePair;
+        JitterInternals.SizePairSet(_world.DynamicTree, PairSlots);
+    }
 
     /// <summary>Gravity in world units per second squared.</summary>
     public Vector3 Gravity
@@ -178,6 +232,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         CheckLayer(layerB);
         if (collide)
         {
+            // Shapes already in the broad phase were paired without these layers: judged anew
+            // next step. Shapes that enter later are judged by the matrix of then.
+            _pairsStale |= (_layerMask[layerA] & (1u << layerB)) == 0 && _world.DynamicTree.Proxies.Count > 0;
             _layerMask[layerA] |= 1u << layerB;
             _layerMask[layerB] |= 1u << layerA;
         }
@@ -230,6 +287,12 @@ public sealed partial class PhysicsWorld : SceneSystem
         _stepPairs.Clear();
         _world.Step(dt, false);
         StepCount++;
+        if (_world.DynamicTree.HashSetInfo.TotalSize > PairSlots)
+        {
+            // Grown over a crowd of pairs (a thrown ragdoll's stretched boxes, say): back to the
+            // small set once the crowd is gone (a copy of a few KB, once per crowd).
+            JitterInternals.SizePairSet(_world.DynamicTree, PairSlots);
+        }
         ResetNonFinite(true);
         KinematicTriggerPass();
         WriteBack();

@@ -83,6 +83,10 @@ public sealed class Rigidbody : Component
             if (Body is { } b)
             {
                 b.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                if (!value)
+                {
+                    Link!.World.PairAgain(b);
+                }
                 Link!.World.Wake(b);
                 Link.World.PrimeGravity(b);
                 Link.Resync();

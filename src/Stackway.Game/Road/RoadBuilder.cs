@@ -8,10 +8,12 @@ namespace Stackway.Game.Road;
 
 /// <summary>
 /// Builds the road of the current level and answers where things are on it. This half holds
-/// the layout queries: plain arithmetic over <c>LevelTracker.instance.currLevel.segments</c>
-/// that walks the list again on every call and caches nothing, so it always describes the
-/// road last built. The queries are called many times per fixed step (once per dude), so every
-/// one of them is allocation-free.
+/// the layout queries: plain arithmetic over <c>LevelTracker.instance.currLevel.segments</c>.
+/// The segments' near edges are summed once and kept while the list, its count and the slide
+/// run-up stay as they are (a new build makes a new list), so they describe the road last built;
+/// a segment's own length is not changed once its road is built. The queries are called many
+/// times per fixed step (once per dude), so every one of them is allocation-free and looks a
+/// segment up in O(log n).
 ///
 /// Z along the road is measured from 0 at the near edge of the first segment (the pre-road);
 /// segment k starts at the sum of the lengths of segments 0 to k − 1. The builder lays the
@@ -69,19 +71,69 @@ public sealed partial class RoadBuilder : Component
             z = currentRunnerZ;
         }
         var segments = LevelTracker.instance.currLevel.segments;
+        var starts = Starts(segments);
+        // The first k with starts[k] > z; segment k − 1 then holds z (starts[k − 1] <= z < starts[k]).
+        int lo = 1, hi = segments.Count + 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (starts[mid] > z)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+        if (lo <= segments.Count && starts[lo - 1] <= z)
+        {
+            return segments[lo - 1];
+        }
+        Scene!.Log.Write(OnNoSegmentLine);
+        return null;
+    }
+
+    // The near edges of the segments as the walk over them sums them (segment k starts at the
+    // float sum of the lengths before it; the last entry is the road's length), and each record's
+    // first near edge: made again whenever the list, its count or the slide run-up (part of a
+    // slide's length) changed. The queries run once per dude per step and walked the whole list.
+    private List<Level.Segment>? _startsOf;
+    private int _startsCount = -1;
+    private int _startsRunUp;
+    private bool _startsSlide;
+    private float[] _starts = [0f];
+    private readonly Dictionary<Level.Segment, float> _firstStart = new(ReferenceEqualityComparer.Instance);
+
+    private float[] Starts(List<Level.Segment> segments)
+    {
+        if (ReferenceEquals(segments, _startsOf) && segments.Count == _startsCount && (!_startsSlide || slideStartLength == _startsRunUp))
+        {
+            return _starts;
+        }
+        if (_starts.Length < segments.Count + 1)
+        {
+            _starts = new float[segments.Count + 1];
+        }
+        _firstStart.Clear();
         float s = 0f;
         for (int i = 0; i < segments.Count; i++)
         {
             var seg = segments[i];
-            float len = seg.length;
-            if (s <= z && z < s + len)
-            {
-                return seg;
-            }
-            s += len;
+            _starts[i] = s;
+            _firstStart.TryAdd(seg, s);
+            s += seg.length;
         }
-        Scene!.Log.Write(OnNoSegmentLine);
-        return null;
+        _starts[segments.Count] = s;
+        _startsOf = segments;
+        _startsCount = segments.Count;
+        _startsSlide = false;
+        for (int i = 0; i < segments.Count && !_startsSlide; i++)
+        {
+            _startsSlide = segments[i].type == Level.Type.Slide;
+        }
+        _startsRunUp = _startsSlide ? slideStartLength : 0;
+        return _starts;
     }
 
     /// <summary>
@@ -93,17 +145,8 @@ public sealed partial class RoadBuilder : Component
     {
         segment ??= currSegment(RunnerZ);
         var segments = LevelTracker.instance.currLevel.segments;
-        float s = 0f;
-        for (int i = 0; i < segments.Count; i++)
-        {
-            var seg = segments[i];
-            if (ReferenceEquals(seg, segment))
-            {
-                return s;
-            }
-            s += seg.length;
-        }
-        return s;
+        var starts = Starts(segments);
+        return segment is not null && _firstStart.TryGetValue(segment, out float s) ? s : starts[segments.Count];
     }
 
     /// <summary>

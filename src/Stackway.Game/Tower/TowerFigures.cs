@@ -154,6 +154,10 @@ public sealed class TowerFigures
             }
         }
         _droppedSeen = dropped.Count;
+        if (stacked)
+        {
+            GatherColumn(sections);
+        }
         for (int i = 0; i < sections.Count; i++)
         {
             var dude = sections[i];
@@ -282,6 +286,32 @@ public sealed class TowerFigures
     /// <summary>How far below a dude the look for the road under it reaches, world units.</summary>
     private const float DepthReach = 3f;
 
+    private static int RoadMask => (1 << Layers.Default) | (1 << Layers.Get(GameLayers.Slide));
+
+    /// <summary>
+    /// Gathers the road's shapes about the stacked tower's column for this look's rays (one walk of
+    /// the broad phase instead of one per dude): the box holds every dude's look and the looks
+    /// <see cref="AroundDistance"/> beside it. A look outside it is a ray of its own; either way the same answer.
+    /// </summary>
+    private static void GatherColumn(List<GameObject> sections)
+    {
+        var min = new System.Numerics.Vector3(float.PositiveInfinity);
+        var max = new System.Numerics.Vector3(float.NegativeInfinity);
+        for (int i = 0; i < sections.Count; i++)
+        {
+            var p = sections[i].Transform.Position;
+            if (float.IsFinite(p.X + p.Y + p.Z))
+            {
+                min = System.Numerics.Vector3.Min(min, p);
+                max = System.Numerics.Vector3.Max(max, p);
+            }
+        }
+        float reach = AroundDistance + 0.01f;
+        min -= new System.Numerics.Vector3(reach, DepthReach + 0.01f, reach);
+        max += new System.Numerics.Vector3(reach, FallThrough + SurfaceReach + 0.01f, reach);
+        Towerer.instance.Scene!.GetSystem<PhysicsWorld>().GatherForRays(min, max, RoadMask);
+    }
+
     /// <summary>
     /// The first solid thing at the x and z of <paramref name="at"/>, looking down from
     /// <see cref="FallThrough"/> + <see cref="SurfaceReach"/> above it to <see cref="DepthReach"/>
@@ -293,10 +323,9 @@ public sealed class TowerFigures
         surfaceY = 0f;
         surface = "";
         var physics = Towerer.instance.Scene!.GetSystem<PhysicsWorld>();
-        int mask = (1 << Layers.Default) | (1 << Layers.Get(GameLayers.Slide));
         float up = FallThrough + SurfaceReach;
         var from = new System.Numerics.Vector3(at.X, at.Y + up, at.Z);
-        if (!physics.Raycast(from, -System.Numerics.Vector3.UnitY, up + DepthReach, out var hit, mask))
+        if (!physics.RaycastGathered(from, -System.Numerics.Vector3.UnitY, up + DepthReach, out var hit, RoadMask))
         {
             return Road.None;
         }

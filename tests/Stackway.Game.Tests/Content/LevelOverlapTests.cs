@@ -103,7 +103,7 @@ public class LevelOverlapTests
     {
         string pickUps = string.Join(", ", Enumerable.Range(0, ContentLoader.MaxPickUps + 1).Select(i => $"[{1 + i % 5}, {1 + i / 5}]"));
         var e = Assert.Throws<ContentException>(() => ContentLoader.ParseLevel(Level(Normal($"\"pickUps\": [{pickUps}]", length: 200)), File, ContentFiles.Scene));
-        Assert.Equal($"{File}: inLevelSegments: {ContentLoader.MaxPickUps + 1} pickups, at most {ContentLoader.MaxPickUps} allowed (each is a whole dude with its ragdoll)", e.problems[0].ToString());
+        Assert.Equal($"{File}: inLevelSegments: {ContentLoader.MaxPickUps + 1} pickups, at most {ContentLoader.MaxPickUps} allowed (each may join the tower, and a taller tower plays slower than ten times real time)", e.problems[0].ToString());
     }
 
     /// <summary>
@@ -117,9 +117,14 @@ public class LevelOverlapTests
         for (int i = 0; i < ContentLoader.MaxSegments; i++)
         {
             var objects = new StringBuilder("\"boxes\": [[1, 1, 1], [1, 1, 2], [2, 1, 1], [2, 1, 2], [4, 1, 1], [4, 1, 2], [5, 1, 1], [5, 1, 2]], ");
-            objects.Append("\"diamonds\": [[1, 2.5], [2, 2.5], [3, 2.5], [4, 2.5], [5, 2.5]], \"spikes\": [[1, 4], [2, 4], [4, 4], [5, 4]], \"pickUps\": [[3, 5.5]]");
+            objects.Append("\"diamonds\": [[1, 2.5], [2, 2.5], [3, 2.5], [4, 2.5], [5, 2.5]], \"spikes\": [[1, 4], [2, 4], [4, 4], [5, 4]]");
             boxes += 8;
-            pickUps++;
+            // The most pickups, spread along the whole road.
+            if (i % (ContentLoader.MaxSegments / ContentLoader.MaxPickUps) == 0)
+            {
+                objects.Append(", \"pickUps\": [[3, 5.5]]");
+                pickUps++;
+            }
             if (i % 25 == 0)
             {
                 objects.Append(", \"rotators\": [ { \"position\": [3, 3], \"height\": 3, \"rotatingSpeed\": 1, \"bars\": [ { \"height\": 1, \"length\": 2.5, \"initialAngle\": 0 }, { \"height\": 2, \"length\": 2.5, \"initialAngle\": 180 } ] } ]");

@@ -122,4 +122,24 @@ internal static class JitterInternals
     /// <summary>How long the body has been slow enough to sleep, seconds; infinity sends it to sleep at the next step.</summary>
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
     public static extern ref float SleepTime(RigidBody body);
+
+    /// <summary>
+    /// Gives the broad phase's set of pairs <paramref name="slots"/> slots (a power of two), when it
+    /// has more and holds at most a quarter of that many pairs. Jitter starts it at 16,384 slots,
+    /// walks every slot in every step to find its pairs, however few, and never shrinks it below
+    /// that; it still doubles (to Jitter's own size) once it is half full. Its pairs are kept.
+    /// Nothing happens if this Jitter build keeps it differently.
+    /// </summary>
+    public static void SizePairSet(Jitter2.Collision.DynamicTree tree, int slots)
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var (size, count) = tree.HashSetInfo;
+        if (size <= slots || count > slots / 4 ||
+            typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree) is not { } set ||
+            set.GetType().GetMethod("Resize", Private, [typeof(int)]) is not { } resize)
+        {
+            return;
+        }
+        resize.Invoke(set, [slots]);
+    }
 }

@@ -55,10 +55,13 @@ internal static class LevelLoader
 
     /// <summary>
     /// Waiting dudes per level. Each is a whole dude: ten ragdoll bodies, nine joints, an
-    /// animator and a skinned mesh, some 30 times the cost of a box to build and run, so the
-    /// object limit alone would let a level take half a minute to load.
+    /// animator and a skinned mesh, some 30 times the cost of a box to build and run, and each
+    /// may join the tower, whose every dude stands on the next by physics in every step: a fixed
+    /// step costs in proportion to the tower's height. A level of pickups in a row along the
+    /// whole road grows a tower that plays at about 12 times real time with 250 dudes, 10 with
+    /// 300 and 6 with 459; the most of a shipped level is 30.
     /// </summary>
-    public const int MaxPickUps = 500;
+    public const int MaxPickUps = 250;
 
     /// <summary>
     /// Pieces of rotating posts per level (as <see cref="RotatorPieces"/> counts them). Every post
@@ -168,7 +171,7 @@ internal static class LevelLoader
         int pickUps = CountPickUps(level);
         if (pickUps > MaxPickUps)
         {
-            report.Add("inLevelSegments", $"{pickUps} pickups, at most {MaxPickUps} allowed (each is a whole dude with its ragdoll)");
+            report.Add("inLevelSegments", $"{pickUps} pickups, at most {MaxPickUps} allowed (each may join the tower, and a taller tower plays slower than ten times real time)");
         }
         return level;
     }
