@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
         {
             WakeTouching(own);
         }
-        if (c.Shapes.Count == 0)
+        if (c.Shapes.Count == 0 || c.ShapesWaiting)
         {
             return;
         }

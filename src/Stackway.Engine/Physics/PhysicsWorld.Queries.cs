@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld
         JVector c = center;
         JVector r = new(radius);
         JBoundingBox box = new(c - r, c + r);
+        if (_waiting.Count > 0)
+        {
+            LetInWaiting(box);
+        }
         var candidates = _candidates;
         candidates.Clear();
         var sink = new ProxySink(candidates);
@@ -89,6 +93,11 @@ public sealed partial class PhysicsWorld
             return false;
         }
         Vector3 dir = direction / len;
+        if (_waiting.Count > 0)
+        {
+            Vector3 end = origin + dir * MathF.Min(maxDistance, 1e6f);
+            LetInWaiting(new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end)));
+        }
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore;

@@ -10,7 +10,18 @@ namespace Stackway.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>A level load begins: the cleared level's bodies, colliders and joints leave now.</summary>
-    protected internal override void BeforeLoad() => ReleaseDestroyed();
+    protected internal override void BeforeLoad()
+    {
+        _loading = true;
+        try
+        {
+            ReleaseDestroyed();
+        }
+        finally
+        {
+            _loading = false;
+        }
+    }
 
     /// <summary>
     /// A level load ends: its bodies join the world as part of the load, not in its first step,
@@ -21,7 +32,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     protected internal override void AfterLoad()
     {
-        RegisterPending();
+        RegisterLevel();
         TrimJitterPools();
     }
 

@@ -206,12 +206,19 @@ public sealed partial class PhysicsWorld
             b.MotionType = MotionType.Static;
             b.Position = StaticPosition(col);
             b.Orientation = t.Rotation;
+            c.StaticBody = b;
+            if (Waits(c))
+            {
+                // At a load: the shapes join before the first step or query that could reach them.
+                Wait(c);
+                c.Live = true;
+                return;
+            }
             foreach (var s in c.Shapes)
             {
                 b.AddShape(s, MassInertiaUpdateMode.Preserve);
             }
             JitterInternals.SleepTime(b) = float.PositiveInfinity;
-            c.StaticBody = b;
         }
         c.Live = c.Shapes.Count > 0;
         WakeAround(c);
@@ -240,7 +247,21 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody is { } sb)
         {
-            _world.Remove(sb);
+            if (c.ShapesWaiting)
+            {
+                StopWaiting(c);
+                _world.Remove(sb);
+            }
+            else if (_loading && c.Component.IsDestroyed)
+            {
+                // Its shapes take part in nothing from now on (the collider is not live): the
+                // body leaves the broad phase over the next steps (see PhysicsWorld.Waiting).
+                _leaving.Add(sb);
+            }
+            else
+            {
+                _world.Remove(sb);
+            }
         }
         c.StaticBody = null;
         c.Owner = null;

@@ -277,6 +277,11 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         Flush();
+        if (_leaving.Count > 0 || _waiting.Count > 0)
+        {
+            int left = _leaving.Count > 0 ? LetGoLeaving(WaitingTrianglesPerStep) : 0;
+            LetInWaiting(Math.Max(0, WaitingTrianglesPerStep - left));
+        }
         SyncIn(dt);
         ResetNonFinite(false);
         _stepPairs.Clear();

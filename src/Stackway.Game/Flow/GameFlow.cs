@@ -29,6 +29,28 @@ public sealed class GameFlow : Component
     protected override void Start() => _instance.Publish(this);
 
     /// <summary>
+    /// Seconds after a result (the end sequence in, the result screen standing) at which the
+    /// collector is run once over the young generations. Play allocates nothing, so otherwise
+    /// the level loads are what fill them, and their collections land in load frames, where
+    /// everything the load just made is live and copied (7-17 ms); run here, they find the
+    /// young generations nearly empty and the next load starts with their whole budget.
+    /// </summary>
+    public const float CollectAfterResult = 2.5f;
+
+    private double _collectAt = -1;
+
+    protected override void Update()
+    {
+        if (_collectAt >= 0 && Scene!.Time.TimeSinceStart >= _collectAt)
+        {
+            _collectAt = -1;
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        }
+    }
+
+    private void CollectSoon() => _collectAt = Scene!.Time.TimeSinceStart + CollectAfterResult;
+
+    /// <summary>
     /// Builds the current level and resets every manager, in this order: flags, world and road
     /// (fog, background, the road of the current level and its surroundings), then input,
     /// runner, tower, cameras, audio, gem counter and the level progression last; everything
@@ -82,6 +104,7 @@ public sealed class GameFlow : Component
         AudioHandler.instance.PlaySound_Lose();
         AudioHandler.instance.StopTerrain();
         gameOver = true;
+        CollectSoon();
         RunEvents.instance.Event("lost");
     }
 
@@ -95,6 +118,7 @@ public sealed class GameFlow : Component
         FlyingGems.instance.AnimateMultiplier();
         SceneContainer.instance.partialWinScreen.ShowScreen();
         gameOver = true;
+        CollectSoon();
         RunEvents.instance.Event("partial");
     }
 
@@ -115,6 +139,7 @@ public sealed class GameFlow : Component
         FlyingGems.instance.AnimateMultiplier();
         SceneContainer.instance.winningScreen.ShowScreen();
         gameOver = true;
+        CollectSoon();
         RunEvents.instance.Event("won");
     }
 
@@ -132,6 +157,7 @@ public sealed class GameFlow : Component
     /// <summary>The first half of a restart: clears road, tower, runner, terrain sounds, surroundings and screens.</summary>
     public void ClearLevel()
     {
+        _collectAt = -1;
         RoadBuilder.instance.Clear();
         Towerer.instance.Clear();
         Player.instance.Clear();

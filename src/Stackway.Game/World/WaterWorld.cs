@@ -225,7 +225,13 @@ public sealed class WaterWorld : World
             mesh.Triangles = tris;
             mesh.Uv = uv;
         }
-        mesh.RecalculateNormals();
+        // No normals are worked out here: the frames animate the rows they show, normals
+        // included, before each draw, and draw no others (every row when no view limits them).
+        // A new mesh gets a normal array of its size to be filled in; a reused one keeps its own.
+        if (mesh.Normals.Length != count)
+        {
+            mesh.Normals = new Vector3[count];
+        }
         _mesh = mesh;
         return mesh;
     }

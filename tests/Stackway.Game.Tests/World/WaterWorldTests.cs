@@ -359,6 +359,9 @@ public sealed class WaterWorldTests
         fresh.water.Reload(size);
         Assert.NotSame(first, fresh.water.filter!.Mesh);
         Assert.Equal(fresh.water.verts, w.water.verts);
+        // Normals are worked out for the rows a picture shows, before it is drawn.
+        fresh.water.ApplyWaves();
+        w.water.ApplyWaves();
         Assert.Equal(fresh.water.filter!.Mesh!.Normals, w.water.filter.Mesh!.Normals);
         Assert.Equal(fresh.water.filter.Mesh!.Uv, w.water.filter.Mesh!.Uv);
     }

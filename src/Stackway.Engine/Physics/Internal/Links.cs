@@ -151,6 +151,15 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     /// <summary>The collider's own static body when it has no owner.</summary>
     public JRigidBody? StaticBody;
 
+    /// <summary>
+    /// True while the shapes of this static triangle mesh, built at a level load, wait to join its
+    /// static body (and the broad phase): the mesh is far from every body (see PhysicsWorld.Waiting).
+    /// </summary>
+    public bool ShapesWaiting;
+
+    /// <summary>While <see cref="ShapesWaiting"/>: the bounds of the shapes in the frame of the static body (scale applied).</summary>
+    public Bounds WaitingBounds;
+
     public uint SeenVersion;
 
     /// <summary>Sum of the own versions of the transforms from the collider's up to its body's (excluded) when last placed on the body whose transform is <see cref="SeenChainBody"/>.</summary>
