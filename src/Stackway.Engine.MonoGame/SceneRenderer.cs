@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RasterizerState _cullMirrored = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly BoundingFrustum _frustum = new(XMatrix.Identity);
     private readonly DynamicBatcher _dynamic = new();
+    private readonly SkinScratch _gatherSkin = new();
     private bool _gathering;
     private IndexBuffer? _quadIndices;
     private long _frame;
@@ -482,12 +483,19 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        if (!_skins.TryGetValue(r, out var s))
+        // Gathered with the frame's other small meshes: skinned into one scratch shared by all
+        // (no buffers of its own); drawn alone (see-through), into buffers of its own.
+        bool gather = _gathering && r.Materials.Length > 0;
+        SkinScratch? s = null;
+        if (!gather)
         {
-            s = TakeSkinOfDestroyed(mesh) ?? new SkinScratch();
-            _skins[r] = s;
+            if (!_skins.TryGetValue(r, out s))
+            {
+                s = TakeSkinOfDestroyed(mesh) ?? new SkinScratch();
+                _skins[r] = s;
+            }
+            s.Gpu.LastUsed = _frame;
         }
-        s.Gpu.LastUsed = _frame;
         // Out of sight by the bones alone: no vertex needs skinning.
         bool estimated = r.EstimateBounds(out var estimate);
         if (estimated && IsCulled(estimate))
@@ -511,20 +519,21 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         int n = mesh.VertexCount;
-        if (s.Positions.Length < n)
+        var scratch = s ?? _gatherSkin;
+        if (scratch.Positions.Length < n)
         {
-            s.Positions = new NVector3[n];
-            s.Normals = new NVector3[n];
+            scratch.Positions = new NVector3[n];
+            scratch.Normals = new NVector3[n];
         }
-        Bounds bounds = r.Skin(mesh, s.Positions, s.Normals);
+        Bounds bounds = r.Skin(mesh, scratch.Positions, scratch.Normals);
         if (IsCulled(bounds))
         {
             Culled++;
             return;
         }
-        if (_gathering && r.Materials.Length > 0)
+        if (s is null)
         {
-            _dynamic.AddSkinned(r, mesh, s.Positions.AsSpan(0, n), s.Normals.AsSpan(0, n));
+            _dynamic.AddSkinned(r, mesh, scratch.Positions.AsSpan(0, n), scratch.Normals.AsSpan(0, n));
             return;
         }
         s.Gpu.SetVertices(_device, s.Positions.AsSpan(0, n), s.Normals.AsSpan(0, n), mesh.Uv, mesh.Colors, forceDynamic: true);
