@@ -44,14 +44,19 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<ParticleEmitter, ParticleScratch> _particles = [];
     private readonly Dictionary<Texture, (Texture2D Gpu, uint Version, long LastUsed)> _textures = [];
     private readonly List<MeshRenderer> _transparent = [];
+    private static readonly Comparison<MeshRenderer> ByRegistryOrder = static (a, b) => a.RegistryOrder.CompareTo(b.RegistryOrder);
     private readonly List<Mesh> _releaseMeshes = [];
     private readonly RasterizerState _cullMirrored = new() { CullMode = CullMode.CullClockwiseFace };
     private readonly BoundingFrustum _frustum = new(XMatrix.Identity);
+    private readonly DynamicBatcher _dynamic = new();
+    private readonly SkinScratch _gatherSkin = new();
+    private bool _gathering;
     private IndexBuffer? _quadIndices;
     private long _frame;
     private NVector3 _cameraPos;
     private NVector3 _cameraRight, _cameraUp, _cameraForward;
     private float _cullDistance;
+    private float _pixelsPerUnit;
     private BlendState _blend = BlendState.Opaque;
     private DepthStencilState _depth = DepthStencilState.Default;
 
@@ -74,6 +79,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Of those: static batches drawn.</summary>
     public int BatchDraws { get; private set; }
 
+    /// <summary>Of those: calls that each drew the small moving meshes and skinned renderers of one material.</summary>
+    public int GatheredDraws { get; private set; }
+
+    /// <summary>Vertices of small moving meshes and skinned renderers gathered into those calls in the last frame.</summary>
+    public int GatheredVertices => _dynamic.VertexCount;
+
+    /// <summary>Skinned renderers drawn with their mesh's <see cref="Mesh.StandIn"/> in the last frame.</summary>
+    public int StandIns { get; private set; }
+
     /// <summary>Particle emitters drawn (one call each).</summary>
     public int ParticleDraws { get; private set; }
 
@@ -89,6 +103,8 @@ public sealed class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         BatchDraws = 0;
+        GatheredDraws = 0;
+        StandIns = 0;
         ParticleDraws = 0;
         Culled = 0;
         var rs = scene.FindSystem<RenderSystem>();
@@ -113,6 +129,8 @@ public sealed class SceneRenderer : IDisposable
         _cameraUp = NVector3.Transform(NVector3.UnitY, camRot);
         _cameraForward = NVector3.Transform(NVector3.UnitZ, camRot);
         _cullDistance = rs.FogEnabled ? MathF.Min(rs.FogEnd, cam.FarClip) : cam.FarClip;
+        // Pixels a unit spans on the screen at one unit in front of the camera.
+        _pixelsPerUnit = vp.Height / (2f * MathF.Tan(cam.FieldOfViewFor(aspect) * 0.5f * MathF.PI / 180f));
         _frustum.Matrix = (view * proj).ToXna();
         rs.SetView(view * proj, camPos, _cameraForward, _cullDistance);
         rs.PrepareDraw();
@@ -127,7 +145,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Batches that changed are built here: at once when they may be in view, a few a frame
         // ahead when not, so a level load merges only what its first picture shows.
-        rs.Batcher.Update(rs.Renderers, rebuild: false);
+        rs.Batcher.Update(rebuild: false);
         var batches = rs.Batcher.Batches;
         int builtAhead = 0;
         for (int i = 0; i < batches.Count; i++)
@@ -136,14 +154,14 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _transparent.Clear();
-        var renderers = rs.Renderers;
+        _dynamic.Begin();
+        _gathering = true;
+        // Only the renderers not merged into a batch: what a frame walks grows with what moves or
+        // cannot be merged, not with the level.
+        var renderers = rs.Batcher.Unbatched;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (StaticBatcher.IsBatched(r))
-            {
-                continue;
-            }
             if (r.IsTransparent)
             {
                 _transparent.Add(r);
@@ -151,9 +169,13 @@ public sealed class SceneRenderer : IDisposable
             }
             DrawRenderer(r);
         }
+        _gathering = false;
+        DrawGathered();
 
         if (_transparent.Count > 0)
         {
+            // In the order of the scene's list of renderers, whatever order batching leaves them in.
+            _transparent.Sort(ByRegistryOrder);
             _device.BlendState = _blend = BlendState.AlphaBlend;
             _device.DepthStencilState = _depth = DepthStencilState.DepthRead;
             foreach (var r in _transparent)
@@ -180,6 +202,21 @@ public sealed class SceneRenderer : IDisposable
         if (_frame % SweepEveryFrames == 0)
         {
             Sweep();
+        }
+    }
+
+    /// <summary>The small opaque meshes and skinned renderers gathered by the opaque pass: one call per material.</summary>
+    private void DrawGathered()
+    {
+        if (!_dynamic.Upload(_device, _frame))
+        {
+            return;
+        }
+        for (int i = 0; i < _dynamic.GroupCount; i++)
+        {
+            _dynamic.GetDraw(i, out int start, out int count, out var material);
+            Issue(_dynamic.Vertices!, _dynamic.Indices!, start, count, material, XMatrix.Identity, RasterizerState.CullCounterClockwise);
+            GatheredDraws++;
         }
     }
 
@@ -287,6 +324,11 @@ public sealed class SceneRenderer : IDisposable
         }
         if (!InView(r, gpu, out NMatrix world, out var raster))
         {
+            return;
+        }
+        if (_gathering && DynamicBatcher.CanTake(r, mesh))
+        {
+            _dynamic.AddMesh(r, mesh, world);
             return;
         }
         XMatrix xw = world.ToXna();
@@ -441,32 +483,61 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        if (!_skins.TryGetValue(r, out var s))
+        // Gathered with the frame's other small meshes: skinned into one scratch shared by all
+        // (no buffers of its own); drawn alone (see-through), into buffers of its own.
+        bool gather = _gathering && r.Materials.Length > 0;
+        SkinScratch? s = null;
+        if (!gather)
         {
-            s = TakeSkinOfDestroyed(mesh) ?? new SkinScratch();
-            _skins[r] = s;
+            if (!_skins.TryGetValue(r, out s))
+            {
+                s = TakeSkinOfDestroyed(mesh) ?? new SkinScratch();
+                _skins[r] = s;
+            }
+            s.Gpu.LastUsed = _frame;
         }
-        s.Gpu.LastUsed = _frame;
         // Out of sight by the bones alone: no vertex needs skinning.
-        if (r.EstimateBounds(out var estimate) && IsCulled(estimate))
+        bool estimated = r.EstimateBounds(out var estimate);
+        if (estimated && IsCulled(estimate))
         {
             Culled++;
             return;
         }
-        int n = mesh.VertexCount;
-        if (s.Positions.Length < n)
+        if (estimated && mesh.StandIn is { VertexCount: > 0 })
         {
-            s.Positions = new NVector3[n];
-            s.Normals = new NVector3[n];
+            // Down the chain of stand-ins as far as the height on the screen allows.
+            float height = ScreenHeight(estimate);
+            bool stood = false;
+            for (int depth = 0; depth < 4 && mesh.StandIn is { VertexCount: > 0 } standIn && height < mesh.StandInBelowPixels; depth++)
+            {
+                mesh = standIn;
+                stood = true;
+            }
+            if (stood)
+            {
+                StandIns++;
+            }
         }
-        Bounds bounds = r.Skin(s.Positions, s.Normals);
+        int n = mesh.VertexCount;
+        var scratch = s ?? _gatherSkin;
+        if (scratch.Positions.Length < n)
+        {
+            scratch.Positions = new NVector3[n];
+            scratch.Normals = new NVector3[n];
+        }
+        Bounds bounds = r.Skin(mesh, scratch.Positions, scratch.Normals);
         if (IsCulled(bounds))
         {
             Culled++;
             return;
         }
+        if (s is null)
+        {
+            _dynamic.AddSkinned(r, mesh, scratch.Positions.AsSpan(0, n), scratch.Normals.AsSpan(0, n));
+            return;
+        }
         s.Gpu.SetVertices(_device, s.Positions.AsSpan(0, n), s.Normals.AsSpan(0, n), mesh.Uv, mesh.Colors, forceDynamic: true);
-        if (s.IndexedMesh != mesh || s.IndexedVersion != mesh.Version)
+        if (s.IndexedMesh != mesh || s.IndexedVersion != mesh.Version || s.Gpu.Indices is null)
         {
             s.IndexedMesh = mesh;
             s.IndexedVersion = mesh.Version;
@@ -482,12 +553,27 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The most a box can span on the screen, pixels: its diagonal seen square-on from the
+    /// distance of its nearest point (at least the near clip's 0.1).
+    /// </summary>
+    private float ScreenHeight(in Bounds b)
+    {
+        float distance = MathF.Max(CameraMath.DistanceToBounds(_cameraPos, b), 0.1f);
+        return 2f * b.Extents.Length() / distance * _pixelsPerUnit;
+    }
+
     private void Issue(GpuGeometry gpu, int startIndex, int indexCount, Material? material, XMatrix world, RasterizerState raster)
     {
         if (gpu.Vertices is null || gpu.Indices is null)
         {
             return;
         }
+        Issue(gpu.Vertices, gpu.Indices, startIndex, indexCount, material, world, raster);
+    }
+
+    private void Issue(VertexBuffer vertices, IndexBuffer indices, int startIndex, int indexCount, Material? material, XMatrix world, RasterizerState raster)
+    {
         var e = _effect;
         Rendering.Color c = material?.BaseColor ?? Rendering.Color.White;
         e.World = world;
@@ -501,13 +587,13 @@ public sealed class SceneRenderer : IDisposable
         e.TextureEnabled = tex is not null;
         e.Texture = tex;
         _device.RasterizerState = raster;
-        _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.Indices;
+        _device.SetVertexBuffer(vertices);
+        _device.Indices = indices;
         e.CurrentTechnique.Passes[0].Apply();
         int prims = indexCount / 3;
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, startIndex, prims);
         DrawCalls++;
-        Recorder?.Add(new RecordedDraw(gpu.Vertices, gpu.Indices, startIndex, prims, world, e.DiffuseColor, e.Alpha, lit, true, tex, raster, _blend, _depth));
+        Recorder?.Add(new RecordedDraw(vertices, indices, startIndex, prims, world, e.DiffuseColor, e.Alpha, lit, true, tex, raster, _blend, _depth));
     }
 
     private Texture2D TextureOf(Texture t)
@@ -672,6 +758,7 @@ public sealed class SceneRenderer : IDisposable
             _parts.Remove(m);
         }
         _releaseMeshes.Clear();
+        _dynamic.ForgetUnused(old);
         // Batches, skins and emitters go as soon as they are not drawn: their owners may be gone for good.
         foreach (var (b, gpu) in _batches)
         {
@@ -732,6 +819,7 @@ public sealed class SceneRenderer : IDisposable
         _particles.Clear();
         _textures.Clear();
         _quadIndices?.Dispose();
+        _dynamic.Dispose();
         _effect.Dispose();
         _particleEffect.Dispose();
         _cullMirrored.Dispose();

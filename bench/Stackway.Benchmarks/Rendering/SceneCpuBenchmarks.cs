@@ -20,7 +20,7 @@ public class SceneCpuBenchmarks
         for (int i = 0; i < 120; i++)
         {
             _scene.Frame(1f / 60f);
-            _rs.Batcher.Update(_rs.Renderers);
+            _rs.Batcher.Update();
         }
     }
 
@@ -30,5 +30,5 @@ public class SceneCpuBenchmarks
 
     /// <summary>The batcher noticing that nothing changed among the demo's renderers.</summary>
     [Benchmark]
-    public void BatcherSteadyState() => _rs.Batcher.Update(_rs.Renderers);
+    public void BatcherSteadyState() => _rs.Batcher.Update();
 }

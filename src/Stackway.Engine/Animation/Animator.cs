@@ -28,11 +28,20 @@ public sealed class Animator : Component
     // In the animation system's list of poses left behind (at most once).
     internal bool Listed;
 
-    // Waiting in the animation system (see AnimationSystem): its index there, the system's clock
-    // when it began to wait, and its place in the order animators play in.
+    // Waiting in the animation system (see AnimationSystem): its index in its cell there, the
+    // cell, the system's clock when it began to wait, its place in the order animators play in,
+    // and what tells the system that its object moved while it waits.
     internal int ParkIndex = -1;
+    internal int ParkCell;
     internal double ParkedAt;
     internal long Order;
+    internal bool ParkMoved;
+    internal ParkedAnimators.Watch? ParkWatch;
+
+    // A wait begun while drawn is played back frame by frame from the system's log of frame
+    // times (from this frame on), so that the picture is exactly the one of frames played.
+    internal bool ParkReplays;
+    internal long ParkFrame;
 
     public AnimatorController? Controller
     {
@@ -211,11 +220,21 @@ public sealed class Animator : Component
     /// <summary>True when a frame may leave this animator's pose unwritten while it is out of sight.</summary>
     internal bool MaySkipPose => CullRadius > 0f && Playback() is { PoseFollowsState: true };
 
-    /// <summary>True when frames can only move the current state's time (see <see cref="AnimatorPlayback.TimeOnly"/>).</summary>
-    internal bool TimeOnly => _playback is { TimeOnly: true };
+    /// <summary>True when frames can only move the current state's time (see <see cref="AnimatorPlayback.IsTimeOnly"/>).</summary>
+    internal bool TimeOnly(bool parametersAsSet) => _playback is { } p && p.IsTimeOnly(parametersAsSet);
 
     /// <summary>A waiting animator catches up on the frames it waited through and plays every frame again.</summary>
     internal void CatchUpWait() => Wake();
+
+    /// <summary>Plays back the frames of a wait, one frame time after another (the playback is time-only: see <see cref="AnimationSystem"/>).</summary>
+    internal void Replay(ReadOnlySpan<float> frameTimes)
+    {
+        if (frameTimes.Length > 0 && _playback is { } p)
+        {
+            p.AdvanceTimeOnly(frameTimes);
+            PoseStale = true;
+        }
+    }
 
     private void Wake()
     {
@@ -264,6 +283,9 @@ public sealed class Animator : Component
         _playback = null;
         SystemIndex = -1;
         ParkIndex = -1;
+        ParkMoved = false;
+        ParkWatch = null;
+        ParkReplays = false;
         Listed = false;
         PoseStale = false;
     }
@@ -279,17 +301,19 @@ public sealed class Animator : Component
 /// (a headless run) nothing is in sight: such animators only advance, and the first drawn frame
 /// writes the poses it can show. A scene without a render system writes every pose every frame.
 ///
-/// While nothing is drawn, such an animator whose frames can only move its state's time (see
-/// <see cref="AnimatorPlayback.TimeOnly"/>) waits: it leaves the frame's list, and whatever
-/// asks it or sets it (a parameter, a state query, its speed, disabling it, the first draw)
-/// first advances it by the frame time it waited through, in one step. A frame's animation costs
-/// what is animated, not the gems and waiting dudes along the level.
+/// Such an animator, out of sight or undrawn, whose frames can only move its state's time (see
+/// <see cref="AnimatorPlayback.IsTimeOnly"/>) waits: it leaves the frame's list, filed by where its
+/// object stands (<see cref="ParkedAnimators"/>), and whatever asks it or sets it (a parameter, a
+/// state query, its speed, disabling it, a drawn view that can show it) first advances it by the
+/// frame time it waited through, in one step. A frame's animation costs what is animated and in
+/// sight, not the gems and waiting dudes along the level.
 /// </summary>
 public sealed class AnimationSystem : SceneSystem
 {
     private readonly List<Animator> _animators = [];
     private readonly List<Animator> _stale = [];
-    private readonly List<Animator> _parked = [];
+    private readonly ParkedAnimators _parked = new();
+    private readonly List<Animator> _found = [];
     private bool _unlisted;
     private RenderSystem? _render;
     private Action? _catchUp;
@@ -298,6 +322,17 @@ public sealed class AnimationSystem : SceneSystem
     // Seconds of frame time (scaled and unscaled) that have passed through this system, summed in
     // double so that a long wait comes back to within a float's rounding of the frames' sum.
     private double _clock, _unscaledClock;
+
+    // Frame times (scaled, unscaled) of the frames since the oldest wait begun while drawn: frame
+    // _logStart first. Kept only while such a wait lasts; at most LogCapacity frames, beyond which
+    // the waits go on as undrawn ones do (one step at the end).
+    private const int LogCapacity = 1 << 18;
+    private readonly List<float> _scaledLog = [];
+    private readonly List<float> _unscaledLog = [];
+    private long _frame;
+    private long _logStart;
+    private int _replaying;
+    private bool _playing;
 
     /// <summary>Enabled animators, waiting ones included.</summary>
     public int Count => _animators.Count + _parked.Count;
@@ -319,6 +354,29 @@ public sealed class AnimationSystem : SceneSystem
         // is never drawn would keep them for good); the first draw looks at every animator.
         bool undrawn = view is null && _render is not null;
         int skipped = _parked.Count;
+        _frame++;
+        if (_replaying > 0)
+        {
+            if (_scaledLog.Count == 0)
+            {
+                _logStart = _frame;
+            }
+            if (_scaledLog.Count >= LogCapacity)
+            {
+                StopReplays();
+            }
+            else
+            {
+                _scaledLog.Add(time.FrameDeltaTime);
+                _unscaledLog.Add(time.UnscaledDeltaTime);
+            }
+        }
+        else if (_scaledLog.Count > 0)
+        {
+            _scaledLog.Clear();
+            _unscaledLog.Clear();
+        }
+        _playing = true;
         // Index loop: an animator may deactivate objects (and so leave this list) while it plays.
         for (int i = 0; i < _animators.Count; i++)
         {
@@ -329,13 +387,17 @@ public sealed class AnimationSystem : SceneSystem
                 if (a.AdvanceOnly(dt))
                 {
                     skipped++;
-                    if (undrawn)
+                    // It waits, filed by where it stands, until something asks it or a view can
+                    // show it. Undrawn, only one with no parameter set waits: the tower's dudes
+                    // then keep the times of frame after frame, which the pose a hit's ragdoll
+                    // starts from is written with, so a run nobody draws plays as it always has.
+                    if (a.TimeOnly(parametersAsSet: !undrawn))
+                    {
+                        Park(a, dt, replays: !undrawn);
+                    }
+                    else if (undrawn)
                     {
                         _unlisted = true;
-                        if (a.TimeOnly)
-                        {
-                            Park(a, dt);
-                        }
                     }
                     else if (!a.Listed)
                     {
@@ -353,33 +415,71 @@ public sealed class AnimationSystem : SceneSystem
                 i--;
             }
         }
+        _playing = false;
         SkippedLastFrame = skipped;
         _clock += time.FrameDeltaTime;
         _unscaledClock += time.UnscaledDeltaTime;
     }
 
     // Out of the frame's list; its wait begins after this frame (whose time it has played).
-    private void Park(Animator a, float dt)
+    private void Park(Animator a, float dt, bool replays)
     {
         Remove(a);
         a.ParkedAt = (a.UnscaledTime ? _unscaledClock : _clock) + dt;
-        a.ParkIndex = _parked.Count;
-        _parked.Add(a);
+        a.ParkFrame = _frame + 1;
+        a.ParkReplays = replays;
+        if (replays)
+        {
+            _replaying++;
+        }
+        _parked.Add(a, watch: replays);
+    }
+
+    /// <summary>The frames a wait begun while drawn has missed, from the log: up to the last frame played.</summary>
+    private ReadOnlySpan<float> Missed(Animator a)
+    {
+        long last = _logStart + _scaledLog.Count - 1;
+        if (_playing)
+        {
+            // Woken while this frame plays: it plays this frame in the list.
+            last--;
+        }
+        long first = Math.Max(a.ParkFrame, _logStart);
+        if (last < first)
+        {
+            return default;
+        }
+        var log = a.UnscaledTime ? _unscaledLog : _scaledLog;
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(log).Slice((int)(first - _logStart), (int)(last - first + 1));
+    }
+
+    /// <summary>The log is full: every wait begun while drawn is played up to now and goes on as an undrawn one.</summary>
+    private void StopReplays()
+    {
+        _found.Clear();
+        _parked.GatherAll(_found);
+        foreach (var a in _found)
+        {
+            if (a.ParkReplays)
+            {
+                a.Replay(Missed(a));
+                a.ParkReplays = false;
+                a.ParkedAt = a.UnscaledTime ? _unscaledClock : _clock;
+            }
+        }
+        _found.Clear();
+        _replaying = 0;
+        _scaledLog.Clear();
+        _unscaledLog.Clear();
     }
 
     /// <summary>Back into the frame's list at its place in the order, advanced by the frame time it waited through.</summary>
     internal void Unpark(Animator a)
     {
-        int i = a.ParkIndex;
-        if (i < 0 || i >= _parked.Count || _parked[i] != a)
+        if (!_parked.Remove(a))
         {
             return;
         }
-        var last = _parked[^1];
-        _parked[i] = last;
-        last.ParkIndex = i;
-        _parked.RemoveAt(_parked.Count - 1);
-        a.ParkIndex = -1;
 
         int at = _animators.Count;
         int lo = 0, hi = _animators.Count;
@@ -401,10 +501,32 @@ public sealed class AnimationSystem : SceneSystem
         {
             _animators[k].SystemIndex = k;
         }
-        float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
-        if (waited > 0f)
+        if (a.ParkReplays)
         {
-            a.AdvanceOnly(waited);
+            a.ParkReplays = false;
+            _replaying--;
+            a.Replay(Missed(a));
+        }
+        else
+        {
+            float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
+            if (waited > 0f)
+            {
+                a.AdvanceOnly(waited);
+            }
+        }
+        if (a.PoseStale && !a.Listed)
+        {
+            // Its pose is behind: the next drawn frame writes it if it can show it.
+            if (_render?.View is not null)
+            {
+                a.Listed = true;
+                _stale.Add(a);
+            }
+            else
+            {
+                _unlisted = true;
+            }
         }
     }
 
@@ -427,12 +549,7 @@ public sealed class AnimationSystem : SceneSystem
     private void CatchUp()
     {
         var view = _render?.View;
-        while (_parked.Count > 0)
-        {
-            // Drawn from now on: every waiting animator plays again (its pose is behind).
-            _parked[^1].CatchUpWait();
-            _unlisted = true;
-        }
+        WakeInView(view);
         if (_unlisted)
         {
             // Poses left behind while nothing was drawn: written if this view can show them, listed otherwise.
@@ -470,6 +587,63 @@ public sealed class AnimationSystem : SceneSystem
                 _stale.RemoveAt(_stale.Count - 1);
             }
         }
+    }
+
+    /// <summary>
+    /// The waiting animators that <paramref name="view"/> can show (all of them without a view)
+    /// play again, caught up on the time they waited, and have their pose written; the rest
+    /// wait on. Only the cells of the view's z range are looked at.
+    /// </summary>
+    private void WakeInView(ViewVolume? view)
+    {
+        if (_parked.Count == 0)
+        {
+            return;
+        }
+        _parked.Refile();
+        _found.Clear();
+        if (view is not null && _parked.Count > _replaying)
+        {
+            // Drawn from now on: waits begun undrawn catch up on what they missed in one step (as
+            // one that is asked does) and, still waiting, are played back frame by frame from here.
+            _parked.GatherAll(_found);
+            foreach (var a in _found)
+            {
+                if (!a.ParkReplays)
+                {
+                    float waited = (float)((a.UnscaledTime ? _unscaledClock : _clock) - a.ParkedAt);
+                    if (waited > 0f)
+                    {
+                        a.AdvanceOnly(waited);
+                    }
+                    a.ParkReplays = true;
+                    a.ParkFrame = _frame + 1;
+                    _replaying++;
+                    _parked.Follow(a);
+                }
+            }
+            _found.Clear();
+        }
+        float reach = _parked.MaxRadius + CullMargin;
+        if (view is not null && view.ZRange(out float lo, out float hi))
+        {
+            _parked.Gather(lo - reach, hi + reach, _found);
+        }
+        else
+        {
+            _parked.GatherAll(_found);
+        }
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var a = _found[i];
+            if (a.ParkIndex < 0 || view is not null && !view.Intersects(a.Transform.Position, a.CullRadius + CullMargin))
+            {
+                continue;
+            }
+            a.CatchUpWait();
+            a.CatchUp();
+        }
+        _found.Clear();
     }
 
     /// <summary>A level load ends: the playbacks of the animators it made are made now, so its first frame allocates none.</summary>

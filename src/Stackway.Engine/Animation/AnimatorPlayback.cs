@@ -320,6 +320,27 @@ internal sealed class AnimatorPlayback
         return true;
     }
 
+    /// <summary>
+    /// The frames <paramref name="frameTimes"/> of a time-only playback (see
+    /// <see cref="IsTimeOnly"/>), one after another: the state's time grows exactly as
+    /// <see cref="Advance"/> would grow it frame by frame (no transition can be taken).
+    /// </summary>
+    public void AdvanceTimeOnly(ReadOnlySpan<float> frameTimes)
+    {
+        if (_current < 0)
+        {
+            return;
+        }
+        float speed = _animator.Speed;
+        float stateSpeed = _states[_current].Speed;
+        float time = _currentTime;
+        foreach (float dt in frameTimes)
+        {
+            time += dt * speed * stateSpeed;
+        }
+        _currentTime = time;
+    }
+
     /// <summary>Writes the pose of the current state and time (and of a running cross-fade) to the objects.</summary>
     public void WritePose()
     {
@@ -342,28 +363,51 @@ internal sealed class AnimatorPlayback
 
     /// <summary>
     /// True while frames can only move the current state's time: a state plays, no cross-fade
-    /// runs, no parameter is set, and every transition that could leave this state needs one.
-    /// Then one advance by a sum of frame times gives the state and time the frames would, up to
-    /// rounding.
+    /// runs, and no transition that could leave this state has its conditions met (a transition
+    /// without conditions always has). With <paramref name="parametersAsSet"/> the conditions are
+    /// judged by the parameters as they are now: they change only through the animator, which
+    /// first brings a waiting playback up to date. Without it, only a playback with no parameter
+    /// set at all qualifies. Then one advance by a sum of frame times gives the state and time
+    /// the frames would, up to rounding.
     /// </summary>
-    public bool TimeOnly
+    public bool IsTimeOnly(bool parametersAsSet)
     {
-        get
+        if (_current < 0 || _previous >= 0)
         {
-            if (_current < 0 || _previous >= 0 || _animator.HasParameters)
+            return false;
+        }
+        bool any = _animator.HasParameters;
+        if (any && !parametersAsSet)
+        {
+            return false;
+        }
+        for (int i = 0; i < _transitions.Length; i++)
+        {
+            ref readonly var t = ref _transitions[i];
+            if (t.From >= 0 && t.From != _current)
+            {
+                continue;
+            }
+            // With nothing set, only conditions on a bool being false can hold.
+            if (any ? ConditionsHold(t.Source.Conditions) : !t.NeedsParameter)
             {
                 return false;
             }
-            for (int i = 0; i < _transitions.Length; i++)
-            {
-                ref readonly var t = ref _transitions[i];
-                if ((t.From < 0 || t.From == _current) && !t.NeedsParameter)
-                {
-                    return false;
-                }
-            }
-            return true;
         }
+        return true;
+    }
+
+    private bool ConditionsHold(AnimatorCondition[] conditions)
+    {
+        foreach (var c in conditions)
+        {
+            bool ok = c.IsTrigger ? _animator.IsTriggerSet(c.Parameter) : _animator.GetBool(c.Parameter) == c.Value;
+            if (!ok)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void TakeTransition(float advanced)

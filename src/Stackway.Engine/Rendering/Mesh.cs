@@ -55,6 +55,18 @@ public sealed class Mesh
 
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// A coarser mesh that a skinned renderer draws instead of this one while this one would
+    /// stand less than <see cref="StandInBelowPixels"/> tall on the screen, where the two look
+    /// alike: the same bones, sub-meshes (so materials) and extent, fewer vertices. A stand-in
+    /// may have a stand-in of its own for smaller still. Not copied by <see cref="Copy"/> (an
+    /// edited copy has no stand-in).
+    /// </summary>
+    public Mesh? StandIn { get; set; }
+
+    /// <summary>Height on the screen, pixels, below which <see cref="StandIn"/> is drawn.</summary>
+    public float StandInBelowPixels { get; set; }
+
     /// <summary>Vertex positions. Assigning a different count drops normals, uvs, colours and bone indices of the wrong size.</summary>
     public Vector3[] Vertices
     {

@@ -17,8 +17,20 @@ public sealed class MeshFilter : Component
         {
             _mesh = value;
             _ownsMesh = false;
+            Changed();
         }
     }
+
+    // The renderer on this object draws another mesh now.
+    private void Changed()
+    {
+        if (GameObject?.GetComponent<MeshRenderer>() is { } r)
+        {
+            r.NoteChanged();
+        }
+    }
+
+    protected internal override void OnDestroy() => Changed();
 
     /// <summary>This object's own mesh: the shared mesh is copied on first access, so edits touch only this object.</summary>
     public Mesh? Mesh
@@ -29,6 +41,7 @@ public sealed class MeshFilter : Component
             {
                 _mesh = _mesh.Copy();
                 _ownsMesh = true;
+                Changed();
             }
             return _mesh;
         }
@@ -36,6 +49,7 @@ public sealed class MeshFilter : Component
         {
             _mesh = value;
             _ownsMesh = value is not null;
+            Changed();
         }
     }
 
@@ -58,19 +72,40 @@ public class MeshRenderer : Component
 
     // Registry and batching bookkeeping, owned by RenderSystem and StaticBatcher.
     internal int RegistryIndex = -1;
+
+    /// <summary>This renderer's place in <see cref="RenderSystem.Renderers"/> (−1 while not registered): see-through renderers are drawn in this order.</summary>
+    public int RegistryOrder => RegistryIndex;
     internal BatchTracking Tracking;
 
     /// <summary>The first material; setting it replaces the whole list by this one material.</summary>
     public Material? Material
     {
         get => _materials.Length > 0 ? _materials[0] : null;
-        set => _materials = value is null ? [] : [value];
+        set
+        {
+            _materials = value is null ? [] : [value];
+            NoteChanged();
+        }
     }
 
+    /// <summary>The materials, one per sub-mesh. Set a new list to change them: an edit of the list in place is not seen by batching.</summary>
     public Material[] Materials
     {
         get => _materials;
-        set => _materials = value ?? [];
+        set
+        {
+            _materials = value ?? [];
+            NoteChanged();
+        }
+    }
+
+    /// <summary>What this renderer draws may have changed (its mesh or materials): a batch holding it looks again.</summary>
+    internal void NoteChanged()
+    {
+        if (Tracking.Batches is not null)
+        {
+            Scene?.FindSystem<RenderSystem>()?.Batcher.Suspect(this);
+        }
     }
 
     /// <summary>
@@ -190,8 +225,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     private float _ownReach;
 
     /// <summary>
-    /// World bounds that hold every skinned vertex of the current pose, from the bones' placements
-    /// alone (no vertex is transformed): each bone's position grown by how far its vertices reach
+    /// World bounds that hold every skinned vertex of the current pose (of the mesh and of its
+    /// stand-ins), from the bones' placements alone (no vertex is transformed): each bone's position grown by how far its vertices reach
     /// from it, times the most the bone's placement can stretch a vector. Cheaper than <see cref="Skin"/>, and never
     /// smaller than the bounds it returns; false without a mesh.
     /// </summary>
@@ -248,21 +283,26 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         _reach = new float[bones.Length];
         Array.Fill(_reach, -1f);
         _ownReach = -1f;
-        var verts = mesh.Vertices;
-        var boneIdx = mesh.BoneIndices;
-        bool hasBones = boneIdx.Length == verts.Length;
-        for (int i = 0; i < verts.Length; i++)
+        // The mesh's stand-ins are drawn on the same bones: what they reach counts too.
+        int depth = 0;
+        for (var m = mesh; m is not null && depth < 5; m = m.StandIn, depth++)
         {
-            int b = hasBones ? boneIdx[i] : -1;
-            if ((uint)b < (uint)bones.Length && bones[b] is not null)
+            var verts = m.Vertices;
+            var boneIdx = m.BoneIndices;
+            bool hasBones = boneIdx.Length == verts.Length;
+            for (int i = 0; i < verts.Length; i++)
             {
-                Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
-                _reach[b] = MathF.Max(_reach[b], Vector3.Transform(verts[i], bind).Length());
-            }
-            else
-            {
-                // Such a vertex follows this object's transform.
-                _ownReach = MathF.Max(_ownReach, verts[i].Length());
+                int b = hasBones ? boneIdx[i] : -1;
+                if ((uint)b < (uint)bones.Length && bones[b] is not null)
+                {
+                    Matrix4x4 bind = b < poses.Length ? poses[b] : Matrix4x4.Identity;
+                    _reach[b] = MathF.Max(_reach[b], Vector3.Transform(verts[i], bind).Length());
+                }
+                else
+                {
+                    // Such a vertex follows this object's transform.
+                    _ownReach = MathF.Max(_ownReach, verts[i].Length());
+                }
             }
         }
         _reachMesh = mesh;
@@ -275,9 +315,14 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     /// least as long as the vertex count) and returns their world bounds. A vertex whose bone
     /// is missing follows this object's transform. Allocates nothing once warmed up.
     /// </summary>
-    public Bounds Skin(Span<Vector3> positions, Span<Vector3> normals)
+    public Bounds Skin(Span<Vector3> positions, Span<Vector3> normals) => Skin(SharedMesh, positions, normals);
+
+    /// <summary>
+    /// As <see cref="Skin(Span{Vector3}, Span{Vector3})"/>, for <paramref name="mesh"/> on this
+    /// renderer's bones (the shared mesh's <see cref="Mesh.StandIn"/>, say).
+    /// </summary>
+    public Bounds Skin(Mesh? mesh, Span<Vector3> positions, Span<Vector3> normals)
     {
-        var mesh = SharedMesh;
         if (mesh is null || mesh.VertexCount == 0)
         {
             return default;
@@ -499,6 +544,7 @@ public sealed class RenderSystem : SceneSystem
         }
         r.RegistryIndex = _renderers.Count;
         _renderers.Add(r);
+        Batcher.Added(r);
     }
 
     internal void Remove(MeshRenderer r)
@@ -517,8 +563,11 @@ public sealed class RenderSystem : SceneSystem
         }
         _renderers.RemoveAt(last);
         r.RegistryIndex = -1;
-        Batcher.Leave(r);
+        Batcher.Removed(r);
+        var watch = r.Tracking.Watch;
         r.Tracking = default;
+        // Kept for its next join (a renderer switched off and on again allocates nothing).
+        r.Tracking.Watch = watch;
     }
 
     internal void Add(ParticleEmitter e)

@@ -22,6 +22,18 @@ internal struct BatchTracking
 
     /// <summary>The batch holding each sub-mesh while the renderer is batched; null otherwise.</summary>
     public StaticBatch?[]? Batches;
+
+    /// <summary>Place in the batcher's list of renderers looked at every update, plus one (0: not listed).</summary>
+    public int LooseSlot;
+
+    /// <summary>Batched, and told of a possible change since the last update.</summary>
+    public bool Suspect;
+
+    /// <summary>Hears of moves of the renderer's transform while it is batched (kept for its next join).</summary>
+    public StaticBatcher.MoveWatch? Watch;
+
+    /// <summary>Place among the batched users of its mesh, plus one (0: none).</summary>
+    public int MeshUserSlot;
 }
 
 /// <summary>
@@ -202,12 +214,39 @@ public sealed class StaticBatch
 /// (placement, mesh, mesh version, materials), a disable or a destroy takes the renderer out
 /// again; batches are rebuilt only when their membership changed. Skinned renderers,
 /// see-through materials and large meshes are never batched.
+///
+/// An update costs what is not batched, not what is: a batched renderer is looked at again
+/// only when it may have changed, told by its transform (any move of it or of a parent), by
+/// its filter (another mesh), by its material list being set (replace the list: an edit of its
+/// elements in place is not seen), or by its mesh's <see cref="Mesh.Version"/> (one look per
+/// distinct batched mesh and update).
 /// </summary>
 public sealed class StaticBatcher
 {
     private readonly List<StaticBatch> _batches = [];
     private readonly Dictionary<(Material, int, int), StaticBatch> _byKey = [];
+    private readonly List<MeshRenderer> _loose = [];
+    private readonly List<MeshRenderer> _suspects = [];
+    private readonly Dictionary<Mesh, MeshUse> _meshUses = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshUse> _meshUseList = [];
     private int _batchedRenderers;
+
+    /// <summary>Tells the batcher that a batched renderer's transform moved (it only notes it).</summary>
+    internal sealed class MoveWatch(MeshRenderer renderer, StaticBatcher owner) : Core.TransformWatch
+    {
+        public readonly StaticBatcher Owner = owner;
+
+        internal override void Moved() => Owner.Suspect(renderer);
+    }
+
+    /// <summary>A mesh that batched renderers draw, the version they were merged at, and who they are.</summary>
+    private sealed class MeshUse(Mesh mesh)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly List<MeshRenderer> Users = [];
+        public uint Version = mesh.Version;
+        public int ListIndex;
+    }
 
     /// <summary>Updates without change after which a renderer not marked static is batched.</summary>
     public int StableFramesBeforeBatching { get; set; } = 30;
@@ -227,6 +266,54 @@ public sealed class StaticBatcher
 
     public static bool IsBatched(MeshRenderer renderer) => renderer.Tracking.Batches is not null;
 
+    /// <summary>The registered renderers that are not batched (drawn on their own), in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> Unbatched => _loose;
+
+    /// <summary>A renderer was registered (enabled and active): it is looked at from the next update.</summary>
+    internal void Added(MeshRenderer r)
+    {
+        ref var t = ref r.Tracking;
+        if (t.LooseSlot == 0 && t.Batches is null)
+        {
+            _loose.Add(r);
+            t.LooseSlot = _loose.Count;
+        }
+    }
+
+    /// <summary>A renderer left the registry: out of its batches and of every list here.</summary>
+    internal void Removed(MeshRenderer r)
+    {
+        Leave(r);
+        Unlist(r);
+        r.Tracking.Suspect = false;
+    }
+
+    /// <summary>A batched renderer may have changed: it is looked at in the next update.</summary>
+    internal void Suspect(MeshRenderer r)
+    {
+        ref var t = ref r.Tracking;
+        if (!t.Suspect && t.Batches is not null)
+        {
+            t.Suspect = true;
+            _suspects.Add(r);
+        }
+    }
+
+    private void Unlist(MeshRenderer r)
+    {
+        int slot = r.Tracking.LooseSlot;
+        if (slot == 0)
+        {
+            return;
+        }
+        int i = slot - 1;
+        var last = _loose[^1];
+        _loose[i] = last;
+        last.Tracking.LooseSlot = slot;
+        _loose.RemoveAt(_loose.Count - 1);
+        r.Tracking.LooseSlot = 0;
+    }
+
     /// <summary>
     /// Once per drawn frame, before drawing: notes changes, moves renderers in and out of
     /// batches and, with <paramref name="rebuild"/>, rebuilds the batches that changed. Without
@@ -234,12 +321,42 @@ public sealed class StaticBatcher
     /// before drawing it (<see cref="StaticBatch.BuildIfDirty"/>); a dirty batch must not be
     /// drawn from its old arrays, its members are not drawn on their own.
     /// </summary>
-    public void Update(IReadOnlyList<MeshRenderer> renderers, bool rebuild = true)
+    public void Update(bool rebuild = true)
     {
-        for (int i = 0; i < renderers.Count; i++)
+        // The unbatched first (back to front: one that joins leaves the list), then the batched
+        // ones that may have changed; one that leaves now is looked at again from the next update.
+        for (int i = _loose.Count - 1; i >= 0; i--)
         {
-            Track(renderers[i]);
+            if (i < _loose.Count)
+            {
+                Track(_loose[i]);
+            }
         }
+        for (int i = 0; i < _meshUseList.Count; i++)
+        {
+            var use = _meshUseList[i];
+            if (use.Mesh.Version != use.Version)
+            {
+                use.Version = use.Mesh.Version;
+                foreach (var r in use.Users)
+                {
+                    Suspect(r);
+                }
+            }
+        }
+        for (int i = 0; i < _suspects.Count; i++)
+        {
+            var r = _suspects[i];
+            if (r.Tracking.Suspect)
+            {
+                r.Tracking.Suspect = false;
+                if (r.Tracking.Batches is not null)
+                {
+                    Track(r);
+                }
+            }
+        }
+        _suspects.Clear();
         for (int i = _batches.Count - 1; i >= 0; i--)
         {
             var b = _batches[i];
@@ -325,6 +442,49 @@ public sealed class StaticBatcher
         }
         r.Tracking.Batches = slots;
         _batchedRenderers++;
+        Unlist(r);
+        if (r.Tracking.Watch is null || r.Tracking.Watch.Owner != this)
+        {
+            r.Tracking.Watch?.Unwatch();
+            r.Tracking.Watch = new MoveWatch(r, this);
+        }
+        r.Tracking.Watch.Watch(r.Transform);
+        AddUser(mesh, r);
+    }
+
+    private void AddUser(Mesh mesh, MeshRenderer r)
+    {
+        if (!_meshUses.TryGetValue(mesh, out var use))
+        {
+            use = new MeshUse(mesh) { ListIndex = _meshUseList.Count };
+            _meshUses[mesh] = use;
+            _meshUseList.Add(use);
+        }
+        use.Users.Add(r);
+        r.Tracking.MeshUserSlot = use.Users.Count;
+    }
+
+    private void RemoveUser(Mesh? mesh, MeshRenderer r)
+    {
+        int slot = r.Tracking.MeshUserSlot;
+        r.Tracking.MeshUserSlot = 0;
+        if (slot == 0 || mesh is null || !_meshUses.TryGetValue(mesh, out var use) || slot > use.Users.Count || use.Users[slot - 1] != r)
+        {
+            return;
+        }
+        var users = use.Users;
+        var last = users[^1];
+        users[slot - 1] = last;
+        last.Tracking.MeshUserSlot = slot;
+        users.RemoveAt(users.Count - 1);
+        if (users.Count == 0)
+        {
+            _meshUses.Remove(mesh);
+            var moved = _meshUseList[^1];
+            _meshUseList[use.ListIndex] = moved;
+            moved.ListIndex = use.ListIndex;
+            _meshUseList.RemoveAt(_meshUseList.Count - 1);
+        }
     }
 
     /// <summary>
@@ -370,5 +530,12 @@ public sealed class StaticBatcher
         r.Tracking.Batches = null;
         r.Tracking.StableFrames = 0;
         _batchedRenderers--;
+        r.Tracking.Watch?.Unwatch();
+        RemoveUser(r.Tracking.Mesh, r);
+        if (r.RegistryIndex >= 0)
+        {
+            // Still drawn: on its own, and looked at every update until it joins again.
+            Added(r);
+        }
     }
 }

@@ -124,7 +124,7 @@ public static class LevelScenes
             // The first frame's static batches are merged here too, off the window's thread
             // (merging needs no GL device; the draw then only uploads them).
             var render = scene.GetSystem<RenderSystem>();
-            render.Batcher.Update(render.Renderers);
+            render.Batcher.Update();
             return scene;
         };
         return true;

@@ -149,7 +149,8 @@ public class AnimatorCullingTests
         }
         Assert.Equal(0, system.Waiting);
 
-        // A parameter once set may take a transition at any frame: it plays every frame from then on.
+        // Undrawn, a parameter once set keeps it playing every frame from then on (drawn, it may
+        // wait again: see the next test).
         culled.Animator.SetBool("Walk", false);
         for (int i = 0; i < 10; i++)
         {
@@ -180,6 +181,102 @@ public class AnimatorCullingTests
         culled.Render.PrepareDraw();
         Assert.Equal(0, system.Waiting);
         Assert.False(culled.Animator.PoseStale);
+    }
+
+    [Fact]
+    public void Drawn_a_set_parameter_keeps_it_playing_only_while_a_transition_it_meets_may_be_taken()
+    {
+        // "A" leaves for "B" once "Go" is set and half of its 1 s clip has played; "B" has no way out.
+        var clip = new AnimationClip("a", 1f, true, [new AnimationTrack("Child", TrackProperty.LocalPositionX, Curve.Linear(0f, 0f, 1f, 1f))]);
+        var controller = new AnimatorController("G", "A", [new AnimatorState("A", clip), new AnimatorState("B", clip)],
+            [new AnimatorTransition("A", "B", [AnimatorCondition.Bool("Go", true)], 0f, ExitTime: 0.5f)]);
+        var seen = new Rig(cullRadius: 0f);
+        var culled = new Rig(cullRadius: 1f);
+        seen.Animator.Controller = controller;
+        culled.Animator.Controller = controller;
+        culled.Look(towards: false);
+        var system = culled.Scene.GetSystem<AnimationSystem>();
+        var waiting = new List<int>();
+        for (int i = 0; i < 16; i++)
+        {
+            if (i == 2)
+            {
+                // A parameter no transition of "A" needs set first: it still waits.
+                seen.Animator.SetBool("Other", true);
+                culled.Animator.SetBool("Other", true);
+            }
+            if (i == 5)
+            {
+                seen.Animator.SetBool("Go", true);
+                culled.Animator.SetBool("Go", true);
+            }
+            seen.Scene.Frame(0.125f);
+            culled.Scene.Frame(0.125f);
+            waiting.Add(system.Waiting);
+        }
+        // Waits from the first frame; plays from "Go" (set at 0.5 s of its clip, the half of this
+        // round just passed) until the frame that reaches the half of the next round (1.5 s) takes
+        // the transition; then waits in "B".
+        Assert.Equal([1, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1], waiting);
+        Assert.Equal(seen.Animator.CurrentStateName, culled.Animator.CurrentStateName);
+        Assert.Equal("B", culled.Animator.CurrentStateName);
+        Assert.Equal(seen.Animator.CurrentStateTime, culled.Animator.CurrentStateTime, 1e-4f);
+    }
+
+    [Fact]
+    public void Along_a_level_drawn_frame_by_frame_every_animator_a_view_can_show_is_posed_as_one_never_culled()
+    {
+        // 60 animators 8 apart along z (one moved by code while it waits), a camera running
+        // along them: the out-of-sight ones wait, filed by where they stand.
+        (Scene Scene, Animator[] Animators, GameObject[] Children) Level(float cullRadius)
+        {
+            var scene = new Scene();
+            var animators = new Animator[60];
+            var children = new GameObject[60];
+            for (int i = 0; i < animators.Length; i++)
+            {
+                var root = scene.CreateObject("Root" + i);
+                root.Transform.Position = new Vector3(i % 3 - 1, 0f, i * 8f);
+                children[i] = scene.CreateObject("Child", root.Transform);
+                animators[i] = root.AddComponent<Animator>();
+                animators[i].Controller = Controller();
+                animators[i].CullRadius = cullRadius;
+            }
+            return (scene, animators, children);
+        }
+        var seen = Level(0f);
+        var culled = Level(1f);
+        var system = culled.Scene.GetSystem<AnimationSystem>();
+        int mostWaiting = 0;
+        for (int frame = 0; frame < 80; frame++)
+        {
+            if (frame == 40)
+            {
+                // Far ahead and waiting; put down just ahead of the camera.
+                Assert.True(culled.Animators[59].ParkIndex >= 0);
+                seen.Animators[59].Transform.Position = culled.Animators[59].Transform.Position = new Vector3(0f, 0f, frame * 5f - 20f);
+            }
+            // Frame times that add up exactly: a wait caught up in one step then lands on the same time.
+            seen.Scene.Frame(0.125f);
+            culled.Scene.Frame(0.125f);
+            var camera = new Vector3(0f, 3f, frame * 5f - 60f);
+            var viewProjection = CameraMath.View(camera, Quaternion.Identity) * CameraMath.Projection(60f, 9f / 16f, 0.1f, 500f);
+            var render = culled.Scene.GetSystem<RenderSystem>();
+            render.SetView(viewProjection, camera, Vector3.UnitZ, 40f);
+            render.PrepareDraw();
+            mostWaiting = Math.Max(mostWaiting, system.Waiting);
+            for (int i = 0; i < culled.Animators.Length; i++)
+            {
+                if (render.View!.Intersects(culled.Animators[i].Transform.Position, 1f))
+                {
+                    Assert.False(culled.Animators[i].PoseStale);
+                    Assert.Equal(seen.Children[i].Transform.LocalPosition, culled.Children[i].Transform.LocalPosition);
+                    Assert.Equal(seen.Animators[i].CurrentStateTime, culled.Animators[i].CurrentStateTime);
+                }
+            }
+        }
+        Assert.True(mostWaiting > 40, $"at most {mostWaiting} waited");
+        Assert.Equal(60, system.Count);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class BatchingTests
     public void Static_renderers_of_three_materials_make_three_batches()
     {
         var (_, rs, renderers, mats) = Level(12);
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.Equal(3, rs.Batcher.Batches.Count);
         Assert.Equal(12, rs.Batcher.BatchedRendererCount);
         foreach (var b in rs.Batcher.Batches)
@@ -50,7 +50,7 @@ public class BatchingTests
         var (_, rs, renderers, _) = Level(12);
         renderers[4].Transform.LocalScale = new Vector3(3f, 0.5f, 7f);
         renderers[7].Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0f);
-        rs.Batcher.Update(rs.Renderers, rebuild: false);
+        rs.Batcher.Update(rebuild: false);
 
         Assert.All(rs.Batcher.Batches, b => Assert.True(b.IsDirty));
         Assert.All(rs.Batcher.Batches, b => Assert.Equal(0, b.VertexCount));
@@ -69,7 +69,7 @@ public class BatchingTests
         // A renderer leaving makes its batch dirty again and shrinks the member bounds.
         var batch = rs.Batcher.Batches.Single(b => b.Contains(renderers[4]));
         renderers[4].Transform.LocalPosition += new Vector3(0f, 5f, 0f);
-        rs.Batcher.Update(rs.Renderers, rebuild: false);
+        rs.Batcher.Update(rebuild: false);
         Assert.True(batch.IsDirty);
         Assert.True(batch.MemberBounds.Max.Y < 2f);
     }
@@ -78,14 +78,14 @@ public class BatchingTests
     public void A_moved_renderer_leaves_its_batch_and_the_batch_is_rebuilt_without_it()
     {
         var (_, rs, renderers, _) = Level(6);
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         var moved = renderers[0];
         var batch = rs.Batcher.Batches.Single(b => b.Contains(moved));
         uint version = batch.Version;
         var untouched = rs.Batcher.Batches.Where(b => b != batch).Select(b => (b, b.Version)).ToList();
 
         moved.Transform.LocalPosition += new Vector3(0, 1, 0);
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
 
         Assert.False(StaticBatcher.IsBatched(moved));
         Assert.False(batch.Contains(moved));
@@ -94,7 +94,7 @@ public class BatchingTests
         Assert.Equal(24, batch.VertexCount);
         Assert.All(untouched, u => Assert.Equal(u.Version, u.b.Version));
         // A static renderer that holds still again rejoins on the next update.
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.True(StaticBatcher.IsBatched(moved));
     }
 
@@ -105,11 +105,11 @@ public class BatchingTests
         rs.Batcher.StableFramesBeforeBatching = 5;
         for (int i = 0; i < 5; i++)
         {
-            rs.Batcher.Update(rs.Renderers);
+            rs.Batcher.Update();
             Assert.Empty(rs.Batcher.Batches);
             renderers[2].Transform.LocalPosition += Vector3.UnitX * 0.01f * (i < 4 ? 1 : 0);
         }
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.True(StaticBatcher.IsBatched(renderers[0]));
         Assert.False(StaticBatcher.IsBatched(renderers[2]));
     }
@@ -118,16 +118,16 @@ public class BatchingTests
     public void Disabled_destroyed_and_re_materialed_renderers_leave()
     {
         var (scene, rs, renderers, mats) = Level(9);
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         renderers[0].Enabled = false;
         renderers[1].GameObject.Destroy();
         renderers[2].GameObject.SetActive(false);
         renderers[3].Material = mats[2];
         scene.Frame(0.01f);
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.Equal(5, rs.Batcher.BatchedRendererCount);
         Assert.False(StaticBatcher.IsBatched(renderers[3]));
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.Equal(6, rs.Batcher.BatchedRendererCount);
         Assert.DoesNotContain(rs.Batcher.Batches, b => b.Contains(renderers[0]) || b.Contains(renderers[1]) || b.Contains(renderers[2]));
         Assert.Contains(rs.Batcher.Batches, b => b.Material == mats[2] && b.Contains(renderers[3]));
@@ -153,7 +153,7 @@ public class BatchingTests
             r.Materials = [m0, m1];
             r.Static = true;
         }
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.Equal(4, rs.Batcher.Batches.Count);
         var near = rs.Batcher.Batches.Where(x => x.CellZ == 0).ToList();
         Assert.Equal(2, near.Count);
@@ -181,7 +181,7 @@ public class BatchingTests
             r.Material = m;
             r.Static = true;
         }
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.Equal([0, 5, 10], rs.Batcher.Batches.Select(x => x.CellZ).Order().ToArray());
         Assert.Equal(2, rs.Batcher.Batches.Single(x => x.CellZ == 0).MemberCount);
         Assert.All(rs.Batcher.Batches, x => Assert.True(x.Bounds.Size.Z < 20f, $"cell {x.CellZ} spans {x.Bounds.Size.Z}"));
@@ -198,7 +198,7 @@ public class BatchingTests
         var r = obj.AddComponent<MeshRenderer>();
         r.Material = new Material("M", Color.White);
         r.Static = true;
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         var batch = rs.Batcher.Batches.Single();
         for (int i = 0; i < batch.IndexCount; i += 3)
         {
@@ -207,6 +207,77 @@ public class BatchingTests
             Assert.True(Vector3.Dot(n, (a + b + c) / 3f) > 0f);
             Assert.True(Vector3.Dot(n, batch.Normals[batch.Indices[i]]) > 0f);
         }
+    }
+
+    public static TheoryData<string> Changes =>
+        ["parent moved", "another mesh", "its own copy of the mesh", "mesh edited in place", "materials set", "filter destroyed"];
+
+    /// <summary>
+    /// A batched renderer is not looked at again until something tells of a change; every way
+    /// its picture can change tells, and it leaves its batch at the next update.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_batched_renderer_is_looked_at_again_when_something_it_draws_changes(string change)
+    {
+        var scene = new Scene();
+        var rs = scene.GetSystem<RenderSystem>();
+        var parent = scene.CreateObject("Road");
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One);
+        var mesh = b.ToMesh();
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 4; i++)
+        {
+            var obj = scene.CreateObject("Piece" + i, parent.Transform);
+            obj.Transform.LocalPosition = new Vector3(0f, 0f, i * 2f);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Material = new Material("M", Color.White);
+            r.Static = true;
+            renderers.Add(r);
+        }
+        rs.Batcher.Update();
+        rs.Batcher.Update();
+        Assert.Equal(4, rs.Batcher.BatchedRendererCount);
+        Assert.Empty(rs.Batcher.Unbatched);
+
+        var target = renderers[2];
+        var filter = target.GetComponent<MeshFilter>()!;
+        switch (change)
+        {
+            case "parent moved":
+                parent.Transform.Position = new Vector3(0f, 1f, 0f);
+                break;
+            case "another mesh":
+                filter.SharedMesh = Primitives.Cube();
+                break;
+            case "its own copy of the mesh":
+                _ = filter.Mesh;
+                break;
+            case "mesh edited in place":
+                mesh.Vertices[0] += Vector3.UnitY;
+                mesh.TouchVertices();
+                break;
+            case "materials set":
+                target.Materials = [new Material("N", Color.Black)];
+                break;
+            case "filter destroyed":
+                scene.Destroy(filter);
+                scene.Frame(0.01f);
+                break;
+        }
+        rs.Batcher.Update(rebuild: false);
+        // Moving the road or editing the shared mesh changes every piece; the rest only the one.
+        int left = change is "parent moved" or "mesh edited in place" ? 4 : 1;
+        Assert.Equal(4 - left, rs.Batcher.BatchedRendererCount);
+        Assert.False(StaticBatcher.IsBatched(target));
+        Assert.Contains(target, rs.Batcher.Unbatched);
+        Assert.Equal(left, rs.Batcher.Unbatched.Count);
+        // Holding still again, the pieces that still have a mesh join again (the batch built anew).
+        rs.Batcher.Update();
+        Assert.Equal(change == "filter destroyed" ? 3 : 4, rs.Batcher.BatchedRendererCount);
+        Assert.All(rs.Batcher.Batches, x => Assert.False(x.IsDirty));
     }
 
     [Fact]
@@ -223,7 +294,7 @@ public class BatchingTests
         skin.SharedMesh = Cube;
         skin.Material = new Material("S", Color.White);
         skin.Static = true;
-        rs.Batcher.Update(rs.Renderers);
+        rs.Batcher.Update();
         Assert.Empty(rs.Batcher.Batches);
     }
 }

@@ -122,17 +122,83 @@ public static class DudeMesh
         return meshes;
     }
 
+    /// <summary>
+    /// Height on the screen, pixels, below which a dude is drawn with its coarse stand-in: the
+    /// face's boxes are then a pixel or less, and a head of 8 × 6 facets looks as one of 4 × 3.
+    /// </summary>
+    public const float StandInBelowPixels = 12f;
+
+    /// <summary>Height on the screen, pixels, below which the stand-in gives way to a figure of boxes: head, body, limbs each a few pixels at most.</summary>
+    public const float BoxFigureBelowPixels = 5f;
+
+    /// <summary>
+    /// The dude of <paramref name="look"/>, with a coarse stand-in for when it is drawn small
+    /// (<see cref="Mesh.StandIn"/>; the far end of a tall tower, dudes near the fog): the same
+    /// parts, bones and sub-meshes in fewer facets, without the face.
+    /// </summary>
     public static Mesh Build(DudeLook look)
+    {
+        var mesh = Build(look, coarse: false);
+        var coarse = Build(look, coarse: true);
+        mesh.StandIn = coarse;
+        mesh.StandInBelowPixels = StandInBelowPixels;
+        coarse.StandIn = BoxFigure(look);
+        coarse.StandInBelowPixels = BoxFigureBelowPixels;
+        return mesh;
+    }
+
+    /// <summary>The dude as boxes on its bones, for a few pixels of height: legs, arms, pelvis, belt, torso, head (and cap).</summary>
+    private static Mesh BoxFigure(DudeLook look)
+    {
+        var b = new ShapeBuilder();
+        b.SubMesh = SlotBody;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // A limb is one box on its upper bone: at a few pixels a knee or an elbow does not show.
+            float x = side * 0.085f;
+            b.Bone = side < 0 ? DudeSkeleton.UpperLegL : DudeSkeleton.UpperLegR;
+            b.Box(new Vector3(x - 0.05f, 0f, -0.05f), new Vector3(x + 0.05f, 0.335f, 0.05f));
+            x = side * 0.2f;
+            b.Bone = side < 0 ? DudeSkeleton.UpperArmL : DudeSkeleton.UpperArmR;
+            b.Box(new Vector3(x - 0.042f, 0.34f, -0.042f), new Vector3(x + 0.042f, 0.64f, 0.042f));
+        }
+        b.Bone = DudeSkeleton.Hips;
+        b.SubMesh = SlotBody;
+        b.Box(new Vector3(-0.13f, 0.29f, -0.08f), new Vector3(0.13f, 0.4f, 0.08f));
+        b.SubMesh = SlotDetails;
+        b.Box(new Vector3(-0.135f, 0.385f, -0.085f), new Vector3(0.135f, 0.41f, 0.085f));
+        b.Bone = DudeSkeleton.Spine;
+        b.SubMesh = SlotBody;
+        b.TaperedBox(0.405f, 0.65f, new Vector2(0.13f, 0.085f), new Vector2(0.15f, 0.09f));
+        b.Bone = DudeSkeleton.Head;
+        b.SubMesh = SlotSkin;
+        b.Box(HeadCentre - HeadRadii * 0.9f, HeadCentre + HeadRadii * 0.9f);
+        if (look == DudeLook.Plain)
+        {
+            b.SubMesh = SlotDetails;
+            b.Pyramid(new Vector3(0f, 0.918f, 0.01f), 0.045f, 0.065f); // tuft of hair
+        }
+        else
+        {
+            b.SubMesh = SlotBody;
+            b.Box(new Vector3(-0.14f, 0.845f, -0.14f), new Vector3(0.14f, 0.965f, 0.14f));
+        }
+        string name = look == DudeLook.Plain ? "Dude" : "DudeCap";
+        return b.ToMesh(name + "Boxes", skinned: true);
+    }
+
+    private static Mesh Build(DudeLook look, bool coarse)
     {
         var b = new ShapeBuilder();
         for (int side = -1; side <= 1; side += 2)
         {
             Legs(b, side);
-            Arm(b, side);
+            Arm(b, side, coarse);
         }
         Torso(b);
-        HeadAndFace(b, look);
-        return b.ToMesh(look == DudeLook.Plain ? "Dude" : "DudeCap", skinned: true);
+        HeadAndFace(b, look, coarse);
+        string name = look == DudeLook.Plain ? "Dude" : "DudeCap";
+        return b.ToMesh(coarse ? name + "StandIn" : name, skinned: true);
     }
 
     private static void Legs(ShapeBuilder b, int side)
@@ -153,20 +219,21 @@ public static class DudeMesh
         b.Placement = Matrix4x4.Identity;
     }
 
-    private static void Arm(ShapeBuilder b, int side)
+    private static void Arm(ShapeBuilder b, int side, bool coarse)
     {
+        int round = coarse ? 4 : 6, rings = coarse ? 2 : 4;
         float x = side * 0.2f;
         int upper = side < 0 ? DudeSkeleton.UpperArmL : DudeSkeleton.UpperArmR;
         int lower = side < 0 ? DudeSkeleton.LowerArmL : DudeSkeleton.LowerArmR;
 
         b.SubMesh = SlotBody;
         b.Bone = upper;
-        b.Sphere(new Vector3(x, 0.6f, 0f), new Vector3(0.05f), 6, 4); // shoulder
-        b.Cylinder(new Vector3(x, 0.6f, 0f), new Vector3(x, 0.47f, 0f), 0.042f, 0.038f, 6, capA: false);
+        b.Sphere(new Vector3(x, 0.6f, 0f), new Vector3(0.05f), round, rings); // shoulder
+        b.Cylinder(new Vector3(x, 0.6f, 0f), new Vector3(x, 0.47f, 0f), 0.042f, 0.038f, round, capA: false);
         b.Bone = lower;
-        b.Cylinder(new Vector3(x, 0.48f, 0f), new Vector3(x, 0.37f, 0f), 0.038f, 0.034f, 6);
+        b.Cylinder(new Vector3(x, 0.48f, 0f), new Vector3(x, 0.37f, 0f), 0.038f, 0.034f, round);
         b.SubMesh = SlotSkin;
-        b.Sphere(new Vector3(x, 0.345f, 0f), new Vector3(0.046f), 6, 4); // hand
+        b.Sphere(new Vector3(x, 0.345f, 0f), new Vector3(0.046f), round, rings); // hand
     }
 
     private static void Torso(ShapeBuilder b)
@@ -183,24 +250,28 @@ public static class DudeMesh
         b.TaperedBox(0.625f, 0.65f, new Vector2(0.15f, 0.09f), new Vector2(0.09f, 0.06f)); // shoulders' slope
     }
 
-    private static void HeadAndFace(ShapeBuilder b, DudeLook look)
+    private static void HeadAndFace(ShapeBuilder b, DudeLook look, bool coarse)
     {
+        int round = coarse ? 4 : 8;
         b.Bone = DudeSkeleton.Head;
         b.SubMesh = SlotSkin;
         // Turned by half a segment so that the face is a flat facet looking along +z.
         b.Placement = Matrix4x4.CreateRotationY(MathF.PI / 8f) * Matrix4x4.CreateTranslation(HeadCentre);
-        b.Sphere(Vector3.Zero, HeadRadii, 8, 6);
+        b.Sphere(Vector3.Zero, HeadRadii, round, coarse ? 3 : 6);
         b.Placement = Matrix4x4.Identity;
 
         b.SubMesh = SlotDetails;
-        for (int side = -1; side <= 1; side += 2)
+        if (!coarse)
         {
-            float x = side * 0.055f;
-            b.Box(new Vector3(x - 0.019f, 0.78f, 0.11f), new Vector3(x + 0.019f, 0.846f, 0.142f)); // eye
-            // Smile: a flat bottom with its corners turned up.
-            b.Box(new Vector3(side * 0.042f - 0.011f, 0.735f, 0.106f), new Vector3(side * 0.042f + 0.011f, 0.752f, 0.136f));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * 0.055f;
+                b.Box(new Vector3(x - 0.019f, 0.78f, 0.11f), new Vector3(x + 0.019f, 0.846f, 0.142f)); // eye
+                // Smile: a flat bottom with its corners turned up.
+                b.Box(new Vector3(side * 0.042f - 0.011f, 0.735f, 0.106f), new Vector3(side * 0.042f + 0.011f, 0.752f, 0.136f));
+            }
+            b.Box(new Vector3(-0.034f, 0.724f, 0.104f), new Vector3(0.034f, 0.738f, 0.134f));
         }
-        b.Box(new Vector3(-0.034f, 0.724f, 0.104f), new Vector3(0.034f, 0.738f, 0.134f));
 
         if (look == DudeLook.Plain)
         {
@@ -209,8 +280,8 @@ public static class DudeMesh
         }
         b.SubMesh = SlotBody;
         b.Placement = Matrix4x4.CreateRotationY(MathF.PI / 8f);
-        b.Cylinder(new Vector3(0f, 0.845f, 0f), new Vector3(0f, 0.925f, 0f), 0.158f, 0.13f, 8, capA: false, capB: false);
-        b.Cylinder(new Vector3(0f, 0.925f, 0f), new Vector3(0f, 0.965f, 0f), 0.13f, 0f, 8, capA: false);
+        b.Cylinder(new Vector3(0f, 0.845f, 0f), new Vector3(0f, 0.925f, 0f), 0.158f, 0.13f, round, capA: false, capB: false);
+        b.Cylinder(new Vector3(0f, 0.925f, 0f), new Vector3(0f, 0.965f, 0f), 0.13f, 0f, round, capA: false);
         b.Placement = Matrix4x4.CreateTranslation(0f, 0f, 0.16f);
         b.TaperedBox(0.852f, 0.866f, new Vector2(0.115f, 0.07f), new Vector2(0.11f, 0.065f)); // brim
         b.Placement = Matrix4x4.Identity;

@@ -41,7 +41,37 @@ public class MeshQualityTests
         foreach (var look in DudeMesh.BuildLooks())
         {
             CheckMesh(look);
+            CheckMesh(look.StandIn!);
+            CheckMesh(look.StandIn!.StandIn!);
         }
+    }
+
+    [Fact]
+    public void A_dudes_stand_in_is_the_same_figure_in_fewer_vertices_on_the_same_bones_and_materials()
+    {
+        foreach (var dude in DudeMesh.BuildLooks())
+        {
+            // The stand-in, and its own for smaller still: each under half the vertices of the one
+            // it stands in for, and within the whole figure's box.
+            CheckStandIn(dude, dude.StandIn!, dude);
+            CheckStandIn(dude.StandIn!, dude.StandIn!.StandIn!, dude);
+            Assert.True(dude.StandIn!.StandInBelowPixels < dude.StandInBelowPixels);
+        }
+    }
+
+    private static void CheckStandIn(Mesh look, Mesh standIn, Mesh figure)
+    {
+        Assert.True(standIn.VertexCount * 2 < look.VertexCount, $"{look.Name}: {standIn.VertexCount} of {look.VertexCount} vertices");
+        Assert.Equal(look.SubMeshCount, standIn.SubMeshCount);
+        Assert.Equal(standIn.VertexCount, standIn.BoneIndices.Length);
+        for (int s = 0; s < look.SubMeshCount; s++)
+        {
+            Assert.NotEmpty(standIn.GetTriangles(s));
+        }
+        // Within the figure's own box and nearly as tall (it is drawn where the bones put the figure).
+        Assert.True(Vector3.Max(standIn.Bounds.Max - figure.Bounds.Max, Vector3.Zero).Length() < 1e-3f, $"{standIn.Name}: {standIn.Bounds} beyond {figure.Bounds}");
+        Assert.True(Vector3.Max(figure.Bounds.Min - standIn.Bounds.Min, Vector3.Zero).Length() < 1e-3f, $"{standIn.Name}: {standIn.Bounds} beyond {figure.Bounds}");
+        Assert.True(standIn.Bounds.Size.Y > 0.95f * figure.Bounds.Size.Y, $"{standIn.Name}: {standIn.Bounds.Size.Y} high of {figure.Bounds.Size.Y}");
     }
 
     private static void CheckMesh(Mesh mesh)
