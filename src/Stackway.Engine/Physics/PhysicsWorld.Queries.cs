@@ -132,6 +132,12 @@ public sealed partial class PhysicsWorld
             return;
         }
         _gatheredBox = new JBoundingBox(min, max);
+        if (_waiting.Count > 0)
+        {
+            // As for every other query: a waiting mesh the box reaches joins first, or its shapes
+            // would be missing from the gathered ones.
+            LetInWaiting(_gatheredBox);
+        }
         var sink = new ProxySink(_gathered);
         _world.DynamicTree.Query(ref sink, _gatheredBox);
         _rayMask = layerMask;

@@ -128,6 +128,19 @@ public class WaitingMeshTests
     }
 
     [Fact]
+    public void Rays_through_gathered_shapes_find_a_deck_still_waiting()
+    {
+        var (scene, _, _, fillers) = Build(atLoad: true);
+        var world = scene.GetSystem<PhysicsWorld>();
+        var deck = fillers[3].GetComponent<MeshCollider>()!;
+        Assert.True(world.IsWaiting(deck));
+        world.GatherForRays(new Vector3(0f, -4f, 260f), new Vector3(2f, 6f, 262f), ~0);
+        Assert.False(world.IsWaiting(deck));
+        Assert.True(world.RaycastGathered(new Vector3(1.3f, 5f, 261.2f), -Vector3.UnitY, 8f, out var hit, ~0));
+        Assert.Same(deck, hit.Collider);
+    }
+
+    [Fact]
     public void Decks_destroyed_by_a_load_leave_over_its_first_steps_and_touch_nothing_meanwhile()
     {
         var (scene, target, ball, fillers) = Build(atLoad: true);
