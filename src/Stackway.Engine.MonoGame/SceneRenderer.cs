@@ -442,31 +442,6 @@ public sealed class SceneRenderer : IDisposable
         public MeshRange Range;
     }
 
-    /// <summary>
-    /// The scratch and buffers of a destroyed renderer of <paramref name="mesh"/> not swept yet,
-    /// for a new one: a level load replaces the figures of the level before with new copies of
-    /// the same templates, whose first picture then sends vertices into buffers already made
-    /// and sized, with the indices already there, instead of making them all in the load frame.
-    /// </summary>
-    private SkinScratch? TakeSkinOfDestroyed(Mesh mesh)
-    {
-        SkinnedMeshRenderer? gone = null;
-        foreach (var (r, s) in _skins)
-        {
-            if (r.IsDestroyed && ReferenceEquals(s.IndexedMesh, mesh))
-            {
-                gone = r;
-                break;
-            }
-        }
-        if (gone is null)
-        {
-            return null;
-        }
-        _skins.Remove(gone, out var taken);
-        return taken;
-    }
-
     private sealed class SkinScratch
     {
         public readonly GpuGeometry Gpu = new();
@@ -491,7 +466,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!_skins.TryGetValue(r, out s))
             {
-                s = TakeSkinOfDestroyed(mesh) ?? new SkinScratch();
+                s = new SkinScratch();
                 _skins[r] = s;
             }
             s.Gpu.LastUsed = _frame;
