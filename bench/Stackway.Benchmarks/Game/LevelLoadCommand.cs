@@ -98,26 +98,7 @@ public sealed class LevelLoadCommand : IBenchCommand
             Mark();
             // The steps of GameFlow.LoadLevel inside the scene's load bracket; "register" is the
             // bracket's end (spares not taken again destroyed, the level registered).
-            scene.Load(() =>
-            {
-                flow.gameOver = false;
-                flow.playingLevel = false;
-                RoadBuilder.instance.BuildRoad((_, size) =>
-                {
-                    Mark();
-                    WorldCreator.instance.currWorld.Reload(size);
-                });
-                Mark();
-                Stackway.Game.Runner.TouchControl.instance.Reload();
-                Stackway.Game.Runner.Player.instance.Reload();
-                Stackway.Game.Tower.Towerer.instance.Reload();
-                Stackway.Game.Runner.CamFollow.instance.Reload();
-                Stackway.Game.Runner.CamAnimator.instance.Reload();
-                Stackway.Game.Audio.AudioHandler.instance.Reload();
-                SceneContainer.instance.gemCounter.Reload();
-                LevelTracker.instance.Reload();
-                Mark();
-            });
+            LoadMarked(scene, flow, Mark);
             Mark();
             scene.RunPendingStarts();
             Mark();
@@ -242,6 +223,36 @@ public sealed class LevelLoadCommand : IBenchCommand
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The steps of <see cref="GameFlow"/>'s level load inside the scene's load bracket, with
+    /// <paramref name="mark"/> called after the road, after the surroundings and after the managers'
+    /// resets; the bracket's end ("register": spares not taken again destroyed, the level
+    /// registered) follows the last mark.
+    /// </summary>
+    internal static void LoadMarked(Scene scene, GameFlow flow, Action mark)
+    {
+        scene.Load(() =>
+        {
+            flow.gameOver = false;
+            flow.playingLevel = false;
+            RoadBuilder.instance.BuildRoad((_, size) =>
+            {
+                mark();
+                WorldCreator.instance.currWorld.Reload(size);
+            });
+            mark();
+            Stackway.Game.Runner.TouchControl.instance.Reload();
+            Stackway.Game.Runner.Player.instance.Reload();
+            Stackway.Game.Tower.Towerer.instance.Reload();
+            Stackway.Game.Runner.CamFollow.instance.Reload();
+            Stackway.Game.Runner.CamAnimator.instance.Reload();
+            Stackway.Game.Audio.AudioHandler.instance.Reload();
+            SceneContainer.instance.gemCounter.Reload();
+            LevelTracker.instance.Reload();
+            mark();
+        });
     }
 
     private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener

@@ -74,26 +74,7 @@ public sealed class SessionLoadsCommand : IBenchCommand
             flow.ClearLevel();
             LevelTracker.instance.IncreaseLevel();
             Mark();
-            scene.Load(() =>
-            {
-                flow.gameOver = false;
-                flow.playingLevel = false;
-                RoadBuilder.instance.BuildRoad((_, size) =>
-                {
-                    Mark();
-                    WorldCreator.instance.currWorld.Reload(size);
-                });
-                Mark();
-                Stackway.Game.Runner.TouchControl.instance.Reload();
-                Stackway.Game.Runner.Player.instance.Reload();
-                Stackway.Game.Tower.Towerer.instance.Reload();
-                Stackway.Game.Runner.CamFollow.instance.Reload();
-                Stackway.Game.Runner.CamAnimator.instance.Reload();
-                Stackway.Game.Audio.AudioHandler.instance.Reload();
-                SceneContainer.instance.gemCounter.Reload();
-                LevelTracker.instance.Reload();
-                Mark();
-            });
+            LevelLoadCommand.LoadMarked(scene, flow, Mark);
             Mark();
             int waiting = scene.GetSystem<Stackway.Engine.Physics.PhysicsWorld>().WaitingMeshCount;
             scene.RunPendingStarts();
