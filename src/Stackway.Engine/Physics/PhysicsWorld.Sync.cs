@@ -384,16 +384,61 @@ public sealed partial class PhysicsWorld
 
     internal void NoteMoved(ColliderLink c) => _movedColliders.Add(c);
 
-    // The lists can hold a few hundred entries in any order (every moved collider of a level), so
-    // they are sorted in O(n log n), with one cached comparison per link type that reads the id
-    // field directly (through the interface every comparison was a dispatched call).
-    private static void SortById(List<RigidbodyLink> list) => CollectionsMarshal.AsSpan(list).Sort(BodyById);
+    // The lists can hold a few hundred entries in any order (every moved collider of a level).
+    // Ids are unique, so any sort gives the same order: a list already in order (the usual case,
+    // the same things moving in the same order step after step) is only checked; any other is
+    // sorted by its ids as plain integer keys, which compares without a call per comparison.
+    private int[] _sortKeys = new int[256];
 
-    private static void SortById(List<ColliderLink> list) => CollectionsMarshal.AsSpan(list).Sort(ColliderById);
+    private void SortById(List<RigidbodyLink> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        int i = 1;
+        while (i < items.Length && items[i - 1].Id < items[i].Id)
+        {
+            i++;
+        }
+        if (i >= items.Length)
+        {
+            return;
+        }
+        var keys = SortKeys(items.Length);
+        for (int k = 0; k < items.Length; k++)
+        {
+            keys[k] = items[k].Id;
+        }
+        keys.Sort(items);
+    }
 
-    private static readonly Comparison<RigidbodyLink> BodyById = static (x, y) => x.Id.CompareTo(y.Id);
+    private void SortById(List<ColliderLink> list)
+    {
+        var items = CollectionsMarshal.AsSpan(list);
+        int i = 1;
+        while (i < items.Length && items[i - 1].Id < items[i].Id)
+        {
+            i++;
+        }
+        if (i >= items.Length)
+        {
+            return;
+        }
+        var keys = SortKeys(items.Length);
+        for (int k = 0; k < items.Length; k++)
+        {
+            keys[k] = items[k].Id;
+        }
+        keys.Sort(items);
+    }
 
-    private static readonly Comparison<ColliderLink> ColliderById = static (x, y) => x.Id.CompareTo(y.Id);
+    /// <summary>Scratch keys for <see cref="SortById(List{RigidbodyLink})"/>: grows to the largest list seen, then is reused.</summary>
+    private Span<int> SortKeys(int n)
+    {
+        if (_sortKeys.Length < n)
+        {
+            _sortKeys = new int[Math.Max(n, _sortKeys.Length * 2)];
+        }
+        return _sortKeys.AsSpan(0, n);
+    }
 
     private static void SortByDepthAndId(List<RigidbodyLink> list, bool nested)
     {
