@@ -9,6 +9,12 @@ namespace Stackway.Engine.Core;
 public sealed class GameObject
 {
     internal readonly List<Component> ComponentList = [];
+
+    /// <summary>
+    /// Whether a trigger handler (<see cref="Physics.ITriggerHandler"/>) was ever added to this
+    /// object: the trigger entries of its colliders can be heard only then. Never cleared.
+    /// </summary>
+    internal bool HearsTriggers;
     private bool _activeSelf = true;
 
     /// <summary>Creates a template (an object in no scene).</summary>
@@ -123,6 +129,7 @@ public sealed class GameObject
         }
         component.GameObject = this;
         ComponentList.Add(component);
+        HearsTriggers |= component is Physics.ITriggerHandler;
         Scene?.OnComponentAdded(component);
         return component;
     }

@@ -101,6 +101,7 @@ internal static class TemplateCopier
             copy.Awoken = copy.Started = copy.EnableCalled = copy.StartQueued = false;
             copy.IsDestroyed = false;
             obj.ComponentList.Add(copy);
+            obj.HearsTriggers |= copy is Physics.ITriggerHandler;
             map[c] = copy;
             copies.Add((c, copy));
         }

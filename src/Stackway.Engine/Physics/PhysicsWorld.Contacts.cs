@@ -119,6 +119,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Jitter tests pairs only when one body is dynamic. Triggers on kinematic bodies are tested
     /// here against static and kinematic colliders, so a kinematic sensor sees everything it passes.
+    /// Only pairs that someone can hear are tested: one of the two objects has (or had) a trigger
+    /// handler. A turning post of many trigger pieces over the road would otherwise test its
+    /// pieces against the road every step of the level for entries nobody receives. An object
+    /// that gets its first handler while its collider overlaps such a pair hears that overlap as
+    /// an entry in the next step.
     /// </summary>
     private void KinematicTriggerPass()
     {
@@ -144,7 +149,7 @@ public sealed partial class PhysicsWorld
     private void TestKinematicBody(RigidbodyLink l)
     {
         var colliders = l.Colliders;
-        bool any = false, anyTrigger = false;
+        bool any = false, anyTrigger = false, anyHears = false;
         JBoundingBox box = default;
         for (int j = 0; j < colliders.Count; j++)
         {
@@ -154,6 +159,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             anyTrigger |= c.IsTrigger;
+            anyHears |= c.Object.HearsTriggers;
             foreach (var s in c.Shapes)
             {
                 box = any ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
@@ -176,7 +182,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var o = os.Link;
-            if ((!anyTrigger && !o.IsTrigger) || o.Owner == l || !o.Live)
+            bool oHears = o.Object.HearsTriggers;
+            if ((!anyTrigger && !o.IsTrigger) || (!anyHears && !oHears) || o.Owner == l || !o.Live)
             {
                 continue;
             }
@@ -190,7 +197,7 @@ public sealed partial class PhysicsWorld
             for (int j = 0; j < colliders.Count; j++)
             {
                 var c = colliders[j];
-                if (!c.Live || o == c || (!c.IsTrigger && !o.IsTrigger) || !LayersCollide(c.Layer, o.Layer))
+                if (!c.Live || o == c || (!c.IsTrigger && !o.IsTrigger) || (!oHears && !c.Object.HearsTriggers) || !LayersCollide(c.Layer, o.Layer))
                 {
                     continue;
                 }

@@ -50,6 +50,43 @@ public class TriggerTests
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f); // a trigger pushes nothing
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Kinematic_sensor_and_static_collider_are_heard_by_whichever_side_listens(bool sweeperListens)
+    {
+        var scene = new Scene();
+        var post = Kit.StaticBox(scene, "Post", new Vector3(3f, 1f, 0f), new Vector3(1f, 2f, 1f));
+        var sweeper = scene.CreateObject("Sweeper");
+        sweeper.Transform.Position = new Vector3(0f, 1.3f, 0f);
+        sweeper.Add<BoxCollider>(b => b.IsTrigger = true);
+        sweeper.Add<Rigidbody>(rb => rb.IsKinematic = true);
+        sweeper.Add<Mover>(m => m.PerStep = new Vector3(0.1f, 0f, 0f));
+        var log = (sweeperListens ? sweeper : post).AddComponent<EntryLog>();
+
+        Kit.Run(scene, 1f); // x 0 -> 10: past the post
+        Assert.Equal([sweeperListens ? "Sweeper<Post" : "Post<Sweeper"], log.Entries);
+    }
+
+    [Fact]
+    public void A_handler_added_during_an_unheard_kinematic_overlap_hears_it_as_an_entry()
+    {
+        // Pairs of a kinematic sensor and a static collider are tracked only while one side can
+        // hear them; the overlap that went on unheard is new to the first handler.
+        var scene = new Scene();
+        Kit.StaticBox(scene, "Post", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f));
+        var sweeper = scene.CreateObject("Sweeper");
+        sweeper.Transform.Position = new Vector3(0f, 1.3f, 0f);
+        sweeper.Add<BoxCollider>(b => b.IsTrigger = true);
+        sweeper.Add<Rigidbody>(rb => rb.IsKinematic = true);
+        sweeper.Add<Mover>(m => m.PerStep = new Vector3(0f, 0.001f, 0f));
+        Kit.Run(scene, 0.2f);
+
+        var log = sweeper.AddComponent<EntryLog>();
+        Kit.Run(scene, 0.2f);
+        Assert.Equal(["Sweeper<Post"], log.Entries);
+    }
+
     [Fact]
     public void Child_volume_of_a_body_reports_on_its_own_object()
     {
