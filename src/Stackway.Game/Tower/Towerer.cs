@@ -548,18 +548,43 @@ public sealed partial class Towerer : Component
     /// <summary>How far below the road's lowest block a thrown dude is switched off: out of sight in the water or the canyon, no longer worth simulating.</summary>
     public const float LostDudeDepth = 25f;
 
-    /// <summary>Lost dudes that have fallen far below the road stop being simulated; <see cref="Clear"/> still removes them.</summary>
+    /// <summary>
+    /// How far under the world's surface (the water or the canyon floor, both at height 0) every
+    /// limb of a thrown dude must be for it to be switched off: out of sight from anywhere above,
+    /// and falling beside the road, it can reach nothing that matters any more.
+    /// </summary>
+    public const float UnderSurfaceDepth = 1.5f;
+
+    /// <summary>
+    /// Lost dudes that have gone under the world's surface or fallen far below the road stop
+    /// being simulated; <see cref="Clear"/> still removes them. A ragdoll thrown off the side of
+    /// the road would otherwise be simulated, ten limbs and their joints, for the seconds of its
+    /// fall down to <see cref="LostDudeDepth"/>.
+    /// </summary>
     private void ParkFallenDudes()
     {
         float floor = RoadBuilder.instance.lowerY - LostDudeDepth;
         for (int i = 0; i < lostDudes.Count; i++)
         {
             var d = lostDudes[i];
-            if (d.IsAlive() && d.ActiveSelf && d.GetComponent<DudeComponents>() is { ragdollRigidbodies: { Count: > 0 } limbs } && limbs[0].Transform.Position.Y < floor)
+            if (d.IsAlive() && d.ActiveSelf && d.GetComponent<DudeComponents>() is { ragdollRigidbodies: { Count: > 0 } limbs } &&
+                (limbs[0].Transform.Position.Y < floor || UnderSurface(limbs)))
             {
                 d.SetActive(false);
             }
         }
+    }
+
+    private static bool UnderSurface(List<Rigidbody> limbs)
+    {
+        for (int i = 0; i < limbs.Count; i++)
+        {
+            if (limbs[i].Transform.Position.Y >= -UnderSurfaceDepth)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
