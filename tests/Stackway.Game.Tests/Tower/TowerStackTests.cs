@@ -48,6 +48,30 @@ public sealed class TowerStackTests(ITestOutputHelper output)
         Assert.InRange(t.Pos(0).Y, t.Ground(0) - 0.05f, t.Ground(0) + 0.05f);
     }
 
+    [Theory]
+    [InlineData(-1.6f, false)]
+    [InlineData(-1.4f, true)]
+    [InlineData(1.5f, true)]
+    public void A_thrown_dude_is_switched_off_once_every_limb_is_under_the_surface(float highestLimbY, bool stillActive)
+    {
+        var t = new TowerScene(Level(1, Normal(60, 0, "\"boxes\": [[3, 20, 3]]")), dudes: 5);
+        var thrown = t.sections[2];
+        t.Start();
+        t.RunTo(t.LevelStartZ + 26f);
+        Assert.Equal([thrown], t.tower.lostDudes);
+        var limbs = thrown.GetComponent<DudeComponents>()!.ragdollRigidbodies;
+        // The whole ragdoll, as it lies, moved off the road's side to put its highest limb at the height.
+        float top = limbs.Max(l => l.Transform.Position.Y);
+        thrown.Transform.Position += new Vector3(10f, highestLimbY - top, 0f);
+        foreach (var limb in limbs)
+        {
+            limb.Velocity = Vector3.Zero;
+        }
+        t.Step();
+        Assert.Equal(stillActive, thrown.ActiveSelf);
+        Assert.Equal([thrown], t.tower.lostDudes);
+    }
+
     [Fact]
     public void A_wall_of_boxes_at_level_one_takes_the_lowest_dude_and_the_others_ride_over_it()
     {
