@@ -28,6 +28,7 @@ public sealed class Rigidbody : Component
     private BodyConstraints _constraints;
     private float _linearDamping;
     private float _angularDamping = 0.05f;
+    private float _sleepAngularSpeed = float.NaN;
 
     internal RigidbodyLink? Link;
 
@@ -169,6 +170,36 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Angular speed in radians per second under which the body counts as at rest for falling
+    /// asleep (its linear speed must be low as well, and every body it touches or is jointed to at
+    /// rest too, for a second). Until set, the physics engine's own, about 0.32 (read as NaN).
+    /// </summary>
+    public float SleepAngularSpeed
+    {
+        get => _sleepAngularSpeed;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a sleep speed is finite and not negative");
+            }
+            _sleepAngularSpeed = value;
+            if (Body is { } b)
+            {
+                PushSleepTo(b);
+            }
+        }
+    }
+
+    private void PushSleepTo(RigidBody b)
+    {
+        if (!float.IsNaN(_sleepAngularSpeed))
+        {
+            b.DeactivationThreshold = (_sleepAngularSpeed, b.DeactivationThreshold.Item2);
+        }
+    }
+
     /// <summary>World position of the body: where the last step left it, or where code has put its transform since.</summary>
     public Vector3 Position => Body is { } b && Link!.SyncedVersion == Transform.Version ? (Vector3)b.Position : Transform.Position;
 
@@ -253,6 +284,7 @@ public sealed class Rigidbody : Component
         b.AllowedMotion = ToMotionAxes(_constraints);
         b.Velocity = _velocity;
         b.AngularVelocity = _angularVelocity;
+        PushSleepTo(b);
         if (_pendingForce != Vector3.Zero && Link is { } l)
         {
             l.PendingForce += _pendingForce;

@@ -47,6 +47,38 @@ public class SleepTests
         Assert.InRange(ball2.Transform.Position.Y, 0.47f, 0.51f);
     }
 
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(1.5f, true)]
+    public void A_body_turning_slower_than_its_sleep_speed_falls_asleep(float sleepSpeed, bool asleep)
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 0.5f, 0f));
+        ball.AngularDamping = 0f;
+        if (!float.IsNaN(sleepSpeed))
+        {
+            ball.SleepAngularSpeed = sleepSpeed;
+        }
+        Kit.Run(scene, 0.5f);
+        // Spinning in place about the vertical: nothing on a point contact slows that turn.
+        ball.AngularVelocity = new Vector3(0f, 1f, 0f);
+        Kit.Run(scene, 2f);
+        Assert.Equal(asleep, Asleep(ball));
+        Assert.InRange(ball.Transform.Position.Y, 0.47f, 0.51f);
+    }
+
+    [Fact]
+    public void A_sleep_speed_is_finite_and_not_negative()
+    {
+        var rb = new GameObject().AddComponent<Rigidbody>();
+        Assert.True(float.IsNaN(rb.SleepAngularSpeed));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.SleepAngularSpeed = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.SleepAngularSpeed = float.NaN);
+        rb.SleepAngularSpeed = 0.5f;
+        Assert.Equal(0.5f, rb.SleepAngularSpeed);
+    }
+
     [Fact]
     public void Sleeping_body_inside_a_trigger_makes_no_new_entry_and_still_sees_moved_colliders()
     {

@@ -174,6 +174,9 @@ public static class DudeTemplates
         _ => (new(0f, -0.08f, 0.02f), new(0.11f, 0.17f, 0.17f), 0.07f, -Vector3.UnitY, 70f, 10f),
     };
 
+    /// <summary>Angular speed under which a ragdoll limb counts as resting for falling asleep, radians per second.</summary>
+    public const float LimbSleepSpeed = 1.5f;
+
     private static void AddRagdoll(Transform[] bones, DudeComponents parts)
     {
         var bodies = new Rigidbody[bones.Length];
@@ -184,6 +187,11 @@ public static class DudeTemplates
             var body = obj.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             body.Mass = limb.Mass;
+            // A thrown dude lying on the road keeps a limb or two swinging slowly on its joint,
+            // less every swing, for ten seconds and more; until all eleven rest the whole ragdoll,
+            // its limbs and their thirty joint constraints, stays in the solver. Swinging slower
+            // than this counts as resting (about a sixth of a turn a second).
+            body.SleepAngularSpeed = LimbSleepSpeed;
             // Out of the physics world until the dude is thrown (the ragdoll switch turns it on):
             // 10 kinematic limbs per dude following the animated bones would cost every step.
             body.Enabled = false;
