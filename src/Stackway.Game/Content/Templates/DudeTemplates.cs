@@ -190,7 +190,7 @@ public static class DudeTemplates
             // A thrown dude lying on the road keeps a limb or two swinging slowly on its joint,
             // less every swing, for ten seconds and more; until all eleven rest the whole ragdoll,
             // its limbs and their thirty joint constraints, stays in the solver. Swinging slower
-            // than this counts as resting (about a sixth of a turn a second).
+            // than this counts as resting (about a quarter turn a second).
             body.SleepAngularSpeed = LimbSleepSpeed;
             // Out of the physics world until the dude is thrown (the ragdoll switch turns it on):
             // 10 kinematic limbs per dude following the animated bones would cost every step.
