@@ -15,6 +15,13 @@ public sealed class GameObject
     /// object: the trigger entries of its colliders can be heard only then. Never cleared.
     /// </summary>
     internal bool HearsTriggers;
+
+    /// <summary>
+    /// Counts the objects in a scene that got their first trigger handler (in any scene): the
+    /// physics world looks for new listeners among its colliders when it changes. Objects copied
+    /// from templates come with their flag before their colliders join a world.
+    /// </summary>
+    internal static int HearingVersion;
     private bool _activeSelf = true;
 
     /// <summary>Creates a template (an object in no scene).</summary>
@@ -129,7 +136,11 @@ public sealed class GameObject
         }
         component.GameObject = this;
         ComponentList.Add(component);
-        HearsTriggers |= component is Physics.ITriggerHandler;
+        if (!HearsTriggers && component is Physics.ITriggerHandler)
+        {
+            HearsTriggers = true;
+            Interlocked.Increment(ref HearingVersion);
+        }
         Scene?.OnComponentAdded(component);
         return component;
     }

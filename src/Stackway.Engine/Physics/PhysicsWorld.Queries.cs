@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         {
             LetInWaiting(box);
         }
+        CatchUpNear(box);
         var candidates = _candidates;
         candidates.Clear();
         var sink = new ProxySink(candidates);
@@ -93,10 +94,19 @@ public sealed partial class PhysicsWorld
             return false;
         }
         Vector3 dir = direction / len;
-        if (_waiting.Count > 0)
+        if (_waiting.Count > 0 || (hitTriggers && _aloof.Count > 0))
         {
             Vector3 end = origin + dir * MathF.Min(maxDistance, 1e6f);
-            LetInWaiting(new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end)));
+            var segment = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
+            if (_waiting.Count > 0)
+            {
+                LetInWaiting(segment);
+            }
+            // Only triggers are ever aloof.
+            if (hitTriggers)
+            {
+                CatchUpNear(segment);
+            }
         }
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;

@@ -398,6 +398,7 @@ public sealed partial class PhysicsWorld
         {
             _meshColliders.Add(c);
         }
+        NoteListener(c);
         Attach(c, FindOwner(c.Component));
     }
 
@@ -408,6 +409,7 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         c.Live = false;
         _colliders.Remove(c);
+        ForgetListener(c);
         _colliderById.Remove(c.Id);
         if (c.Component is MeshCollider)
         {

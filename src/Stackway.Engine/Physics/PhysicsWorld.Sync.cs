@@ -85,8 +85,9 @@ public sealed partial class PhysicsWorld
             {
                 l.Deferred = true;
             }
-            else if (v != l.SyncedVersion)
+            else if (v != l.SyncedVersion && !StayAloof(l, b, t))
             {
+                l.Aloof = false;
                 l.SyncedVersion = v;
                 Teleport(l, b, t.Position, t.Rotation, dt);
             }
@@ -133,6 +134,7 @@ public sealed partial class PhysicsWorld
             UpdateJoints();
         }
         ApplyPendingMass();
+        ReviewAloof(dt);
     }
 
     /// <summary>
@@ -360,6 +362,7 @@ public sealed partial class PhysicsWorld
             c.SeenVersion = t.Version;
             return;
         }
+        ReachChanged(c);
         Replace(c, t);
         c.SeenChain = chain;
         c.SeenChainBody = found ? owner.Transform : null;

@@ -302,6 +302,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>
     /// A hash of every body's placement and motion, in body id order: equal for equal runs.
     /// Bitwise over the single-precision values, so it also tells apart runs that differ in the last bit.
+    /// A kinematic body left aloof (see PhysicsWorld.Aloof.cs) counts where following its transform would have put it.
     /// </summary>
     public ulong ComputeStateHash()
     {
@@ -309,9 +310,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         foreach (var l in _bodies)
         {
             var b = l.Body!;
-            h = Mix(h, b.Position.X, b.Position.Y, b.Position.Z);
-            h = Mix(h, b.Orientation.X, b.Orientation.Y, b.Orientation.Z);
-            h = Mix(h, b.Orientation.W, b.Velocity.X, b.Velocity.Y);
+            var (p, q) = HashedPlacement(l, b);
+            h = Mix(h, p.X, p.Y, p.Z);
+            h = Mix(h, q.X, q.Y, q.Z);
+            h = Mix(h, q.W, b.Velocity.X, b.Velocity.Y);
             h = Mix(h, b.Velocity.Z, b.AngularVelocity.X, b.AngularVelocity.Y);
             h = Mix(h, b.AngularVelocity.Z, 0f, 0f);
         }

@@ -25,6 +25,26 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// </summary>
     public bool Deferred;
 
+    /// <summary>
+    /// Set while a kinematic body of unheard triggers is left where it was because nothing that
+    /// hears triggers is near it (see <see cref="PhysicsWorld"/>'s aloof bodies); its transform's
+    /// placement as of the last step is kept in <see cref="AloofPosition"/> and <see cref="AloofRotation"/>.
+    /// </summary>
+    public bool Aloof;
+
+    public System.Numerics.Vector3 AloofPosition;
+
+    public System.Numerics.Quaternion AloofRotation;
+
+    /// <summary>The transform's version that <see cref="AloofPosition"/> and <see cref="AloofRotation"/> belong to.</summary>
+    public uint AloofVersion;
+
+    /// <summary>How far the body's live shapes reach from its origin, whatever its orientation, world units; NaN when to be measured again.</summary>
+    public float Reach = float.NaN;
+
+    /// <summary>The world's count of flushes that changed bodies or colliders when <see cref="Reach"/> was measured.</summary>
+    public int ReachChanges = -1;
+
     /// <summary>The body's placement after the last step that left it finite (world space); see <see cref="HasFinite"/>.</summary>
     public Jitter2.LinearMath.JVector FinitePosition;
 
