@@ -199,7 +199,7 @@ public sealed class WholeRunCommand : IBenchCommand
             _pairKinds.Clear();
             _bodyKinds.Clear();
             var pw = Scene.GetSystem<PhysicsWorld>();
-            pw.DiagMovedBodies = pw.DiagMovedColliders = pw.DiagTeleports = pw.DiagReinserts = pw.DiagQuietTurns = 0;
+            pw.DiagAloof = pw.DiagMovedBodies = pw.DiagMovedColliders = pw.DiagTeleports = pw.DiagReinserts = pw.DiagQuietTurns = 0;
         }
 
         protected internal override void FixedStep(float dt)
@@ -308,7 +308,7 @@ public sealed class WholeRunCommand : IBenchCommand
                 Console.WriteLine(string.Create(inv, $"    filter calls {c.Seen / n,8:0.0}/step, box-overlapping {c.Overlapping / n,7:0.0}/step  {k}"));
             }
             var pw = Scene.GetSystem<PhysicsWorld>();
-            Console.WriteLine(string.Create(inv, $"  per step: moved bodies {pw.DiagMovedBodies / n:0.0}, moved colliders {pw.DiagMovedColliders / n:0.0}, teleports {pw.DiagTeleports / n:0.0}, shape re-inserts on teleport {pw.DiagReinserts / n:0.0}, bodies turned without waking {pw.DiagQuietTurns / n:0.0}"));
+            Console.WriteLine(string.Create(inv, $"  per step: moved bodies {pw.DiagMovedBodies / n:0.0}, moved colliders {pw.DiagMovedColliders / n:0.0}, teleports {pw.DiagTeleports / n:0.0}, shape re-inserts on teleport {pw.DiagReinserts / n:0.0}, bodies turned without waking {pw.DiagQuietTurns / n:0.0}, kinematic bodies left aloof {pw.DiagAloof / n:0.0}"));
             Console.WriteLine(string.Create(inv,
                 $"  per step: active bodies {_active / n:0.0}, active proxies {_activeProxies / n:0.0} of {_proxies / n:0}, pair slots {_pairSlots / n:0} holding {_pairs / n:0.0} (at most {_mostPairs}), contacts {_contacts / n:0.0}, islands {_islands / n:0.0}, constraints {_constraints / n:0.0}, proxies re-inserted {_moved / n:0.0}"));
         }
