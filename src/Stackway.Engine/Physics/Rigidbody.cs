@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component
     private float _linearDamping;
     private float _angularDamping = 0.05f;
     private float _sleepAngularSpeed = float.NaN;
+    private float _sleepDelay = float.NaN;
 
     internal RigidbodyLink? Link;
 
@@ -192,11 +193,36 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Seconds the body (and everything it touches or is jointed to) must stay at rest before it
+    /// falls asleep. Until set, the physics engine's own, 1 s (read as NaN).
+    /// </summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a sleep delay is finite and not negative");
+            }
+            _sleepDelay = value;
+            if (Body is { } b)
+            {
+                PushSleepTo(b);
+            }
+        }
+    }
+
     private void PushSleepTo(RigidBody b)
     {
         if (!float.IsNaN(_sleepAngularSpeed))
         {
             b.DeactivationThreshold = (_sleepAngularSpeed, b.DeactivationThreshold.Item2);
+        }
+        if (!float.IsNaN(_sleepDelay))
+        {
+            b.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
         }
     }
 

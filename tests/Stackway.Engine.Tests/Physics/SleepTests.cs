@@ -68,6 +68,23 @@ public class SleepTests
         Assert.InRange(ball.Transform.Position.Y, 0.47f, 0.51f);
     }
 
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(0.2f, true)]
+    public void A_body_at_rest_falls_asleep_after_its_sleep_delay(float delay, bool asleep)
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 0.5f, 0f));
+        if (!float.IsNaN(delay))
+        {
+            ball.SleepDelay = delay;
+        }
+        Kit.Run(scene, 0.5f); // at rest from the start: asleep after the delay, not after the usual second
+        Assert.Equal(asleep, Asleep(ball));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ball.SleepDelay = -1f);
+    }
+
     [Fact]
     public void A_sleep_speed_is_finite_and_not_negative()
     {

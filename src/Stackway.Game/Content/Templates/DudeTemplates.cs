@@ -177,6 +177,9 @@ public static class DudeTemplates
     /// <summary>Angular speed under which a ragdoll limb counts as resting for falling asleep, radians per second.</summary>
     public const float LimbSleepSpeed = 1.5f;
 
+    /// <summary>Seconds a thrown dude's limbs rest before the ragdoll falls asleep.</summary>
+    public const float LimbSleepDelay = 0.5f;
+
     private static void AddRagdoll(Transform[] bones, DudeComponents parts)
     {
         var bodies = new Rigidbody[bones.Length];
@@ -190,8 +193,10 @@ public static class DudeTemplates
             // A thrown dude lying on the road keeps a limb or two swinging slowly on its joint,
             // less every swing, for ten seconds and more; until all eleven rest the whole ragdoll,
             // its limbs and their thirty joint constraints, stays in the solver. Swinging slower
-            // than this counts as resting (about a quarter turn a second).
+            // than this counts as resting (about a quarter turn a second); resting half a second
+            // is enough for a limp body on the ground.
             body.SleepAngularSpeed = LimbSleepSpeed;
+            body.SleepDelay = LimbSleepDelay;
             // Out of the physics world until the dude is thrown (the ragdoll switch turns it on):
             // 10 kinematic limbs per dude following the animated bones would cost every step.
             body.Enabled = false;
