@@ -481,6 +481,7 @@ public sealed partial class PhysicsWorld
             }
             if (scaled && TryResizeOwnedBox(c, owner, scale, offset, relRot))
             {
+                WakeMovedOnBody(c);
                 return;
             }
             if (!scaled && c.Shapes.Count == 1 && c.Shapes[0] is OwnedTransformed ts && (offset != Vector3.Zero || relRot != Quaternion.Identity))
@@ -491,6 +492,7 @@ public sealed partial class PhysicsWorld
                 c.SeenRotation = relRot;
                 owner.MassDirty = true;
                 ApplyMassSoon(owner);
+                WakeMovedOnBody(c);
                 return;
             }
             Rebuild(c);
@@ -513,6 +515,24 @@ public sealed partial class PhysicsWorld
             sb.Orientation = q;
             WakeAround(c);
         }
+    }
+
+    /// <summary>
+    /// A collider moved or resized on its body wakes the body and what it touches or overlaps
+    /// there: Jitter refreshes the broad phase's boxes of awake bodies only, so on a sleeping body
+    /// the shape would go on being paired where it was.
+    /// </summary>
+    private void WakeMovedOnBody(ColliderLink c)
+    {
+        if (c.Body is not { IsActive: false })
+        {
+            return;
+        }
+        foreach (var s in c.Shapes)
+        {
+            s.UpdateWorldBoundingBox();
+        }
+        WakeAround(c);
     }
 
     /// <summary>A static box whose scale changed keeps its shape object and takes the new size (a growing block rebuilds nothing).</summary>

@@ -86,6 +86,25 @@ public class SleepTests
     }
 
     [Fact]
+    public void A_trigger_moved_on_its_sleeping_body_is_found_where_it_went()
+    {
+        var scene = new Scene();
+        Kit.Ground(scene);
+        var gate = Kit.StaticBox(scene, "Gate", new Vector3(4f, 1f, 0f), new Vector3(1f, 1f, 1f));
+        var gateLog = gate.AddComponent<EntryLog>();
+        var ball = Kit.Ball(scene, "Ball", new Vector3(0f, 0.5f, 0f));
+        var arm = scene.CreateObject("Arm", ball.Transform);
+        arm.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        arm.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(0.4f, 0.4f, 0.4f); });
+        Kit.Run(scene, 2f);
+        Assert.True(Asleep(ball));
+
+        arm.Transform.LocalPosition = new Vector3(4f, 0.5f, 0f); // into the gate, the ball staying put
+        Kit.Run(scene, 0.1f);
+        Assert.Equal(["Gate<Arm"], gateLog.Entries);
+    }
+
+    [Fact]
     public void A_sleep_speed_is_finite_and_not_negative()
     {
         var rb = new GameObject().AddComponent<Rigidbody>();
