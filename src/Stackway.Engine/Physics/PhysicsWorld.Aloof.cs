@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Stackway.Engine.Core;
 using Stackway.Engine.Physics.Internal;
 
 namespace Stackway.Engine.Physics;
@@ -88,6 +89,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         GatherListeners();
+        ListenerBoxes(dt);
         int kept = 0;
         for (int i = 0; i < _aloof.Count; i++)
         {
@@ -102,7 +104,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var b = l.Body!;
-            if (!CanBeAloof(l, b) || ListenerNear(l, b, dt))
+            if (!CanBeAloof(l, b) || (l.AloofMoves && !CollidersWentAlong(l)) || ListenerNear(l, b))
             {
                 CatchUp(l, b, dt);
                 continue;
@@ -113,7 +115,41 @@ public sealed partial class PhysicsWorld
         DiagAloof += kept;
     }
 
-    /// <summary>The aloof body takes up its transform's placement as of the last step's sync.</summary>
+    /// <summary>
+    /// Whether every collider of the aloof body that was noted moved only went along with it (no
+    /// layer set, nothing between it and the body moved, no scale changed): what the step's sync
+    /// would find, and then its shapes stay where they are on the body.
+    /// </summary>
+    private static bool CollidersWentAlong(RigidbodyLink l)
+    {
+        var colliders = l.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.Registered)
+            {
+                continue;
+            }
+            if ((c.Object.Layer & (Layers.Count - 1)) != c.Layer)
+            {
+                return false;
+            }
+            var t = c.Transform;
+            if (t.Version == c.SeenVersion)
+            {
+                continue;
+            }
+            if (!Chain(t, l.Transform, out uint chain) || c.SeenChainBody != l.Transform || chain != c.SeenChain || t.LossyScale != c.SeenScale)
+            {
+                return false;
+            }
+            c.SeenVersion = t.Version;
+        }
+        l.AloofMoves = false;
+        return true;
+    }
+
+    /// <summary>The aloof body takes up its transform's placement as of the last step's sync, and its colliders theirs.</summary>
     private void CatchUp(RigidbodyLink l, RigidBody b, float dt)
     {
         l.Aloof = false;
@@ -122,10 +158,30 @@ public sealed partial class PhysicsWorld
             l.SyncedVersion = l.AloofVersion;
             Teleport(l, b, l.AloofPosition, l.AloofRotation, dt);
         }
+        SyncAloofColliders(l);
         // A move since then is taken up by the next step.
         if (l.Transform.Version != l.SyncedVersion)
         {
             l.Moved();
+        }
+    }
+
+    /// <summary>The colliders of a body that stops being aloof, which were not looked at meanwhile, are synced now.</summary>
+    private void SyncAloofColliders(RigidbodyLink l)
+    {
+        if (!l.AloofMoves)
+        {
+            return;
+        }
+        l.AloofMoves = false;
+        var colliders = l.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Registered)
+            {
+                SyncCollider(c);
+            }
         }
     }
 
@@ -155,8 +211,13 @@ public sealed partial class PhysicsWorld
         _aloof.RemoveRange(kept, _aloof.Count - kept);
     }
 
-    private bool ListenerNear(RigidbodyLink l, RigidBody b, float dt)
+    private JBoundingBox[] _listenerBoxes = new JBoundingBox[64];
+    private int _listenerBoxCount;
+
+    /// <summary>The boxes of the live listeners, each grown by what it may move in the step ahead.</summary>
+    private void ListenerBoxes(float dt)
     {
+        _listenerBoxCount = 0;
         var listeners = _listeners;
         for (int i = 0; i < listeners.Count; i++)
         {
@@ -175,9 +236,25 @@ public sealed partial class PhysicsWorld
             {
                 box = JBoundingBox.CreateMerged(box, shapes[k].WorldBoundingBox);
             }
-            float grow = ListenerMargin + (lb.MotionType == MotionType.Static ? 0f : (lb.Velocity.Length() + lb.AngularVelocity.Length() * Extent(box)) * dt);
+            float grow = ListenerMargin;
+            if (lb.MotionType != MotionType.Static)
+            {
+                grow += (lb.Velocity.Length() + lb.AngularVelocity.Length() * Extent(box)) * dt;
+            }
             var g = new JVector(grow);
-            box = new JBoundingBox(box.Min - g, box.Max + g);
+            if (_listenerBoxCount == _listenerBoxes.Length)
+            {
+                Array.Resize(ref _listenerBoxes, _listenerBoxes.Length * 2);
+            }
+            _listenerBoxes[_listenerBoxCount++] = new JBoundingBox(box.Min - g, box.Max + g);
+        }
+    }
+
+    private bool ListenerNear(RigidbodyLink l, RigidBody b)
+    {
+        for (int i = 0; i < _listenerBoxCount; i++)
+        {
+            ref readonly var box = ref _listenerBoxes[i];
             if (Reaches(l, b, b.Position, box) || Reaches(l, b, l.AloofPosition, box))
             {
                 return true;

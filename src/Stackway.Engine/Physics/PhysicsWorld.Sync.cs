@@ -87,7 +87,11 @@ public sealed partial class PhysicsWorld
             }
             else if (v != l.SyncedVersion && !StayAloof(l, b, t))
             {
-                l.Aloof = false;
+                if (l.Aloof)
+                {
+                    l.Aloof = false;
+                    RequeueColliders(l);
+                }
                 l.SyncedVersion = v;
                 Teleport(l, b, t.Position, t.Rotation, dt);
             }
@@ -133,8 +137,9 @@ public sealed partial class PhysicsWorld
         {
             UpdateJoints();
         }
-        ApplyPendingMass();
+        // Before the masses: a body taken out of aloofness may re-place its colliders on it.
         ReviewAloof(dt);
+        ApplyPendingMass();
     }
 
     /// <summary>
@@ -381,6 +386,20 @@ public sealed partial class PhysicsWorld
             sum += x.OwnVersion;
         }
         return false;
+    }
+
+    /// <summary>A body that stops being aloof in the step's sync has its colliders looked at in the same sync.</summary>
+    private static void RequeueColliders(RigidbodyLink l)
+    {
+        if (!l.AloofMoves)
+        {
+            return;
+        }
+        l.AloofMoves = false;
+        foreach (var c in l.Colliders)
+        {
+            c.Moved();
+        }
     }
 
     internal void NoteMoved(RigidbodyLink l) => _movedBodies.Add(l);

@@ -42,8 +42,10 @@ public class AloofTests
         return new Setup(scene, bar, ball, log);
     }
 
-    [Fact]
-    public void A_listener_coming_near_hears_the_bar_in_the_same_steps_and_the_state_is_the_same()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_coming_near_hears_the_bar_in_the_same_steps_and_the_state_is_the_same(bool pieceMovedOut)
     {
         var heard = Build(barListens: true);
         var aloof = Build(barListens: false);
@@ -56,6 +58,22 @@ public class AloofTests
         bool sleptFar = false;
         for (int i = 0; i < 700; i++)
         {
+            if (pieceMovedOut && i == 100)
+            {
+                // The bar stops, and both fall asleep.
+                heard.Bar.GetComponent<Turner>()!.DegreesPerFrame = 0f;
+                aloof.Bar.GetComponent<Turner>()!.DegreesPerFrame = 0f;
+            }
+            if (pieceMovedOut && i == 200)
+            {
+                // The bar is turned to face the ball and its piece slides out along it by code,
+                // while the ball (at x 24) is out of the piece's old reach (3) but soon in its new one.
+                foreach (var s in (Setup[])[heard, aloof])
+                {
+                    s.Bar.Transform.Rotation = Quaternion.Identity;
+                    s.Bar.Transform.GetChild(0).LocalPosition = new Vector3(10f, 0f, 0.5f);
+                }
+            }
             heard.Scene.Frame(Kit.Dt);
             aloof.Scene.Frame(Kit.Dt);
             Assert.Equal(heard.Scene.GetSystem<PhysicsWorld>().ComputeStateHash(), world.ComputeStateHash());

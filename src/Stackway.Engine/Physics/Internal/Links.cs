@@ -32,6 +32,9 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
     /// </summary>
     public bool Aloof;
 
+    /// <summary>A collider of the body was moved or had its layer set while the body was aloof.</summary>
+    public bool AloofMoves;
+
     public System.Numerics.Vector3 AloofPosition;
 
     public System.Numerics.Quaternion AloofRotation;
@@ -128,9 +131,17 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider component, int i
     /// <summary>True while physics writes its body's placement back (the collider moves with its body, not by code).</summary>
     public bool WritingBack;
 
-    /// <summary>The transform changed or the object's layer was set: the next step looks at this collider.</summary>
+    /// <summary>
+    /// The transform changed or the object's layer was set: the next step looks at this collider,
+    /// or, on an aloof body, the look at that body (see <see cref="RigidbodyLink.AloofMoves"/>).
+    /// </summary>
     internal override void Moved()
     {
+        if (Owner is { Aloof: true } aloof)
+        {
+            aloof.AloofMoves = true;
+            return;
+        }
         if (!Moving && Registered && !WritingBack)
         {
             Moving = true;
