@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
         if (!l.Aloof)
         {
             l.Aloof = true;
+            l.AloofScale = t.LossyScale;
             _aloof.Add(l);
         }
         l.AloofPosition = t.Position;
@@ -122,6 +123,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static bool CollidersWentAlong(RigidbodyLink l)
     {
+        // With the body's scale as it was and nothing between a collider and the body set, the
+        // collider's scale is as it was too.
+        if (l.Transform.LossyScale != l.AloofScale)
+        {
+            return false;
+        }
         var colliders = l.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -139,7 +146,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            if (!Chain(t, l.Transform, out uint chain) || c.SeenChainBody != l.Transform || chain != c.SeenChain || t.LossyScale != c.SeenScale)
+            if (!Chain(t, l.Transform, out uint chain) || c.SeenChainBody != l.Transform || chain != c.SeenChain)
             {
                 return false;
             }

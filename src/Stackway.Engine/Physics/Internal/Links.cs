@@ -37,6 +37,9 @@ internal sealed class RigidbodyLink(PhysicsWorld world, Rigidbody component, int
 
     public System.Numerics.Vector3 AloofPosition;
 
+    /// <summary>The body's transform's scale when it became aloof.</summary>
+    public System.Numerics.Vector3 AloofScale;
+
     public System.Numerics.Quaternion AloofRotation;
 
     /// <summary>The transform's version that <see cref="AloofPosition"/> and <see cref="AloofRotation"/> belong to.</summary>
