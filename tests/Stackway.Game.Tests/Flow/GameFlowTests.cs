@@ -169,6 +169,18 @@ public sealed class GameFlowTests
         g.flow.RestartGame(false);
         g.scene.Frame(0.02f);
         Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+
+        // A load frame that allocates more than the room: the collector takes it back by itself, and the next frame goes on.
+        g.flow.RestartGame(false);
+        var filler = new List<byte[]>();
+        for (long made = 0; made <= 2 * GameFlow.LoadAllocationRoom; made += 1000)
+        {
+            filler.Add(new byte[1000]);
+        }
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+        g.scene.Frame(0.02f);
+        Assert.False(g.flow.LoadHoldsCollection);
+        GC.KeepAlive(filler);
     }
 
     [Theory]
