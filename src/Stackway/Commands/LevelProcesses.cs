@@ -159,7 +159,8 @@ internal static class LevelProcesses
                             Stop(worker.Process);
                         }
                         worker.Process.WaitForExit();
-                        int code = line is null ? worker.Process.ExitCode : 1;
+                        // Exit code 0 stands for "no summary" (reported as such, with exit code 1).
+                        int code = line is null ? worker.Process.ExitCode : 0;
                         results[played] = new Result(code, "", null, worker.Errors.Result, null);
                         worker.Process.Dispose();
                         firstFailed = Math.Min(firstFailed, played);
@@ -174,6 +175,11 @@ internal static class LevelProcesses
                         if (r.Code == 0)
                         {
                             errors.WriteLine($"error: level {reported + 1}: its process printed no summary");
+                        }
+                        else if (string.IsNullOrWhiteSpace(r.Error))
+                        {
+                            // Killed, say: the exit code alone would leave the user no line to read.
+                            errors.WriteLine($"error: level {reported + 1}: its process ended with exit code {r.Code} and no message");
                         }
                         return r.Code != 0 ? r.Code : 1;
                     }

@@ -164,15 +164,18 @@ public sealed class LevelProcessesTests : IDisposable
         Assert.Equal("scene broke", thrown.Message);
     }
 
-    [Fact]
-    public void A_worker_that_ends_without_a_summary_and_exit_code_0_is_a_failure()
+    [Theory]
+    [InlineData("read n; exit 0", 1, "error: level 1: its process printed no summary")]
+    [InlineData("read n; echo '{\"result\": 3}'; read n", 1, "error: level 1: its process printed no summary")]
+    [InlineData("read n; kill -9 $$", 137, "error: level 1: its process ended with exit code 137 and no message")]
+    public void A_worker_that_ends_without_a_summary_fails_its_level_with_a_line_that_says_so(string script, int exitCode, string message)
     {
-        var quiet = new LevelProcesses.Launch("/bin/sh", ["-c", "read n; exit 0"]);
+        var quiet = new LevelProcesses.Launch("/bin/sh", ["-c", script]);
         var errors = new StringWriter();
         var done = new List<RunSummary>();
         int code = LevelProcesses.PlayAll(quiet, [], [1f, 2f], 2, Here, errors, (s, _) => done.Add(s));
-        Assert.Equal(1, code);
+        Assert.Equal(exitCode, code);
         Assert.Empty(done);
-        Assert.Equal("error: level 1: its process printed no summary", errors.ToString().TrimEnd());
+        Assert.Equal(message, errors.ToString().TrimEnd());
     }
 }
