@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Every shipped level is won on its automatic path, and the same in two processes (state hash
-# per level): once each level in a process of its own, once all one by one in one process; two
+# per level): once in parallel (the longest level in the command's process, the others in worker
+# processes, several one after another in each), once all one by one in one process; two
 # sessions of 50 soak runs give the same combined hash.
 set -euo pipefail
 cd "$(dirname "$0")/../.."

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Stackway.Engine.Core;
 using Stackway.Game.Audio;
 using Stackway.Game.Road;
@@ -39,12 +40,89 @@ public sealed class GameFlow : Component
 
     private double _collectAt = -1;
 
+    /// <summary>
+    /// Bytes a level load may allocate with no collection inside it (a load of the longest
+    /// shipped level allocates about 9 MB). A collection in a load frame finds everything the
+    /// load just made alive and copies it (7-13 ms on top of the load); held off, the same
+    /// collection runs <see cref="CollectFramesAfterLoad"/> frames later, in a frame that
+    /// does nothing else. A load that allocates more is collected when it runs out, as before.
+    /// </summary>
+    public const long LoadAllocationRoom = 32L << 20;
+
+    /// <summary>Frames after a level load's frame at which the young generations are collected.</summary>
+    public const int CollectFramesAfterLoad = 2;
+
+    private long _loadFrame = -1;
+    private bool _loadHoldsCollection;
+
+    /// <summary>This flow's last level load holds collections off (until its frame has been drawn).</summary>
+    internal bool LoadHoldsCollection => _loadHoldsCollection;
+
     protected override void Update()
     {
+        long frame = Scene!.Time.FrameCount;
+        if (_loadFrame >= 0 && frame > _loadFrame)
+        {
+            // The load's frame has been drawn: collections may run again.
+            EndLoadWithoutCollection();
+            if (frame - _loadFrame >= CollectFramesAfterLoad)
+            {
+                _loadFrame = -1;
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            }
+        }
         if (_collectAt >= 0 && Scene!.Time.TimeSinceStart >= _collectAt)
         {
             _collectAt = -1;
             GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        }
+    }
+
+    /// <summary>
+    /// Asks the collector for <see cref="LoadAllocationRoom"/> without a collection until the
+    /// load's frame has been drawn. The collector is the process's: when another load already
+    /// holds it off, or it cannot give the room, the load runs as any other frame.
+    /// </summary>
+    private void BeginLoadWithoutCollection()
+    {
+        _loadFrame = Scene!.Time.FrameCount;
+        if (_loadHoldsCollection || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            return;
+        }
+        try
+        {
+            _loadHoldsCollection = GC.TryStartNoGCRegion(LoadAllocationRoom, disallowFullBlockingGC: true);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // More than this collector's young generation can hold: no room asked for.
+        }
+        catch (InvalidOperationException)
+        {
+            // Another scene of this process holds the collector off already.
+        }
+    }
+
+    private void EndLoadWithoutCollection()
+    {
+        if (!_loadHoldsCollection)
+        {
+            return;
+        }
+        _loadHoldsCollection = false;
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
+        {
+            // The load allocated more than the room: the collector took it back by itself.
+            return;
+        }
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The room ran out between the check and the end.
         }
     }
 
@@ -146,6 +224,7 @@ public sealed class GameFlow : Component
     /// <summary>Clears road, tower, runner, terrain sounds, surroundings and screens, advances the level when asked and there is a next one, and loads again.</summary>
     public void RestartGame(bool nextLevel)
     {
+        BeginLoadWithoutCollection();
         ClearLevel();
         if (nextLevel)
         {

@@ -22,6 +22,9 @@ public sealed class SimulateCommand : ICliCommand
     public const double MaxMaxSeconds = 86_400;
     public const int MaxJobs = 256;
 
+    /// <summary>The hidden option that makes the process a worker of another <c>simulate --all</c>: it plays the level numbers its input gives.</summary>
+    public const string WorkerOption = "--worker";
+
     public Command Create()
     {
         var level = new Argument<string>("LEVEL") { Description = "Level number (1-based) or the path of a level file.", Arity = ArgumentArity.ZeroOrOne };
@@ -34,11 +37,12 @@ public sealed class SimulateCommand : ICliCommand
         var wav = new Option<string>("--wav") { Description = "Write the run's sound, mixed offline, to this WAV file (44.1 kHz, 16-bit mono).", HelpName = "FILE.wav" };
         var json = new Option<string>("--json") { Description = "With --all: write the summaries as a JSON array to this file.", HelpName = "FILE" };
         var stall = new Option<string>("--stall") { Description = $"At game time T, run one frame of {RunDriver.StallSeconds:0} s real time (a stalled window); the scene caps it.", HelpName = "T" };
-        var jobs = new Option<string>("--jobs") { Description = "With --all: levels played at once, each in a process of its own (default: the machine's processors); 1 plays them one after another in this process.", HelpName = "N" };
+        var jobs = new Option<string>("--jobs") { Description = "With --all: levels played at once, the longest in this process and the others in worker processes, each handed the next level as it finishes one (default: the machine's processors); 1 plays them one after another in this process.", HelpName = "N" };
+        var worker = new Option<bool>(WorkerOption) { Hidden = true };
         var startDudes = new Option<string>("--start-dudes") { Description = $"Start with a tower of N dudes instead of the authored one (1 to {PlayLevels.MaxStartDudes}).", HelpName = "N" };
         var command = new Command("simulate", "Play a level headless at full speed and print what happened as JSON.")
         {
-            level, steer, profile, seed, maxSeconds, trace, all, json, wav, stall, startDudes, jobs,
+            level, steer, profile, seed, maxSeconds, trace, all, json, wav, stall, startDudes, jobs, worker,
         };
         command.SetAction(result =>
         {
@@ -47,7 +51,7 @@ public sealed class SimulateCommand : ICliCommand
                 return Run(
                     result.GetValue(level), result.GetValue(steer), result.GetValue(profile), result.GetValue(seed),
                     result.GetValue(maxSeconds), result.GetValue(trace), result.GetValue(all), result.GetValue(json), result.GetValue(wav),
-                    result.GetValue(stall), result.GetValue(startDudes), result.GetValue(jobs));
+                    result.GetValue(stall), result.GetValue(startDudes), result.GetValue(jobs), result.GetValue(worker));
             }
             catch (ContentException e)
             {
@@ -57,7 +61,7 @@ public sealed class SimulateCommand : ICliCommand
         return command;
     }
 
-    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath, string? stallText, string? startDudesText, string? jobsText)
+    private static int Run(string? levelText, string? steerText, string? profile, string? seedText, string? maxText, string? tracePath, bool all, string? jsonPath, string? wavPath, string? stallText, string? startDudesText, string? jobsText, bool worker)
     {
         int jobs = Math.Min(Environment.ProcessorCount, MaxJobs);
         if (jobsText is not null)
@@ -95,6 +99,15 @@ public sealed class SimulateCommand : ICliCommand
         if (!PlayLevels.TryParseSeed(seedText, out int seed, out string? error))
         {
             return WindowOptions.Fail(error!);
+        }
+        if (worker)
+        {
+            // Started by simulate --all with the options it needs, nothing else.
+            if (all || levelText is not null || steerText is not null || tracePath is not null || wavPath is not null || stallAt is not null || jsonPath is not null || jobsText is not null)
+            {
+                return WindowOptions.Fail($"{WorkerOption}: takes only --profile, --seed, --max-seconds and --start-dudes; it plays the level numbers read from standard input");
+            }
+            return Serve(profile, seed, maxSeconds, startDudeCount);
         }
         if (all)
         {
@@ -222,7 +235,8 @@ public sealed class SimulateCommand : ICliCommand
         var written = new List<string?>();
         if (Math.Min(jobs, count) > 1 && LevelProcesses.Game() is { } game)
         {
-            int code = LevelProcesses.PlayAll(game, content, profile, seed, maxSeconds, startDudes, Math.Min(jobs, count), (s, json) =>
+            int code = LevelProcesses.PlayAll(game, content, profile, seed, maxSeconds, startDudes, Math.Min(jobs, count),
+                i => (PlayShipped(content, i, profile, seed, maxSeconds, startDudes, out string? e), e), (s, json) =>
             {
                 summaries.Add(s);
                 written.Add(json);
@@ -237,14 +251,11 @@ public sealed class SimulateCommand : ICliCommand
         {
             for (int i = 0; i < count; i++)
             {
-                var play = new PlayLevel { content = content, index = i, number = i + 1, path = content.autoSteerOf(i) };
-                var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out string? error, startDudes: startDudes);
-                if (driver is null)
+                var s = PlayShipped(content, i, profile, seed, maxSeconds, startDudes, out string? error);
+                if (s is null)
                 {
                     return WindowOptions.Fail(error!);
                 }
-                var s = driver.Run(maxSeconds);
-                s.level = i + 1;
                 summaries.Add(s);
                 written.Add(null);
                 o.WriteLine(TableRow(s));
@@ -275,6 +286,40 @@ public sealed class SimulateCommand : ICliCommand
             o.WriteLine($"wrote {jsonFile.Shown} ({summaries.Count} levels)");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Shipped level <paramref name="index"/> (0-based) played on its automatic path, as
+    /// <c>simulate --all</c> plays each level in any process; null and a one-line message when its scene cannot be built.
+    /// </summary>
+    private static RunSummary? PlayShipped(ContentSet content, int index, string? profile, int seed, double maxSeconds, int? startDudes, out string? error)
+    {
+        var play = new PlayLevel { content = content, index = index, number = index + 1, path = content.autoSteerOf(index) };
+        var driver = PlayLevels.Start(play, profile, seed, play.path is null ? SteerKind.None : SteerKind.Auto, null, out error, startDudes: startDudes);
+        if (driver is null)
+        {
+            return null;
+        }
+        var s = driver.Run(maxSeconds);
+        s.level = index + 1;
+        return s;
+    }
+
+    /// <summary>
+    /// A worker of <c>simulate --all</c>: plays the shipped levels whose numbers come on standard
+    /// input and answers each with its summary as one line of JSON on standard output. Anything
+    /// else the runs print goes to standard error, so that output holds only the answers.
+    /// </summary>
+    private static int Serve(string? profile, int seed, double maxSeconds, int? startDudes)
+    {
+        var content = LevelScenes.LoadContent(out string? error);
+        if (content is null)
+        {
+            return WindowOptions.Fail(error!);
+        }
+        var answers = Console.Out;
+        Console.SetOut(Console.Error);
+        return LevelProcesses.Serve(content.levels.Count, i => (PlayShipped(content, i, profile, seed, maxSeconds, startDudes, out string? e), e), Console.In, answers);
     }
 
     private static string TableRow(RunSummary s) => Row(

@@ -143,6 +143,46 @@ public sealed class GameFlowTests
         Assert.Equal(Counts(fresh), Counts(g));
     }
 
+    [Fact]
+    public void A_restart_holds_collections_off_until_its_frame_is_over_and_collects_what_it_made_two_frames_later()
+    {
+        var g = new GameScene(Water, startLevel: 11);
+        g.scene.Frame(0.02f);
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+        {
+            // Left by an earlier test's scene that ran no frame after its restart.
+            GC.EndNoGCRegion();
+        }
+
+        g.flow.RestartGame(true);
+        Assert.True(g.flow.LoadHoldsCollection);
+        Assert.Equal(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+        int young = GC.CollectionCount(1);
+        g.scene.Frame(0.02f);
+        Assert.False(g.flow.LoadHoldsCollection);
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+        g.scene.Frame(0.02f);
+        Assert.True(GC.CollectionCount(1) > young);
+
+        // Two restarts in one frame: the second finds the hold taken and the first's frame ends it.
+        g.flow.RestartGame(false);
+        g.flow.RestartGame(false);
+        g.scene.Frame(0.02f);
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+
+        // A load frame that allocates more than the room: the collector takes it back by itself, and the next frame goes on.
+        g.flow.RestartGame(false);
+        var filler = new List<byte[]>();
+        for (long made = 0; made <= 2 * GameFlow.LoadAllocationRoom; made += 1000)
+        {
+            filler.Add(new byte[1000]);
+        }
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+        g.scene.Frame(0.02f);
+        Assert.False(g.flow.LoadHoldsCollection);
+        GC.KeepAlive(filler);
+    }
+
     [Theory]
     [InlineData(Water, 0)]
     [InlineData(Canyon, 0)]

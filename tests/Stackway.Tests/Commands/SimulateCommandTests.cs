@@ -111,16 +111,21 @@ public sealed class SimulateCommandTests
         }
     }
 
-    [Fact]
-    public void All_levels_in_parallel_processes_give_the_table_and_summaries_of_one_by_one_in_level_order()
+    [Theory]
+    // One worker plays eleven levels after one another, longest first; then two side by side,
+    // with the options a worker is given.
+    [InlineData("2", "")]
+    [InlineData("3", "--seed|7|--start-dudes|5|--profile|mint-canyon")]
+    public void All_levels_in_parallel_processes_give_the_table_and_summaries_of_one_by_one_in_level_order(string jobs, string options)
     {
+        string[] more = options.Length == 0 ? [] : options.Split('|');
         string dir = Path.Combine(Path.GetTempPath(), "stackway-all-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             string one = Path.Combine(dir, "one.json"), many = Path.Combine(dir, "many.json");
-            var a = Run("simulate", "--all", "--max-seconds", "4", "--jobs", "1", "--json", one);
-            var b = Run("simulate", "--all", "--max-seconds", "4", "--jobs", "3", "--json", many);
+            var a = Run(["simulate", "--all", "--max-seconds", "4", "--jobs", "1", "--json", one, .. more]);
+            var b = Run(["simulate", "--all", "--max-seconds", "4", "--jobs", jobs, "--json", many, .. more]);
             Assert.True(a.code == 0, a.stderr);
             Assert.True(b.code == 0, b.stderr);
             // Every column but the measured speed (the 8th).
@@ -133,6 +138,9 @@ public sealed class SimulateCommandTests
             for (int i = 0; i < x.GetArrayLength(); i++)
             {
                 Assert.Equal(i + 1, y[i].GetProperty("level").GetInt32());
+                Assert.Equal(
+                    x[i].EnumerateObject().Select(f => f.Name),
+                    y[i].EnumerateObject().Select(f => f.Name));
                 foreach (var field in x[i].EnumerateObject())
                 {
                     if (field.Name != "realTimeFactor")
@@ -164,6 +172,7 @@ public sealed class SimulateCommandTests
     [InlineData("simulate|--all|--jobs|0", "--jobs")]
     [InlineData("simulate|--all|--jobs|two", "--jobs")]
     [InlineData("simulate|1|--jobs|2", "--jobs")]
+    [InlineData("simulate|--worker|--all", "--worker")]
     [InlineData("screenshot|--level|1|--run|-1|--out|OUT", "--run")]
     public void Bad_input_is_one_error_line_with_exit_code_2(string argText, string named)
     {
