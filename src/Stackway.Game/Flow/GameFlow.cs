@@ -49,7 +49,12 @@ public sealed class GameFlow : Component
     /// </summary>
     public const long LoadAllocationRoom = 32L << 20;
 
-    /// <summary>Frames after a level load's frame at which the young generations are collected.</summary>
+    /// <summary>
+    /// Frames after a level load's frame at which the youngest generation is collected. Only
+    /// gen0: what the load made moves one generation on (2-8 ms), and the collection after the
+    /// result moves it on again. Taking gen1 as well here copied it twice within two frames
+    /// (the frame ended at 21-27 ms after the long levels' loads, against 13-22 for gen0 alone).
+    /// </summary>
     public const int CollectFramesAfterLoad = 2;
 
     private long _loadFrame = -1;
@@ -68,7 +73,7 @@ public sealed class GameFlow : Component
             if (frame - _loadFrame >= CollectFramesAfterLoad)
             {
                 _loadFrame = -1;
-                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             }
         }
         if (_collectAt >= 0 && Scene!.Time.TimeSinceStart >= _collectAt)

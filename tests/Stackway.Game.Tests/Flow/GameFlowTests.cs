@@ -144,7 +144,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void A_restart_holds_collections_off_until_its_frame_is_over_and_collects_what_it_made_two_frames_later()
+    public void A_restart_holds_collections_off_until_its_frame_is_over_and_collects_the_youngest_generation_two_frames_later()
     {
         var g = new GameScene(Water, startLevel: 11);
         g.scene.Frame(0.02f);
@@ -157,12 +157,12 @@ public sealed class GameFlowTests
         g.flow.RestartGame(true);
         Assert.True(g.flow.LoadHoldsCollection);
         Assert.Equal(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
-        int young = GC.CollectionCount(1);
+        int young = GC.CollectionCount(0);
         g.scene.Frame(0.02f);
         Assert.False(g.flow.LoadHoldsCollection);
         Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
         g.scene.Frame(0.02f);
-        Assert.True(GC.CollectionCount(1) > young);
+        Assert.True(GC.CollectionCount(0) > young);
 
         // Two restarts in one frame: the second finds the hold taken and the first's frame ends it.
         g.flow.RestartGame(false);
