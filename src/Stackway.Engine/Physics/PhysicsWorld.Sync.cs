@@ -412,7 +412,7 @@ public sealed partial class PhysicsWorld
     // sorted by its ids as plain integer keys, which compares without a call per comparison.
     private int[] _sortKeys = new int[256];
 
-    private void SortById(List<RigidbodyLink> list)
+    private void SortById<T>(List<T> list) where T : class, IOrderedLink
     {
         var items = CollectionsMarshal.AsSpan(list);
         int i = 1;
@@ -432,27 +432,7 @@ public sealed partial class PhysicsWorld
         keys.Sort(items);
     }
 
-    private void SortById(List<ColliderLink> list)
-    {
-        var items = CollectionsMarshal.AsSpan(list);
-        int i = 1;
-        while (i < items.Length && items[i - 1].Id < items[i].Id)
-        {
-            i++;
-        }
-        if (i >= items.Length)
-        {
-            return;
-        }
-        var keys = SortKeys(items.Length);
-        for (int k = 0; k < items.Length; k++)
-        {
-            keys[k] = items[k].Id;
-        }
-        keys.Sort(items);
-    }
-
-    /// <summary>Scratch keys for <see cref="SortById(List{RigidbodyLink})"/>: grows to the largest list seen, then is reused.</summary>
+    /// <summary>Scratch keys for <see cref="SortById{T}(List{T})"/>: grows to the largest list seen, then is reused.</summary>
     private Span<int> SortKeys(int n)
     {
         if (_sortKeys.Length < n)

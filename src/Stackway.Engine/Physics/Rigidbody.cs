@@ -179,18 +179,7 @@ public sealed class Rigidbody : Component
     public float SleepAngularSpeed
     {
         get => _sleepAngularSpeed;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a sleep speed is finite and not negative");
-            }
-            _sleepAngularSpeed = value;
-            if (Body is { } b)
-            {
-                PushSleepTo(b);
-            }
-        }
+        set => SetSleep(ref _sleepAngularSpeed, value, "a sleep speed is finite and not negative");
     }
 
     /// <summary>
@@ -200,17 +189,20 @@ public sealed class Rigidbody : Component
     public float SleepDelay
     {
         get => _sleepDelay;
-        set
+        set => SetSleep(ref _sleepDelay, value, "a sleep delay is finite and not negative");
+    }
+
+    /// <summary>Sets one of the sleep settings (finite, not negative) and hands both to the body in the world.</summary>
+    private void SetSleep(ref float field, float value, string rule)
+    {
+        if (!(value >= 0f) || float.IsInfinity(value))
         {
-            if (!(value >= 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "a sleep delay is finite and not negative");
-            }
-            _sleepDelay = value;
-            if (Body is { } b)
-            {
-                PushSleepTo(b);
-            }
+            throw new ArgumentOutOfRangeException(nameof(value), value, rule);
+        }
+        field = value;
+        if (Body is { } b)
+        {
+            PushSleepTo(b);
         }
     }
 
